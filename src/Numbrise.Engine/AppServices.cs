@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Numbrise.Engine;
+
+/// <summary>Application and device services: identity, language, network, links, quit.</summary>
+public class AppServices
+{
+    public string PackageId { get; init; } = "com.numbrise.game";
+    public string ProductName { get; init; } = "Numbrise";
+    public string Version { get; init; } = Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.1.0";
+    public string DataFolder { get; init; } = Engine.DataFolder.Default();
+    public string AssetsFolder { get; init; } = Engine.DataFolder.Assets;
+
+    /// <summary>Set by Quit; hosts stop at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Tests and the command line can force the answer; null asks the system.</summary>
+    public bool? InternetOverride { get; set; }
+
+    /// <summary>Links opened (also recorded when the system has no opener), for tests.</summary>
+    public List<string> OpenedLinks { get; } = new();
+
+    /// <summary>When false, links are only recorded and logged (tests, headless runs).</summary>
+    public bool LaunchLinks { get; set; } = true;
+
+    /// <summary>The system language as a two-letter code ("en", "zh", ...).</summary>
+    public virtual string SystemLanguage => LanguageFrom(Environment.GetEnvironmentVariable("LANGUAGE"),
+        Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LC_MESSAGES"),
+        Environment.GetEnvironmentVariable("LANG"), CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
+
+    /// <summary>The first usable language of the environment's settings, in the order POSIX reads them.</summary>
+    public static string LanguageFrom(params string?[] settings)
+    {
+        foreach (var raw in settings)
+        {
+            if (string.IsNullOrWhiteSpace(raw)) continue;
+            var first = raw.Split(':')[0];
+            var code = first.Split('_', '.', '@', '-')[0].ToLowerInvariant();
+            if (code is "c" or "posix" or "" or "iv") continue;
+            if (code.Length is 2 or 3 && code.All(char.IsAsciiLetterLower)) return code;
+        }
+        return "en";
+    }
+
+    public virtual bool InternetReachable
+    {
+        get
+        {
+            if (InternetOverride is { } forced) return forced;
+            try
+            {
+                return NetworkInterface.GetIsNetworkAvailable() && NetworkInterface.GetAllNetworkInterfaces()
+                    .Any(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+            }
+            catch (NetworkInformationException) { return false; }
+        }
+    }
+
+    /// <summary>A stable id for this machine and game: a hash, never the raw machine id.</summary>
+    public virtual string DeviceId
+    {
+        get
+        {
+            var machine = ReadMachineId() ?? Environment.MachineName;
+            var hash = SHA256.HashData(Encoding.UTF8.GetBytes(machine + "|" + PackageId));
+            return Convert.ToHexString(hash, 0, 16).ToLowerInvariant();
+        }
+    }
+
+    private static string? ReadMachineId()
+    {
+        foreach (var p in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try { if (File.Exists(p)) return File.ReadAllText(p).Trim(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    /// <summary>Opens a link with the desktop's opener. Only http, https and mailto links are opened.</summary>
+    public virtual void OpenUrl(string url)
+    {
+        OpenedLinks.Add(url);
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Warning($"app: not opening '{url}': only http, https and mailto links are opened");
+            return;
+        }
+        if (!LaunchLinks) { Log.Info($"app: open link {uri.AbsoluteUri}"); return; }
+        try
+        {
+            // The link travels as one argument: no shell ever reads it.
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            using var _ = Process.Start(psi);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"app: could not open {uri.AbsoluteUri}: {e.Message}");
+        }
+    }
+
+    public void Quit() => QuitRequested = true;
+}

@@ -1,0 +1,110 @@
+namespace Numbrise.Engine;
+
+/// <summary>A sound: mono 16-bit samples made by the game, or a file in the assets folder.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, short[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public AudioClip(string name, string assetPath, float length)
+    {
+        Name = name;
+        AssetPath = assetPath;
+        _length = length;
+    }
+
+    private readonly float _length;
+
+    public string Name { get; }
+    public short[]? Samples { get; }
+    public int SampleRate { get; }
+    public string? AssetPath { get; }
+    public float Length => Samples != null ? Samples.Length / (float)SampleRate : _length;
+}
+
+/// <summary>Where sound goes. The window host plays it; headless the silent backend records it.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source, AudioClip clip, bool loop, float volume);
+    void Stop(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+    bool IsPlaying(AudioSource source);
+}
+
+/// <summary>Plays nothing and remembers what would have played.</summary>
+public sealed class SilentAudio : IAudioBackend
+{
+    private readonly Dictionary<AudioSource, (AudioClip Clip, bool Loop, double Until)> _playing = new();
+    private readonly List<(long Frame, string Source, string Clip, bool Loop)> _played = new();
+    private readonly GameTime? _time;
+
+    public SilentAudio(GameTime? time = null) => _time = time;
+
+    /// <summary>Every play request: frame, source object name, clip name, loop.</summary>
+    public IReadOnlyList<(long Frame, string Source, string Clip, bool Loop)> Played => _played;
+
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
+    {
+        var now = _time?.UnscaledTime ?? 0;
+        _played.Add((_time?.FrameCount ?? 0, source.GameObject.Name, clip.Name, loop));
+        _playing[source] = (clip, loop, now + clip.Length);
+    }
+
+    public void Stop(AudioSource source) => _playing.Remove(source);
+    public void SetVolume(AudioSource source, float volume) { }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_playing.TryGetValue(source, out var p)) return false;
+        return p.Loop || (_time?.UnscaledTime ?? 0) < p.Until;
+    }
+}
+
+/// <summary>A sound emitter: a clip, mute, loop, play once, stop.</summary>
+public sealed class AudioSource : Component
+{
+    private bool _mute;
+    private float _volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnEnable { get; set; }
+
+    public bool Mute
+    {
+        get => _mute;
+        set { _mute = value; Scene.Audio.SetVolume(this, EffectiveVolume); }
+    }
+
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0f, 1f); Scene.Audio.SetVolume(this, EffectiveVolume); }
+    }
+
+    private float EffectiveVolume => _mute ? 0f : _volume;
+
+    public bool IsPlaying => Scene.Audio.IsPlaying(this);
+
+    public void Play()
+    {
+        if (Clip == null) return;
+        Scene.Audio.Play(this, Clip, Loop, EffectiveVolume);
+    }
+
+    /// <summary>Plays a clip once, without changing <see cref="Clip"/>. A muted source stays silent.</summary>
+    public void PlayOneShot(AudioClip clip)
+    {
+        if (_mute) return;
+        Scene.Audio.Play(this, clip, false, _volume);
+    }
+
+    public void Stop() => Scene.Audio.Stop(this);
+
+    protected internal override void OnEnable() { if (PlayOnEnable) Play(); }
+    protected internal override void OnDisable() => Stop();
+}

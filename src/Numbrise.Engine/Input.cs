@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Numbrise.Engine;
+
+public enum Key { None, Back, Enter, Space, Left, Right, Up, Down, Tab, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12 }
+
+public enum InputKind { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp }
+
+/// <summary>One input event; pointer positions are screen positions in design pixels, origin bottom-left, y up.</summary>
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, Key Key = Key.None)
+{
+    public static InputEvent Down(float x, float y) => new(InputKind.PointerDown, new Vector2(x, y));
+    public static InputEvent Up(float x, float y) => new(InputKind.PointerUp, new Vector2(x, y));
+    public static InputEvent Move(float x, float y) => new(InputKind.PointerMove, new Vector2(x, y));
+    public static InputEvent Press(Key key) => new(InputKind.KeyDown, Key: key);
+    public static InputEvent Release(Key key) => new(InputKind.KeyUp, Key: key);
+}
+
+/// <summary>Input state of the current frame, fed by a host before each step.</summary>
+public sealed class InputState
+{
+    private readonly List<InputEvent> _queued = new();
+    private readonly List<InputEvent> _frame = new();
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+
+    /// <summary>Design-space size of the screen.</summary>
+    public static readonly Vector2 ScreenSize = new(1080, 1920);
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>This frame's events in arrival order.</summary>
+    public IReadOnlyList<InputEvent> Events => _frame;
+
+    /// <summary>Queues an event for the next frame.</summary>
+    public void Enqueue(InputEvent e) => _queued.Add(e);
+
+    public bool GetKeyDown(Key key) => _down.Contains(key);
+    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKeyUp(Key key) => _up.Contains(key);
+
+    /// <summary>Consumes a key press so that only one listener acts on it.</summary>
+    public bool ConsumeKeyDown(Key key) => _down.Remove(key);
+
+    internal void BeginFrame()
+    {
+        _frame.Clear();
+        _down.Clear();
+        _up.Clear();
+        if (_queued.Count == 0) return;
+        _frame.AddRange(_queued);
+        _queued.Clear();
+        foreach (var e in _frame)
+        {
+            switch (e.Kind)
+            {
+                case InputKind.KeyDown: if (_held.Add(e.Key)) _down.Add(e.Key); break;
+                case InputKind.KeyUp: if (_held.Remove(e.Key)) _up.Add(e.Key); break;
+                case InputKind.PointerDown: PointerHeld = true; PointerPosition = e.Position; break;
+                case InputKind.PointerUp: PointerHeld = false; PointerPosition = e.Position; break;
+                case InputKind.PointerMove: PointerPosition = e.Position; break;
+            }
+        }
+    }
+}

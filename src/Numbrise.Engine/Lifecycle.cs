@@ -1,0 +1,151 @@
+namespace Numbrise.Engine;
+
+/// <summary>Calls components' lifecycle operations in the documented order and keeps the update list.</summary>
+internal sealed class Lifecycle
+{
+    private readonly Scene _scene;
+    private readonly List<Component> _all = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _updateScratch = new();
+    private readonly Stack<List<Transform>> _transformLists = new();
+    private int _nextOrder;
+    private bool _allDirty;
+
+    public Lifecycle(Scene scene) => _scene = scene;
+
+    public int ComponentCount => _all.Count;
+
+    public void Register(Component c)
+    {
+        c.Order = _nextOrder++;
+        _all.Add(c);
+    }
+
+    /// <summary>Brings one component in line with its object's activity and its own enabled flag.</summary>
+    public void Refresh(Component c)
+    {
+        if (c.Destroyed) return;
+        var shouldRun = c.Enabled && c.GameObject.ActiveInHierarchy;
+        if (shouldRun)
+        {
+            if (!c.Created)
+            {
+                c.Created = true;
+                Call(c, Phase.Create);
+                // OnCreate may have deactivated the object.
+                if (c.Destroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy) return;
+            }
+            if (!c.EnabledCalled)
+            {
+                c.EnabledCalled = true;
+                if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+                Call(c, Phase.Enable);
+            }
+        }
+        else if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            _scene.Routines.StopOwnedBy(c);
+            Call(c, Phase.Disable);
+        }
+    }
+
+    public void ObjectActivityChanged(SceneObject obj, bool active)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (active && !c.Enabled && !c.Created)
+            {
+                // A disabled component is still created when its object first becomes active.
+                c.Created = true;
+                Call(c, Phase.Create);
+                continue;
+            }
+            Refresh(c);
+            if (obj.ActiveInHierarchy != active) return;
+        }
+    }
+
+    /// <summary>Runs pending first-frame calls, then every active component's update, in creation order.</summary>
+    public void UpdateAll()
+    {
+        if (_pendingStart.Count > 0)
+        {
+            // Starts added while starting wait for the next frame, as components created during an update do.
+            var count = _pendingStart.Count;
+            for (var i = 0; i < count && i < _pendingStart.Count; i++)
+            {
+                var c = _pendingStart[i];
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Call(c, Phase.Start);
+            }
+            _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
+        }
+
+        if (_allDirty)
+        {
+            _all.RemoveAll(static c => c.Destroyed);
+            _allDirty = false;
+        }
+        _updateScratch.Clear();
+        _updateScratch.AddRange(_all);
+        foreach (var c in _updateScratch)
+            if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.Update);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.Destroyed) return;
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            _scene.Routines.StopOwnedBy(c);
+            Call(c, Phase.Disable);
+        }
+        _scene.Routines.StopOwnedBy(c);
+        if (c.Created) Call(c, Phase.Destroy);
+        c.Destroyed = true;
+        _scene.Physics.Unregister(c);
+        _allDirty = true;
+    }
+
+    public List<Transform> RentTransforms(IReadOnlyList<Transform> items)
+    {
+        var list = _transformLists.Count > 0 ? _transformLists.Pop() : new List<Transform>();
+        foreach (var t in items) list.Add(t);
+        return list;
+    }
+
+    public void ReturnTransforms(List<Transform> list)
+    {
+        list.Clear();
+        _transformLists.Push(list);
+    }
+
+    private enum Phase { Create, Enable, Start, Update, Disable, Destroy }
+
+    // A faulty component must not take the frame down with it: log and go on (tests rethrow).
+    // A switch rather than a delegate, so the per-frame call allocates nothing.
+    private void Call(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Create: c.OnCreate(); break;
+                case Phase.Enable: c.OnEnable(); break;
+                case Phase.Start: c.OnStart(); break;
+                case Phase.Update: c.OnUpdate(); break;
+                case Phase.Disable: c.OnDisable(); break;
+                case Phase.Destroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) when (!_scene.RethrowErrors)
+        {
+            Log.Error($"On{phase} of {c} failed: {e}");
+        }
+    }
+}

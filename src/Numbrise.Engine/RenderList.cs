@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Numbrise.Engine;
+
+public enum DrawKind { Rect, Text }
+
+/// <summary>One thing to draw, fully resolved to design-space screen pixels (origin top-left, y down).</summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Vector2 Center;
+    public Vector2 Size;
+    public float Rotation;
+    public Color Color;
+    public float CornerRadius;
+    public Color OutlineColor;
+    public float OutlineWidth;
+    public string? Sprite;
+    public FillMethod FillMethod;
+    public float FillAmount;
+    public string? Text;
+    public float FontSize;
+    public TextAlign Align;
+    public bool Wrap;
+    public Color ShadowColor;
+    public int CanvasOrder;
+    public SceneObject Source;
+}
+
+/// <summary>
+/// Reads the scene graph into a flat list of draw commands, canvases in sorting order and each
+/// canvas in hierarchy order. Pure reading: building it never changes the scene. Reused across
+/// frames so steady-state rendering allocates nothing.
+/// </summary>
+public sealed class RenderList
+{
+    private readonly List<Canvas> _canvases = new();
+    private DrawCommand[] _items = new DrawCommand[256];
+    private readonly Modifier[] _mods = new Modifier[32];
+    private int _modCount;
+
+    private struct Modifier
+    {
+        public Vector2 Pivot, Scale, Offset;
+        public float Alpha, Rotation, Tint;
+        public Color TintColor;
+    }
+
+    public int Count { get; private set; }
+    public Color Background { get; private set; } = new(24, 26, 38);
+    public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
+
+    public void Build(Scene scene)
+    {
+        Count = 0;
+        var cam = scene.MainCamera;
+        Background = cam?.Background ?? new Color(24, 26, 38);
+        var camPos = Vector2.Zero;
+        var zoom = 1f;
+        if (cam != null)
+        {
+            var p = cam.Transform.Position;
+            camPos = new Vector2(p.X, p.Y);
+            if (cam.GetComponent<Animator>() is { } shake) camPos += shake.Visual.Offset;
+            zoom = cam.Zoom;
+        }
+        scene.CollectCanvases(_canvases);
+        foreach (var canvas in _canvases)
+        {
+            _modCount = 0;
+            var world = canvas.RenderMode == RenderMode.World;
+            Walk(canvas.Transform, canvas.SortingOrder, world ? camPos : Vector2.Zero, world ? zoom : 1f);
+        }
+    }
+
+    private Vector2 ToScreen(Vector3 p, Vector2 camPos, float zoom)
+    {
+        var s = (new Vector2(p.X, p.Y) - camPos) * zoom;
+        return new Vector2(s.X + InputState.ScreenSize.X / 2, InputState.ScreenSize.Y / 2 - s.Y);
+    }
+
+    private void Walk(Transform t, int order, Vector2 camPos, float zoom)
+    {
+        var o = t.Owner;
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var pushed = 0;
+        var list = o.ComponentList;
+        Vector2? pivot = null;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (c is Animator a && a.CurrentState != null)
+            {
+                pivot ??= ToScreen(t.Position, camPos, zoom);
+                var v = a.Visual;
+                pushed += Push(new Modifier
+                {
+                    Pivot = pivot.Value, Scale = v.Scale, Offset = new Vector2(v.Offset.X, -v.Offset.Y) * zoom,
+                    Alpha = v.Alpha, Rotation = v.Rotation, Tint = v.Tint, TintColor = v.TintColor,
+                });
+            }
+            else if (c is Button { IsPressed: true, Interactable: true } b)
+            {
+                pivot ??= ToScreen(t.Position, camPos, zoom);
+                pushed += Push(new Modifier
+                {
+                    Pivot = pivot.Value, Scale = new Vector2(b.PressedScale), Alpha = 1f, TintColor = Color.White,
+                });
+            }
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            var (center, size) = g.WorldRect();
+            var cmd = new DrawCommand
+            {
+                Center = ToScreen(new Vector3(center, 0), camPos, zoom),
+                Size = size * zoom,
+                Rotation = -t.Rotation,
+                Color = g.Color,
+                CanvasOrder = order,
+                Source = o,
+            };
+            if (g is Image img)
+            {
+                cmd.Kind = DrawKind.Rect;
+                cmd.CornerRadius = img.CornerRadius * zoom * MathF.Abs(t.LossyScale.Y);
+                cmd.OutlineColor = img.OutlineColor;
+                cmd.OutlineWidth = img.OutlineWidth * zoom;
+                cmd.Sprite = img.Sprite;
+                cmd.FillMethod = img.FillMethod;
+                cmd.FillAmount = img.FillAmount;
+            }
+            else if (g is Text txt)
+            {
+                if (string.IsNullOrEmpty(txt.Value)) continue;
+                cmd.Kind = DrawKind.Text;
+                cmd.Text = txt.Value;
+                cmd.FontSize = txt.FontSize * zoom * MathF.Abs(t.LossyScale.Y);
+                cmd.Align = txt.Align;
+                cmd.Wrap = txt.Wrap;
+                cmd.ShadowColor = txt.ShadowColor;
+            }
+            else continue;
+            Apply(ref cmd);
+            if (cmd.Color.A == 0 && cmd.OutlineColor.A == 0) continue;
+            Add(cmd);
+        }
+
+        for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), order, camPos, zoom);
+        _modCount -= pushed;
+    }
+
+    private int Push(Modifier m)
+    {
+        if (_modCount >= _mods.Length) return 0;
+        _mods[_modCount++] = m;
+        return 1;
+    }
+
+    // Innermost modifier first, then outward, as each animator moves everything under it.
+    private void Apply(ref DrawCommand cmd)
+    {
+        for (var i = _modCount - 1; i >= 0; i--)
+        {
+            ref var m = ref _mods[i];
+            cmd.Center = m.Pivot + (cmd.Center - m.Pivot) * m.Scale + m.Offset;
+            cmd.Size *= new Vector2(MathF.Abs(m.Scale.X), MathF.Abs(m.Scale.Y));
+            var k = MathF.Min(MathF.Abs(m.Scale.X), MathF.Abs(m.Scale.Y));
+            cmd.CornerRadius *= k;
+            cmd.OutlineWidth *= k;
+            cmd.FontSize *= MathF.Abs(m.Scale.Y);
+            cmd.Rotation -= m.Rotation;
+            if (m.Tint > 0)
+            {
+                cmd.Color = Color.Lerp(cmd.Color, m.TintColor with { A = cmd.Color.A }, m.Tint);
+            }
+            if (m.Alpha < 1f)
+            {
+                cmd.Color = cmd.Color.WithAlpha(m.Alpha);
+                cmd.OutlineColor = cmd.OutlineColor.WithAlpha(m.Alpha);
+                cmd.ShadowColor = cmd.ShadowColor.WithAlpha(m.Alpha);
+            }
+        }
+    }
+
+    private void Add(in DrawCommand cmd)
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count++] = cmd;
+    }
+}

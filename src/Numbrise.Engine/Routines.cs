@@ -1,0 +1,181 @@
+using System.Collections;
+
+namespace Numbrise.Engine;
+
+/// <summary>What a routine may yield. <c>yield return null</c> waits one frame.</summary>
+public abstract class YieldInstruction
+{
+    /// <summary>True when the routine may go on.</summary>
+    internal abstract bool Ready(Scene scene);
+
+    /// <summary>Called once when the routine starts waiting on it.</summary>
+    internal virtual void Begin(Scene scene) { }
+}
+
+public static class Wait
+{
+    /// <summary>Waits seconds of game time (stretched or frozen by the time scale).</summary>
+    public static YieldInstruction Seconds(float seconds) => new WaitSeconds(seconds, realTime: false);
+
+    /// <summary>Waits seconds of real time, whatever the time scale.</summary>
+    public static YieldInstruction RealSeconds(float seconds) => new WaitSeconds(seconds, realTime: true);
+
+    /// <summary>Waits until the condition holds; checked once a frame.</summary>
+    public static YieldInstruction Until(Func<bool> condition) => new WaitUntil(condition);
+
+    /// <summary>Waits until the task has finished (success, fault or cancel), without blocking the frame.</summary>
+    public static YieldInstruction ForTask(Task task) => new WaitUntil(() => task.IsCompleted);
+
+    /// <summary>Waits one frame (same as yielding null).</summary>
+    public static readonly YieldInstruction? NextFrame = null;
+}
+
+/// <summary>A wait that can be reused by one routine at a time, to yield without allocating.</summary>
+public sealed class WaitSeconds : YieldInstruction
+{
+    private double _until;
+
+    public WaitSeconds(float seconds, bool realTime)
+    {
+        Duration = seconds;
+        RealTime = realTime;
+    }
+
+    public float Duration { get; set; }
+    public bool RealTime { get; }
+
+    internal override void Begin(Scene scene) =>
+        _until = (RealTime ? scene.Time.UnscaledTime : scene.Time.Time) + Duration;
+
+    // A small tolerance so that 60 frames of 1/60 s make one second despite float sums.
+    internal override bool Ready(Scene scene) =>
+        (RealTime ? scene.Time.UnscaledTime : scene.Time.Time) >= _until - 1e-6;
+}
+
+internal sealed class WaitUntil : YieldInstruction
+{
+    private readonly Func<bool> _condition;
+    public WaitUntil(Func<bool> condition) => _condition = condition;
+    internal override bool Ready(Scene scene) => _condition();
+}
+
+/// <summary>A running routine. Stop it by handle, or it stops with its owner.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Routine(Component? owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component? Owner { get; }
+    public bool IsDone { get; private set; }
+    internal YieldInstruction? Current;
+    internal long ResumeFrame;
+
+    public void Stop()
+    {
+        IsDone = true;
+        _stack.Clear();
+        Current = null;
+    }
+
+    /// <summary>Runs the routine up to its next wait. Nested enumerators run as sub-routines.</summary>
+    internal void Step(Scene scene)
+    {
+        while (!IsDone)
+        {
+            if (_stack.Count == 0) { IsDone = true; return; }
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e) when (!scene.RethrowErrors)
+            {
+                Log.Error($"routine of {Owner?.ToString() ?? "the scene"} failed: {e}");
+                Stop();
+                return;
+            }
+            if (IsDone) return; // stopped from inside its own body
+            if (!moved) { _stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                    Current = null;
+                    ResumeFrame = scene.Time.FrameCount + 1;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case YieldInstruction wait:
+                    Current = wait;
+                    wait.Begin(scene);
+                    ResumeFrame = scene.Time.FrameCount + 1;
+                    return;
+                case Routine other:
+                    Current = new WaitUntil(() => other.IsDone);
+                    ResumeFrame = scene.Time.FrameCount + 1;
+                    return;
+                default:
+                    // Anything else waits one frame.
+                    Current = null;
+                    ResumeFrame = scene.Time.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+}
+
+/// <summary>Runs the scene's routines once a frame, after the components' updates.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Scene _scene;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _scratch = new();
+
+    internal RoutineRunner(Scene scene) => _scene = scene;
+
+    public int Count => _routines.Count;
+
+    /// <summary>Starts a routine. It runs at once up to its first wait. An inactive owner cannot start one.</summary>
+    public Routine Start(Component? owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (owner != null && !owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"routine not started: {owner} is inactive");
+            r.Stop();
+            return r;
+        }
+        _routines.Add(r);
+        r.Step(_scene);
+        return r;
+    }
+
+    internal void StopOwnedBy(Component owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) r.Stop();
+    }
+
+    internal void Tick()
+    {
+        if (_routines.Count == 0) return;
+        _scratch.Clear();
+        _scratch.AddRange(_routines);
+        var frame = _scene.Time.FrameCount;
+        foreach (var r in _scratch)
+        {
+            if (r.IsDone || r.ResumeFrame > frame) continue;
+            if (r.Current != null && !r.Current.Ready(_scene)) continue;
+            r.Step(_scene);
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+    }
+
+    internal void StopAll()
+    {
+        foreach (var r in _routines) r.Stop();
+        _routines.Clear();
+    }
+}

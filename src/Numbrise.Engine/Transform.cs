@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace Numbrise.Engine;
+
+/// <summary>
+/// Position, z rotation (degrees) and scale of a scene object relative to its parent. World values are
+/// composed on demand: trees are shallow and this keeps re-parenting trivially correct.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private float _localRotation;
+
+    internal Transform(SceneObject owner) => Owner = owner;
+
+    public SceneObject Owner { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => _children;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Owner.Scene.TransformsChanged(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Owner.Scene.TransformsChanged(); }
+    }
+
+    /// <summary>Rotation about z, in degrees.</summary>
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Owner.Scene.TransformsChanged(); }
+    }
+
+    public float Rotation
+    {
+        get => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
+        set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
+    }
+
+    /// <summary>Product of the scales up the tree.</summary>
+    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+
+    public Vector3 Position
+    {
+        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Vector2 Position2 => new(Position.X, Position.Y);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var scaled = local * LossyScale;
+        var rotated = Rotate(new Vector2(scaled.X, scaled.Y), Rotation);
+        var p = Position;
+        return new Vector3(p.X + rotated.X, p.Y + rotated.Y, p.Z + scaled.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = Position;
+        var d = Rotate(new Vector2(world.X - p.X, world.Y - p.Y), -Rotation);
+        var s = LossyScale;
+        return new Vector3(SafeDiv(d.X, s.X), SafeDiv(d.Y, s.Y), SafeDiv(world.Z - p.Z, s.Z));
+    }
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Moves under <paramref name="parent"/> (null: a scene root), keeping world position, rotation and scale when asked.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Owner.Name}' cannot become a child of its own descendant");
+        if (parent != null && parent.Owner.Scene != Owner.Scene) throw new InvalidOperationException("objects of two scenes cannot be parented");
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        Owner.Scene.DetachRootOrChild(this);
+        Parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else Owner.Scene.AddRoot(Owner);
+        if (worldPositionStays)
+        {
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
+            _localRotation = parent == null ? worldRot : worldRot - parent.Rotation;
+            _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
+        }
+        Owner.Scene.TransformsChanged();
+        Owner.ParentChanged();
+    }
+
+    internal void RemoveChild(Transform child) => _children.Remove(child);
+    internal void ClearParentLink() => Parent = null;
+
+    public int GetSiblingIndex() => Parent != null ? Parent._children.IndexOf(this) : Owner.Scene.RootIndex(Owner);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) { Owner.Scene.SetRootIndex(Owner, index); return; }
+        var list = Parent._children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>A descendant by a path of names separated by '/', or null.</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var c in t._children)
+                if (!c.Owner.IsDestroyed && c.Owner.Name == name) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.Parent) if (p == other) return true;
+        return false;
+    }
+
+    internal static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        if (degrees == 0f) return v;
+        var r = degrees * (MathF.PI / 180f);
+        var (s, c) = MathF.SinCos(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+}

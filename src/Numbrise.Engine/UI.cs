@@ -1,0 +1,266 @@
+using System.Numerics;
+
+namespace Numbrise.Engine;
+
+public enum RenderMode
+{
+    /// <summary>Design-space screen coordinates, origin at the screen's centre; ignores the camera.</summary>
+    Overlay,
+    /// <summary>World coordinates seen through the main camera (the play field).</summary>
+    World,
+}
+
+/// <summary>A root of drawable UI. Canvases draw in ascending sorting order; the topmost takes presses first.</summary>
+public sealed class Canvas : Component
+{
+    public int SortingOrder { get; set; }
+    public RenderMode RenderMode { get; set; } = RenderMode.Overlay;
+
+    /// <summary>Canvas position of a screen point.</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        if (RenderMode == RenderMode.World && Scene.MainCamera is { } cam) return cam.ScreenToWorldPoint(screen);
+        return screen - InputState.ScreenSize / 2;
+    }
+}
+
+/// <summary>Something drawn in a rectangle centred on its object: an image or a text.</summary>
+public abstract class Graphic : Component
+{
+    public Vector2 Size { get; set; } = new(100, 100);
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Whether a pointer press can land on it.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Centre and size of the rectangle in its canvas's space, with world scale applied.</summary>
+    public (Vector2 Center, Vector2 Size) WorldRect()
+    {
+        var s = Transform.LossyScale;
+        var p = Transform.Position;
+        return (new Vector2(p.X, p.Y), new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)));
+    }
+
+    public bool Contains(Vector2 point)
+    {
+        var (c, size) = WorldRect();
+        return MathF.Abs(point.X - c.X) <= size.X / 2 && MathF.Abs(point.Y - c.Y) <= size.Y / 2;
+    }
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>A rectangle: a tinted sprite when <see cref="Sprite"/> names one the host has, else a rounded rectangle.</summary>
+public sealed class Image : Graphic
+{
+    public string? Sprite { get; set; }
+    public float CornerRadius { get; set; }
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; }
+    public FillMethod FillMethod { get; set; } = FillMethod.None;
+
+    private float _fillAmount = 1f;
+
+    /// <summary>Fraction of the image shown by the fill method, 0 to 1.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+public sealed class Text : Graphic
+{
+    public Text() => RaycastTarget = false;
+
+    public string Value { get; set; } = "";
+    /// <summary>Glyph height in design units.</summary>
+    public float FontSize { get; set; } = 48f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>Breaks lines to fit the width (between words, and between any two CJK characters).</summary>
+    public bool Wrap { get; set; }
+    public Color ShadowColor { get; set; } = Color.Clear;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+
+/// <summary>A press on a UI target: screen position and the position in the target's canvas.</summary>
+public sealed class PointerEvent
+{
+    public Vector2 ScreenPosition { get; internal set; }
+    public Vector2 CanvasPosition { get; internal set; }
+    public Graphic? Target { get; internal set; }
+}
+
+/// <summary>Clicks on press-and-release over the same button. Shows a pressed look while held.</summary>
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    private readonly List<Action> _listeners = new();
+
+    public bool Interactable { get; set; } = true;
+    public bool IsPressed { get; private set; }
+
+    /// <summary>Scale of the object's drawing while pressed (the renderer reads it).</summary>
+    public float PressedScale { get; set; } = 0.94f;
+
+    public void AddListener(Action onClick) => _listeners.Add(onClick);
+    public void RemoveListener(Action onClick) => _listeners.Remove(onClick);
+    public void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    public void OnPointerDown(PointerEvent e) { if (Interactable) IsPressed = true; }
+    public void OnPointerUp(PointerEvent e) => IsPressed = false;
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        Click();
+    }
+
+    /// <summary>Runs the listeners as a click would (for tools and tests).</summary>
+    public void Click()
+    {
+        if (!Interactable) return;
+        // A listener may add or remove listeners: run the ones present now.
+        foreach (var l in _listeners.ToArray()) l();
+    }
+
+    protected internal override void OnDisable() => IsPressed = false;
+}
+
+/// <summary>Places its active children in rows while enabled, in sibling order, from the top-left.</summary>
+public sealed class GridLayout : Component
+{
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 Spacing { get; set; }
+    public int Columns { get; set; } = 1;
+
+    protected internal override void OnUpdate() => Arrange();
+
+    public void Arrange()
+    {
+        var cols = Math.Max(1, Columns);
+        var active = 0;
+        foreach (var child in Transform.Children) if (child.Owner.ActiveSelf && !child.Owner.IsDestroyed) active++;
+        if (active == 0) return;
+        var usedCols = Math.Min(cols, active);
+        var rows = (active + cols - 1) / cols;
+        var width = usedCols * CellSize.X + (usedCols - 1) * Spacing.X;
+        var height = rows * CellSize.Y + (rows - 1) * Spacing.Y;
+        var i = 0;
+        foreach (var child in Transform.Children)
+        {
+            if (!child.Owner.ActiveSelf || child.Owner.IsDestroyed) continue;
+            var col = i % cols;
+            var row = i / cols;
+            var x = -width / 2 + CellSize.X / 2 + col * (CellSize.X + Spacing.X);
+            var y = height / 2 - CellSize.Y / 2 - row * (CellSize.Y + Spacing.Y);
+            var lp = child.LocalPosition;
+            if (lp.X != x || lp.Y != y) child.LocalPosition = new Vector3(x, y, lp.Z);
+            i++;
+        }
+    }
+}
+
+/// <summary>Sends pointer presses to the topmost raycast target: highest canvas order, then last in hierarchy.</summary>
+public sealed class EventSystem
+{
+    private readonly Scene _scene;
+    private readonly List<Canvas> _canvases = new();
+    private readonly PointerEvent _event = new();
+    private Graphic? _pressed;
+
+    internal EventSystem(Scene scene) => _scene = scene;
+
+    /// <summary>When false, presses go nowhere (a full-screen overlay that swallows input sets this).</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>The object under the last press, for tests and tools.</summary>
+    public SceneObject? LastPressTarget { get; private set; }
+
+    internal void Process(InputState input)
+    {
+        if (!Enabled) return;
+        foreach (var e in input.Events)
+        {
+            if (e.Kind == InputKind.PointerDown)
+            {
+                var target = Raycast(e.Position, out var canvasPos);
+                LastPressTarget = target?.GameObject;
+                _pressed = target;
+                if (target == null) continue;
+                Fill(e.Position, canvasPos, target);
+                Dispatch<IPointerDownHandler>(target.GameObject, h => h.OnPointerDown(_event));
+            }
+            else if (e.Kind == InputKind.PointerUp)
+            {
+                var pressed = _pressed;
+                _pressed = null;
+                if (pressed == null || pressed.IsDestroyed) continue;
+                var target = Raycast(e.Position, out var canvasPos);
+                Fill(e.Position, canvasPos, pressed);
+                Dispatch<IPointerUpHandler>(pressed.GameObject, h => h.OnPointerUp(_event));
+                if (target != null && HandlerOwner<IPointerClickHandler>(target.GameObject) is { } a &&
+                    HandlerOwner<IPointerClickHandler>(pressed.GameObject) == a)
+                    Dispatch<IPointerClickHandler>(pressed.GameObject, h => h.OnPointerClick(_event));
+            }
+        }
+    }
+
+    private void Fill(Vector2 screen, Vector2 canvasPos, Graphic target)
+    {
+        _event.ScreenPosition = screen;
+        _event.CanvasPosition = canvasPos;
+        _event.Target = target;
+    }
+
+    /// <summary>The topmost active raycast target under a screen point.</summary>
+    public Graphic? Raycast(Vector2 screen, out Vector2 canvasPosition)
+    {
+        _scene.CollectCanvases(_canvases);
+        canvasPosition = default;
+        for (var i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _canvases[i];
+            var p = canvas.ScreenToCanvas(screen);
+            var hit = RaycastTree(canvas.Transform, p);
+            if (hit != null) { canvasPosition = p; return hit; }
+        }
+        return null;
+    }
+
+    // Reverse pre-order: later siblings and children draw over earlier ones, so they are hit first.
+    private static Graphic? RaycastTree(Transform t, Vector2 p)
+    {
+        if (!t.Owner.ActiveInHierarchy) return null;
+        for (var i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var hit = RaycastTree(t.GetChild(i), p);
+            if (hit != null) return hit;
+        }
+        var list = t.Owner.ComponentList;
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i] is Graphic g && g.RaycastTarget && g.IsActiveAndEnabled && g.Contains(p)) return g;
+        return null;
+    }
+
+    private static SceneObject? HandlerOwner<T>(SceneObject start) where T : class
+    {
+        for (var t = start.Transform; t != null; t = t.Parent)
+            foreach (var c in t.Owner.ComponentList)
+                if (c is T && c.IsActiveAndEnabled) return t.Owner;
+        return null;
+    }
+
+    private static void Dispatch<T>(SceneObject start, Action<T> call) where T : class
+    {
+        var owner = HandlerOwner<T>(start);
+        if (owner == null) return;
+        foreach (var c in owner.ComponentList.ToArray())
+            if (c is T h && c.IsActiveAndEnabled) call(h);
+    }
+}

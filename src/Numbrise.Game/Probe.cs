@@ -1,0 +1,1 @@
+namespace Numbrise.Game; public static class Probe {}
