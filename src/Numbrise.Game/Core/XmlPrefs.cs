@@ -1,0 +1,183 @@
+using System.Text;
+using System.Xml;
+using System.Xml.Serialization;
+using Numbrise.Engine;
+
+namespace Numbrise.Game.Core;
+
+/// <summary>Records saved as XML text under a key of the preference store.</summary>
+public static class XmlPrefs
+{
+    public static readonly List<string> keys = new();
+
+    private static readonly Dictionary<Type, XmlSerializer> Serializers = new();
+    private static readonly XmlSerializerNamespaces NoNamespaces = MakeNoNamespaces();
+    private static Prefs? _fallback;
+
+    /// <summary>The running scene's store (an in-memory one when no scene runs, so tools never crash).</summary>
+    public static Prefs Store => Engine.Scene.Current?.Prefs ?? (_fallback ??= new Prefs());
+
+    public static void Set<T>(string key, T record)
+    {
+        Store.SetString(key, Serialize(record));
+    }
+
+    /// <summary>
+    /// The record under the key; a fresh one when the key is absent; null (with a warning) when the
+    /// stored text is not a record of this type.
+    /// </summary>
+    public static T? Get<T>(string key) where T : class, new()
+    {
+        var store = Store;
+        if (!store.HasKey(key)) return new T();
+        var text = store.GetString(key, null!);
+        if (!keys.Contains(key)) keys.Add(key);
+        if (text == null)
+        {
+            Log.Warning($"prefs: '{key}' holds a number, not a {typeof(T).Name} record");
+            return null;
+        }
+        return Parse<T>(text, $"prefs key '{key}'");
+    }
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteSavedKeys()
+    {
+        var store = Store;
+        foreach (var k in keys) if (store.HasKey(k)) store.DeleteKey(k);
+    }
+
+    public static void DeleteAllKey() => Store.DeleteAll();
+
+    /// <summary>
+    /// The load-or-default pattern: the stored record, else the built-in default (which is stored at
+    /// once). A stored text that does not parse is kept under "key.corrupt" so nothing is lost, and the
+    /// default takes its place.
+    /// </summary>
+    public static T LoadOrDefault<T>(string key) where T : class, new()
+    {
+        var store = Store;
+        if (store.HasKey(key))
+        {
+            var stored = Get<T>(key);
+            if (stored != null) return stored;
+            var raw = store.HasKey(key) ? (store.GetString(key, null!) ?? store.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture)) : "";
+            store.SetString(key + ".corrupt", raw);
+            Log.Warning($"prefs: '{key}' could not be read; kept it as '{key}.corrupt' and restored the default");
+        }
+        var record = XmlPath.Get<T>(key);
+        Set(key, record);
+        return record;
+    }
+
+    /// <summary>The load-if-present pattern: the stored record, else <paramref name="current"/>.</summary>
+    public static T LoadIfPresent<T>(string key, T current) where T : class, new()
+    {
+        if (!Store.HasKey(key)) return current;
+        return Get<T>(key) ?? current;
+    }
+
+    public static string Serialize<T>(T record)
+    {
+        var settings = new XmlWriterSettings { Indent = true, OmitXmlDeclaration = false, Encoding = new UTF8Encoding(false) };
+        using var ms = new MemoryStream();
+        using (var w = XmlWriter.Create(ms, settings)) SerializerFor(typeof(T)).Serialize(w, record, NoNamespaces);
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Parses XML text as a T; null (with a warning naming <paramref name="source"/>) when it is not one.</summary>
+    public static T? Parse<T>(string text, string source) where T : class
+    {
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+            var serializer = SerializerFor(typeof(T));
+            if (!serializer.CanDeserialize(reader))
+            {
+                Log.Warning($"{source}: the text is not a {typeof(T).Name} record");
+                return null;
+            }
+            return serializer.Deserialize(reader) as T;
+        }
+        catch (Exception e) when (e is InvalidOperationException or XmlException)
+        {
+            Log.Warning($"{source}: not a readable {typeof(T).Name} record ({e.InnerException?.Message ?? e.Message})");
+            return null;
+        }
+    }
+
+    private static XmlSerializer SerializerFor(Type t)
+    {
+        lock (Serializers)
+        {
+            if (!Serializers.TryGetValue(t, out var s)) Serializers[t] = s = new XmlSerializer(t);
+            return s;
+        }
+    }
+
+    private static XmlSerializerNamespaces MakeNoNamespaces()
+    {
+        var ns = new XmlSerializerNamespaces();
+        ns.Add("", "");
+        return ns;
+    }
+}
+
+/// <summary>Default records: a file in the data folder when one was placed there, else the built-in resource.</summary>
+public static class XmlPath
+{
+    public static bool IsHas(string path) => File.Exists(ResourcesPath.Get() + path + ".xml");
+
+    public static T Get<T>(string path) where T : class, new()
+    {
+        if (IsHas(path))
+        {
+            var file = ResourcesPath.Get() + path + ".xml";
+            try
+            {
+                var fromFile = XmlPrefs.Parse<T>(File.ReadAllText(file), file);
+                if (fromFile != null) return fromFile;
+            }
+            catch (IOException e) { Log.Warning($"{file}: {e.Message}"); }
+            Log.Warning($"{file} is unusable; using the built-in '{path}'");
+        }
+        var text = Engine.Scene.Current?.Resources.LoadText(path);
+        if (text == null)
+        {
+            Log.Error($"resources: no built-in '{path}'; using empty {typeof(T).Name} defaults");
+            return new T();
+        }
+        return XmlPrefs.Parse<T>(text, $"resource '{path}'") ?? new T();
+    }
+}
+
+/// <summary>Comma and line-feed separated built-in resources (the field layouts).</summary>
+public static class CsvPath
+{
+    public static readonly char[] separators = { ',', '\n' };
+
+    /// <summary>Every piece between separators, empty ones included, untrimmed. Missing resource: no pieces.</summary>
+    public static List<string> Load(string path)
+    {
+        var text = Engine.Scene.Current?.Resources.LoadText(path);
+        if (text == null)
+        {
+            Log.Error($"resources: no built-in '{path}'");
+            return new List<string>();
+        }
+        return new List<string>(text.Split(separators));
+    }
+}
+
+public static class ResourcesPath
+{
+    /// <summary>
+    /// The data folder with a trailing separator, so that appending a name gives a file inside it.
+    /// </summary>
+    public static string Get()
+    {
+        var folder = Engine.Scene.Current?.App.DataFolder ?? DataFolder.Default();
+        return folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+    }
+}

@@ -1,1 +1,0 @@
-namespace Numbrise.Game; public static class Probe {}
