@@ -34,7 +34,7 @@ public abstract class Component
     }
 
     /// <summary>Enabled and its object active in the hierarchy: what gets updates.</summary>
-    public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
     public bool IsDestroyed => Destroyed;
 
     protected internal virtual void OnCreate() { }

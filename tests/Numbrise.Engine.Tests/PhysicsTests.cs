@@ -1,0 +1,142 @@
+using System.Numerics;
+using Numbrise.Engine;
+
+namespace Numbrise.Engine.Tests;
+
+public class PhysicsTests
+{
+    private static string[] Hits(List<string> journal) =>
+        journal.Where(j => j.Contains(".contact") || j.Contains(".trigger")).ToArray();
+
+    private static (SceneObject Obj, Collider Col) Box(Scene scene, string name, float x, float y, float size = 100,
+        int layer = 0, bool trigger = false, bool dynamic = true, List<string>? journal = null)
+    {
+        var o = scene.Create(name);
+        o.Layer = layer;
+        o.Transform.LocalPosition = new Vector3(x, y, 0);
+        var c = o.AddComponent<Collider>();
+        c.Size = new Vector2(size, size);
+        c.IsTrigger = trigger;
+        c.IsDynamic = dynamic;
+        if (journal != null) o.Add(new Probe { Journal = journal, Label = name });
+        return (o, c);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 10, 0, true)]      // centre inside
+    [InlineData(60, 0, 10, 0, true)]     // circle reaches the edge at x = 50
+    [InlineData(61, 0, 10, 0, false)]
+    [InlineData(57, 57, 10, 0, true)]    // corner: distance 7 * sqrt 2 < 10
+    [InlineData(58, 58, 10, 0, false)]   // distance 8 * sqrt 2 > 10
+    [InlineData(0, 0, 10, 1, false)]     // the layer mask excludes it
+    public void Circle_overlap_query_honours_distance_and_layer_mask(float x, float y, float r, int maskLayer, bool hit)
+    {
+        using var scene = TestScene.New();
+        Box(scene, "wall", 0, 0, layer: 0);
+        var found = scene.Physics.OverlapCircle(new Vector2(x, y), r, 1 << maskLayer);
+        Assert.Equal(hit, found != null);
+    }
+
+    [Fact]
+    public void Query_sees_moves_made_earlier_in_the_same_frame_and_skips_disabled_colliders()
+    {
+        using var scene = TestScene.New();
+        var (o, c) = Box(scene, "block", 0, 0);
+        Assert.NotNull(scene.Physics.OverlapCircle(Vector2.Zero, 1));
+        o.Transform.LocalPosition = new Vector3(1000, 0, 0);
+        Assert.Null(scene.Physics.OverlapCircle(Vector2.Zero, 1));
+        Assert.Same(c, scene.Physics.OverlapCircle(new Vector2(1000, 0), 1));
+        o.SetActive(false);
+        Assert.Null(scene.Physics.OverlapCircle(new Vector2(1000, 0), 1));
+        o.SetActive(true);
+        c.Enabled = false;
+        Assert.Null(scene.Physics.OverlapCircle(new Vector2(1000, 0), 1));
+    }
+
+    [Fact]
+    public void Query_answers_the_lowest_registered_collider_whatever_the_grid_cell_order()
+    {
+        using var scene = TestScene.New();
+        var (_, first) = Box(scene, "first", 300, 300, size: 200);
+        Box(scene, "second", 200, 200, size: 200);
+        Assert.Same(first, scene.Physics.OverlapCircle(new Vector2(250, 250), 5));
+    }
+
+    [Fact]
+    public void Contacts_and_triggers_enter_once_and_leave_when_apart()
+    {
+        using var scene = TestScene.New();
+        var journal = new List<string>();
+        var (mover, _) = Box(scene, "mover", -500, 0, journal: journal);
+        Box(scene, "wall", 0, 0, dynamic: false, journal: journal);
+        Box(scene, "zone", 0, 300, trigger: true, dynamic: false, journal: journal);
+        journal.Clear();
+        scene.Step();
+        Assert.Empty(Hits(journal));
+
+        mover.Transform.LocalPosition = new Vector3(-60, 0, 0); // overlaps the wall by 40
+        scene.Step();
+        scene.Step();
+        Assert.Equal(new[] { "mover.contact+wall", "wall.contact+mover" }, Hits(journal));
+
+        journal.Clear();
+        mover.Transform.LocalPosition = new Vector3(0, 250, 0); // into the trigger only
+        scene.Step();
+        Assert.Equal(new[] { "mover.contact-wall", "wall.contact-mover", "mover.trigger+zone", "zone.trigger+mover" }, Hits(journal));
+
+        journal.Clear();
+        mover.SetActive(false);
+        scene.Step();
+        Assert.Equal(new[] { "zone.trigger-mover" }, Hits(journal).Where(j => j.StartsWith("zone")).ToArray());
+    }
+
+    [Fact]
+    public void Cells_that_only_share_an_edge_do_not_touch_and_static_pairs_never_report()
+    {
+        using var scene = TestScene.New();
+        var journal = new List<string>();
+        for (var i = 0; i < 5; i++) Box(scene, $"cell{i}", i * 128, 0, size: 128, journal: journal);
+        Box(scene, "metalA", 0, 500, dynamic: false, journal: journal);
+        Box(scene, "metalB", 10, 500, dynamic: false, journal: journal);
+        journal.Clear();
+        scene.Step();
+        Assert.Empty(Hits(journal));
+    }
+
+    [Fact]
+    public void Layer_matrix_can_turn_a_pair_of_layers_off()
+    {
+        using var scene = TestScene.New();
+        var journal = new List<string>();
+        scene.Physics.SetLayerCollision(3, 4, false);
+        Box(scene, "a", 0, 0, layer: 3, journal: journal);
+        Box(scene, "b", 10, 0, layer: 4, journal: journal);
+        Box(scene, "c", 20, 0, layer: 5, journal: journal);
+        scene.Step();
+        Assert.DoesNotContain("a.contact+b", Hits(journal));
+        Assert.Contains("a.contact+c", journal);
+        Assert.Contains("b.contact+c", journal);
+    }
+
+    [Fact]
+    public void A_full_field_of_colliders_queries_and_steps_without_allocating()
+    {
+        using var scene = TestScene.New();
+        for (var y = 0; y < 20; y++)
+        for (var x = 0; x < 16; x++)
+            Box(scene, "c", x * 128, y * 128, size: 128, dynamic: (x + y) % 3 == 0);
+        var mover = scene.Create("m");
+        mover.AddComponent<Collider>().Size = new Vector2(128, 128);
+        for (var i = 0; i < 5; i++) scene.Step();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            mover.Transform.LocalPosition = new Vector3(i * 40 % 2000, i * 30 % 2500, 0);
+            scene.Physics.OverlapCircle(new Vector2(i * 50 % 2000, 600), 10);
+            scene.Physics.Step();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"physics allocated {allocated} bytes over 50 steps");
+    }
+}

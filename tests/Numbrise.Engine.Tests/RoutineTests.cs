@@ -1,0 +1,148 @@
+using System.Collections;
+using Numbrise.Engine;
+
+namespace Numbrise.Engine.Tests;
+
+public class RoutineTests
+{
+    private sealed class Host : Component { }
+
+    private static IEnumerator WaitThen(YieldInstruction wait, Action done)
+    {
+        yield return wait;
+        done();
+    }
+
+    /// <summary>Frames until a one-second wait of each kind ends, at a time scale.</summary>
+    [Theory]
+    [InlineData(1f, 60, 60)]
+    [InlineData(3.5f, 18, 60)]   // game time runs 3.5 times faster: 60/3.5 rounded up
+    [InlineData(0.5f, 120, 60)]
+    public void Game_time_waits_stretch_with_the_time_scale_and_real_time_waits_do_not(float scale, int gameFrames, int realFrames)
+    {
+        using var scene = TestScene.New();
+        var host = scene.Create("h").AddComponent<Host>();
+        scene.Time.TimeScale = scale;
+        long gameDone = -1, realDone = -1;
+        host.StartRoutine(WaitThen(Wait.Seconds(1), () => gameDone = scene.Time.FrameCount));
+        host.StartRoutine(WaitThen(Wait.RealSeconds(1), () => realDone = scene.Time.FrameCount));
+        for (var i = 0; i < 200; i++) scene.Step();
+        Assert.Equal(gameFrames, gameDone);
+        Assert.Equal(realFrames, realDone);
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_game_waits_but_not_real_ones()
+    {
+        using var scene = TestScene.New();
+        var host = scene.Create("h").AddComponent<Host>();
+        scene.Time.TimeScale = 0;
+        bool game = false, real = false;
+        host.StartRoutine(WaitThen(Wait.Seconds(0.1f), () => game = true));
+        host.StartRoutine(WaitThen(Wait.RealSeconds(0.1f), () => real = true));
+        for (var i = 0; i < 600; i++) scene.Step();
+        Assert.False(game);
+        Assert.True(real);
+        scene.Time.TimeScale = 1;
+        for (var i = 0; i < 7; i++) scene.Step();
+        Assert.True(game);
+    }
+
+    [Fact]
+    public void Null_waits_one_frame_until_waits_for_a_condition_and_nested_routines_run_inline()
+    {
+        using var scene = TestScene.New();
+        var host = scene.Create("h").AddComponent<Host>();
+        var log = new List<string>();
+        var gate = false;
+        IEnumerator Inner()
+        {
+            log.Add($"inner@{scene.Time.FrameCount}");
+            yield return null;
+            log.Add($"inner-end@{scene.Time.FrameCount}");
+        }
+        IEnumerator Outer()
+        {
+            log.Add($"start@{scene.Time.FrameCount}");
+            yield return null;
+            log.Add($"after-null@{scene.Time.FrameCount}");
+            yield return Inner();
+            yield return Wait.Until(() => gate);
+            log.Add($"gate@{scene.Time.FrameCount}");
+        }
+        host.StartRoutine(Outer());
+        Assert.Equal(new[] { "start@0" }, log); // runs at once up to its first wait
+        for (var i = 0; i < 5; i++) scene.Step();
+        gate = true;
+        scene.Step();
+        Assert.Equal(new[] { "start@0", "after-null@1", "inner@1", "inner-end@2", "gate@6" }, log);
+    }
+
+    [Fact]
+    public void Routines_stop_with_their_owner_and_by_handle()
+    {
+        using var scene = TestScene.New();
+        var obj = scene.Create("h");
+        var host = obj.AddComponent<Host>();
+        int ticks = 0, other = 0;
+        IEnumerator Count(Action a) { while (true) { a(); yield return null; } }
+        var r = host.StartRoutine(Count(() => ticks++));
+        var handle = host.StartRoutine(Count(() => other++));
+        scene.Step();
+        host.StopRoutine(handle);
+        scene.Step();
+        Assert.True(handle.IsDone);
+        Assert.Equal(2, other);
+
+        obj.SetActive(false);
+        var before = ticks;
+        scene.Step();
+        Assert.True(r.IsDone);
+        Assert.Equal(before, ticks);
+        obj.SetActive(true);
+        scene.Step();
+        Assert.Equal(before, ticks); // not restarted by reactivation
+
+        var restarted = host.StartRoutine(Count(() => ticks++));
+        obj.Destroy();
+        scene.Step();
+        Assert.True(restarted.IsDone);
+        scene.Step();
+        Assert.Equal(0, scene.Routines.Count);
+    }
+
+    [Fact]
+    public void An_inactive_owner_cannot_start_a_routine_and_invoke_is_a_delayed_call()
+    {
+        using var scene = TestScene.New();
+        var obj = scene.Create("h");
+        var host = obj.AddComponent<Host>();
+        var called = 0;
+        host.Invoke(() => called++, 0.5f);
+        for (var i = 0; i < 29; i++) scene.Step();
+        Assert.Equal(0, called);
+        scene.Step();
+        Assert.Equal(1, called);
+
+        obj.SetActive(false);
+        var r = host.StartRoutine(WaitThen(Wait.Seconds(0), () => called++));
+        Assert.True(r.IsDone);
+        Assert.Equal(1, called);
+    }
+
+    [Fact]
+    public void Waiting_on_a_task_does_not_block_the_frame()
+    {
+        using var scene = TestScene.New();
+        var host = scene.Create("h").AddComponent<Host>();
+        var tcs = new TaskCompletionSource<int>();
+        var got = 0;
+        IEnumerator Body() { yield return Wait.ForTask(tcs.Task); got = tcs.Task.Result; }
+        host.StartRoutine(Body());
+        for (var i = 0; i < 10; i++) scene.Step();
+        Assert.Equal(0, got);
+        tcs.SetResult(42);
+        scene.Step();
+        Assert.Equal(42, got);
+    }
+}
