@@ -11,10 +11,25 @@ public class Collider : Component
 {
     internal int Slot = -1;
     internal float MinX, MinY, MaxX, MaxY;
+    internal int GX0, GY0, GX1, GY1;
+    internal bool InGrid;
+    internal bool Queued;
+    private Vector2 _size = new(100, 100);
+    private Vector2 _offset;
 
     /// <summary>Size in local units (scaled by the object's world scale).</summary>
-    public Vector2 Size { get; set; } = new(100, 100);
-    public Vector2 Offset { get; set; }
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; Moved(); }
+    }
+
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { _offset = value; Moved(); }
+    }
+
     public bool IsTrigger { get; set; }
 
     /// <summary>
@@ -28,13 +43,18 @@ public class Collider : Component
     protected internal override void OnEnable() => Scene.Physics.Register(this);
     protected internal override void OnDisable() => Scene.Physics.Unregister(this);
 
+    private void Moved()
+    {
+        if (Slot >= 0) Scene.Physics.MarkMoved(this);
+    }
+
     internal void UpdateBounds()
     {
         var t = Transform;
         var s = t.LossyScale;
-        var c = t.TransformPoint(new Vector3(Offset, 0));
-        var hx = MathF.Abs(Size.X * s.X) * 0.5f;
-        var hy = MathF.Abs(Size.Y * s.Y) * 0.5f;
+        var c = _offset == Vector2.Zero ? t.Position : t.TransformPoint(new Vector3(_offset, 0));
+        var hx = MathF.Abs(_size.X * s.X) * 0.5f;
+        var hy = MathF.Abs(_size.Y * s.Y) * 0.5f;
         MinX = c.X - hx; MaxX = c.X + hx; MinY = c.Y - hy; MaxY = c.Y + hy;
     }
 
@@ -44,34 +64,47 @@ public class Collider : Component
     }
 }
 
-/// <summary>Box colliders with a uniform-grid broadphase. Queries and the contact step allocate nothing once warm.</summary>
+/// <summary>
+/// Box colliders in a uniform hashed grid, kept up to date incrementally: only colliders whose
+/// transform moved are looked at again, and only those that changed cells are moved between buckets.
+/// Queries and the contact step allocate nothing once warm.
+/// </summary>
 public sealed class PhysicsWorld
 {
     private const float Epsilon = 0.01f;
-    private readonly Scene _scene;
+    private const int BucketCount = 4096;
+    // A huge box would visit very many cells: it is clamped to this many cells a side.
+    private const int MaxSpan = 64;
+
     private readonly List<Collider?> _slots = new();
     private readonly Stack<int> _freeSlots = new();
     private readonly bool[,] _layerCollides = new bool[32, 32];
-
-    // Grid buckets built by counting sort: bucket b holds _entries[_start[b] .. _start[b+1]).
-    private int[] _bucketStart = new int[BucketCount + 1];
-    private int[] _bucketFill = new int[BucketCount];
-    private int[] _entries = new int[256];
-    private const int BucketCount = 4096;
-    private long _builtVersion = -1;
+    private readonly List<int>?[] _buckets = new List<int>?[BucketCount];
+    private readonly List<Collider> _moved = new();
 
     private HashSet<long> _contacts = new();
     private HashSet<long> _nextContacts = new();
     private readonly List<long> _scratchPairs = new();
+    private readonly Dictionary<long, (Collider A, Collider B)> _pairObjects = new();
+    private float _cellSize = 256f;
 
     internal PhysicsWorld(Scene scene)
     {
-        _scene = scene;
+        _ = scene;
         for (var a = 0; a < 32; a++) for (var b = 0; b < 32; b++) _layerCollides[a, b] = true;
     }
 
-    /// <summary>Edge of one grid cell in world units.</summary>
-    public float CellSize { get; set; } = 256f;
+    /// <summary>Edge of one grid cell in world units. Changing it rebuilds the grid.</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value));
+            _cellSize = value;
+            foreach (var c in _slots) if (c != null) { RemoveFromGrid(c); MarkMoved(c); }
+        }
+    }
 
     public int ColliderCount => _slots.Count - _freeSlots.Count;
 
@@ -93,34 +126,44 @@ public sealed class PhysicsWorld
         if (c.Slot >= 0) return;
         if (_freeSlots.Count > 0) { c.Slot = _freeSlots.Pop(); _slots[c.Slot] = c; }
         else { c.Slot = _slots.Count; _slots.Add(c); }
-        _builtVersion = -1;
+        (c.GameObject.Colliders ??= new List<Collider>(1)).Add(c);
+        MarkMoved(c);
     }
 
     internal void Unregister(Component component)
     {
         if (component is not Collider c || c.Slot < 0) return;
+        RemoveFromGrid(c);
+        c.GameObject.Colliders?.Remove(c);
         _slots[c.Slot] = null;
         _freeSlots.Push(c.Slot);
         c.Slot = -1;
-        _builtVersion = -1;
+    }
+
+    internal void MarkMoved(Collider c)
+    {
+        if (c.Queued || c.Slot < 0) return;
+        c.Queued = true;
+        _moved.Add(c);
     }
 
     /// <summary>The first enabled collider on the layers of <paramref name="layerMask"/> that a circle overlaps, or null.</summary>
     public Collider? OverlapCircle(Vector2 point, float radius, int layerMask = ~0)
     {
-        EnsureGrid();
-        float r2 = radius * radius;
-        GridRange(point.X - radius, point.Y - radius, point.X + radius, point.Y + radius, out var x0, out var y0, out var x1, out var y1);
+        Sync();
+        var r2 = radius * radius;
+        Range(point.X - radius, point.Y - radius, point.X + radius, point.Y + radius, out var x0, out var y0, out var x1, out var y1);
         Collider? best = null;
         for (var gy = y0; gy <= y1; gy++)
         for (var gx = x0; gx <= x1; gx++)
         {
-            var b = Bucket(gx, gy);
-            for (var i = _bucketStart[b]; i < _bucketStart[b + 1]; i++)
+            var bucket = _buckets[Bucket(gx, gy)];
+            if (bucket == null) continue;
+            for (var i = 0; i < bucket.Count; i++)
             {
-                var c = _slots[_entries[i]];
+                var c = _slots[bucket[i]];
                 if (c == null || (layerMask & (1 << c.Layer)) == 0) continue;
-                // Lowest slot wins, so the answer does not depend on cell visiting order.
+                // Lowest slot wins, so the answer does not depend on bucket order.
                 if (best != null && c.Slot >= best.Slot) continue;
                 var dx = point.X - Math.Clamp(point.X, c.MinX, c.MaxX);
                 var dy = point.Y - Math.Clamp(point.Y, c.MinY, c.MaxY);
@@ -133,20 +176,20 @@ public sealed class PhysicsWorld
     /// <summary>Finds overlapping pairs and calls enter and leave. Runs once a frame after the routines.</summary>
     internal void Step()
     {
-        EnsureGrid();
+        Sync();
         _nextContacts.Clear();
         for (var s = 0; s < _slots.Count; s++)
         {
             var a = _slots[s];
             if (a == null || !a.IsDynamic) continue;
-            GridRange(a.MinX, a.MinY, a.MaxX, a.MaxY, out var x0, out var y0, out var x1, out var y1);
-            for (var gy = y0; gy <= y1; gy++)
-            for (var gx = x0; gx <= x1; gx++)
+            for (var gy = a.GY0; gy <= a.GY1; gy++)
+            for (var gx = a.GX0; gx <= a.GX1; gx++)
             {
-                var b = Bucket(gx, gy);
-                for (var i = _bucketStart[b]; i < _bucketStart[b + 1]; i++)
+                var bucket = _buckets[Bucket(gx, gy)];
+                if (bucket == null) continue;
+                for (var i = 0; i < bucket.Count; i++)
                 {
-                    var o = _slots[_entries[i]];
+                    var o = _slots[bucket[i]];
                     if (o == null || o == a) continue;
                     if (o.IsDynamic && o.Slot < a.Slot) continue; // each dynamic pair once
                     if (!_layerCollides[a.Layer, o.Layer]) continue;
@@ -169,8 +212,6 @@ public sealed class PhysicsWorld
         (_contacts, _nextContacts) = (_nextContacts, _contacts);
         foreach (var key in _scratchPairs) Notify(key, enter: true);
     }
-
-    private readonly Dictionary<long, (Collider A, Collider B)> _pairObjects = new();
 
     private void Notify(long key, bool enter)
     {
@@ -207,42 +248,48 @@ public sealed class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private void EnsureGrid()
+    // Brings moved colliders' bounds and buckets up to date.
+    private void Sync()
     {
-        var version = _scene.TransformVersion;
-        if (version == _builtVersion) return;
-        _builtVersion = version;
-        Array.Clear(_bucketFill);
-        var needed = 0;
-        for (var s = 0; s < _slots.Count; s++)
+        for (var i = 0; i < _moved.Count; i++)
         {
-            var c = _slots[s];
-            if (c == null) continue;
+            var c = _moved[i];
+            c.Queued = false;
+            if (c.Slot < 0) continue;
             c.UpdateBounds();
-            GridRange(c.MinX, c.MinY, c.MaxX, c.MaxY, out var x0, out var y0, out var x1, out var y1);
-            for (var gy = y0; gy <= y1; gy++) for (var gx = x0; gx <= x1; gx++) { _bucketFill[Bucket(gx, gy)]++; needed++; }
+            Range(c.MinX, c.MinY, c.MaxX, c.MaxY, out var x0, out var y0, out var x1, out var y1);
+            if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) continue;
+            RemoveFromGrid(c);
+            c.GX0 = x0; c.GY0 = y0; c.GX1 = x1; c.GY1 = y1;
+            for (var gy = y0; gy <= y1; gy++)
+            for (var gx = x0; gx <= x1; gx++)
+            {
+                var b = Bucket(gx, gy);
+                var list = _buckets[b] ??= new List<int>(8);
+                // A hashed bucket can hold two cells of one collider: keep one entry.
+                if (!list.Contains(c.Slot)) list.Add(c.Slot);
+            }
+            c.InGrid = true;
         }
-        if (_entries.Length < needed) _entries = new int[Math.Max(needed, _entries.Length * 2)];
-        var sum = 0;
-        for (var b = 0; b < BucketCount; b++) { _bucketStart[b] = sum; sum += _bucketFill[b]; _bucketFill[b] = _bucketStart[b]; }
-        _bucketStart[BucketCount] = sum;
-        for (var s = 0; s < _slots.Count; s++)
-        {
-            var c = _slots[s];
-            if (c == null) continue;
-            GridRange(c.MinX, c.MinY, c.MaxX, c.MaxY, out var x0, out var y0, out var x1, out var y1);
-            for (var gy = y0; gy <= y1; gy++) for (var gx = x0; gx <= x1; gx++) _entries[_bucketFill[Bucket(gx, gy)]++] = s;
-        }
+        _moved.Clear();
     }
 
-    private void GridRange(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
+    private void RemoveFromGrid(Collider c)
     {
-        var inv = 1f / CellSize;
+        if (!c.InGrid) return;
+        for (var gy = c.GY0; gy <= c.GY1; gy++)
+        for (var gx = c.GX0; gx <= c.GX1; gx++)
+            _buckets[Bucket(gx, gy)]?.Remove(c.Slot);
+        c.InGrid = false;
+    }
+
+    private void Range(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
+    {
+        var inv = 1f / _cellSize;
         x0 = (int)MathF.Floor(minX * inv); y0 = (int)MathF.Floor(minY * inv);
         x1 = (int)MathF.Floor(maxX * inv); y1 = (int)MathF.Floor(maxY * inv);
-        // A huge box would visit every cell many times over: clamp to one lap of the buckets.
-        if (x1 - x0 > 63) x1 = x0 + 63;
-        if (y1 - y0 > 63) y1 = y0 + 63;
+        if (x1 - x0 >= MaxSpan) x1 = x0 + MaxSpan - 1;
+        if (y1 - y0 >= MaxSpan) y1 = y0 + MaxSpan - 1;
     }
 
     private static int Bucket(int gx, int gy) => (int)(((uint)gx * 73856093u ^ (uint)gy * 19349663u) % BucketCount);

@@ -69,9 +69,6 @@ public sealed class Scene : IDisposable
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int ComponentCount => Lifecycle.ComponentCount;
 
-    /// <summary>Bumped by every transform change; physics rebuilds its grid when it moved.</summary>
-    public long TransformVersion { get; private set; }
-    internal void TransformsChanged() => TransformVersion++;
     internal int NextObjectId() => ++_nextObjectId;
 
     /// <summary>Called once a frame after the components' updates and before the routines (hosts hook rendering-side state here).</summary>

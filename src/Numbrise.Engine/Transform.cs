@@ -21,38 +21,74 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
+    // World values are cached; a change marks the node and its subtree stale. A clean node always
+    // has clean ancestors, so marking can stop at the first node that is already stale.
+    private bool _stale = true;
+    private Vector3 _worldPosition;
+    private Vector3 _worldScale = Vector3.One;
+    private float _worldRotation;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Owner.Scene.TransformsChanged(); }
+        set { if (_localPosition == value) return; _localPosition = value; MarkStale(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Owner.Scene.TransformsChanged(); }
+        set { if (_localScale == value) return; _localScale = value; MarkStale(); }
     }
 
     /// <summary>Rotation about z, in degrees.</summary>
     public float LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; Owner.Scene.TransformsChanged(); }
+        set { if (_localRotation == value) return; _localRotation = value; MarkStale(); }
     }
 
     public float Rotation
     {
-        get => Parent == null ? _localRotation : Parent.Rotation + _localRotation;
+        get { Refresh(); return _worldRotation; }
         set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
     /// <summary>Product of the scales up the tree.</summary>
-    public Vector3 LossyScale => Parent == null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _worldScale; }
+    }
 
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get { Refresh(); return _worldPosition; }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    internal void MarkStale()
+    {
+        if (_stale) return;
+        _stale = true;
+        Owner.TransformMoved();
+        for (var i = 0; i < _children.Count; i++) _children[i].MarkStale();
+    }
+
+    private void Refresh()
+    {
+        if (!_stale) return;
+        if (Parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _worldPosition = Parent.TransformPoint(_localPosition);
+            _worldRotation = Parent.Rotation + _localRotation;
+            _worldScale = Parent.LossyScale * _localScale;
+        }
+        _stale = false;
     }
 
     public Vector2 Position2 => new(Position.X, Position.Y);
@@ -97,7 +133,8 @@ public sealed class Transform
             _localRotation = parent == null ? worldRot : worldRot - parent.Rotation;
             _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
-        Owner.Scene.TransformsChanged();
+        _stale = false;
+        MarkStale();
         Owner.ParentChanged();
     }
 
