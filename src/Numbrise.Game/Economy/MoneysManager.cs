@@ -1,0 +1,353 @@
+using System.Collections;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+
+namespace Numbrise.Game.Economy;
+
+/// <summary>
+/// The player's balances (coins, hearts, quest items, skills), the tallies of the game in progress and
+/// heart regeneration on the wall clock. Every change is stored at once and announced on the bus.
+/// </summary>
+public class MoneysManager : Component
+{
+    public string moneyKey = "MoneysManager";
+    public string regenKey = "RegenData";
+    public MoneyData moneyData = new();
+    public RegenData regenData = new();
+    public int savedCoin;
+    public int savedHeart;
+    public int coinCollected;
+    public int questCollected;
+    public int heartCollected;
+    public int maxHeart = 5;
+    public int regenHour = 5;
+    public int maxTutorialBought = 5;
+
+    // Reused every second: the countdown allocates no wait of its own.
+    private readonly WaitSeconds _oneRealSecond = new(1f, realTime: true);
+    private Routine? _countdown;
+    private Routine? _getMore;
+    private bool _granting;
+    private bool _subscribed;
+
+    protected override void OnEnable()
+    {
+        Init();
+        Eventon<GameState>.EventStatic += OnGameState;
+        _subscribed = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_subscribed) return;
+        Eventon<GameState>.EventStatic -= OnGameState;
+        _subscribed = false;
+    }
+
+    public void Init()
+    {
+        moneyData = new MoneyData { coin = 2048, heart = 5, quest = 5, tutorialBought = 0 };
+        coinCollected = 0;
+        heartCollected = 0;
+        LoadMoneyData();
+
+        var now = GameClock.Now;
+        regenData = new RegenData
+        {
+            year = now.Year, month = now.Month, day = now.Day, hour = now.Hour,
+            hourSpan = 0, minutesSpan = 60, secondSpan = 60,
+        };
+        LoadRegenData();
+    }
+
+    // ---- income ----
+
+    public void IncomeCoin(int value)
+    {
+        moneyData.coin += value;
+        SaveMoneyData();
+    }
+
+    /// <summary>Hearts have no upper bound here: a refill on top of a few hearts can pass <see cref="maxHeart"/>.</summary>
+    public void IncomeHeart(int value)
+    {
+        moneyData.heart += value;
+        heartCollected += value;
+        SaveMoneyData();
+    }
+
+    public void IncomeQuest(int value)
+    {
+        moneyData.quest += value;
+        SaveMoneyData();
+    }
+
+    public void IncomePushup(int value)
+    {
+        moneyData.pushupSkill += value;
+        SaveMoneyData();
+    }
+
+    public void IncomeMagic(int value)
+    {
+        moneyData.magicSkill += value;
+        SaveMoneyData();
+    }
+
+    // ---- payment ----
+
+    /// <summary>Callers check the balance first; paying it all (or more) leaves 0 and offers the coin shop.</summary>
+    public void PayCoin(int value)
+    {
+        moneyData.coin -= value;
+        if (moneyData.coin <= 0)
+        {
+            moneyData.coin = 0;
+            ShowGetMore(0.1f);
+        }
+        SaveMoneyData();
+    }
+
+    /// <summary>Paying the last heart starts a regeneration period; with none left nothing is paid.</summary>
+    public void PayHeart(int value)
+    {
+        if (moneyData.heart <= 0)
+        {
+            ShowGetMore(0.1f);
+            return;
+        }
+        moneyData.heart -= value;
+        if (moneyData.heart > 0)
+        {
+            SaveMoneyData();
+            return;
+        }
+        moneyData.heart = 0;
+        SaveMoneyData();
+        SetRegenSpan();
+        SaveRegenData();
+    }
+
+    public void PayQuest(int value)
+    {
+        moneyData.quest = Math.Max(0, moneyData.quest - value);
+        SaveMoneyData();
+    }
+
+    public void PayPushup(int value)
+    {
+        moneyData.pushupSkill = Math.Max(0, moneyData.pushupSkill - value);
+        SaveMoneyData();
+    }
+
+    public void PayMagic(int value)
+    {
+        moneyData.magicSkill = Math.Max(0, moneyData.magicSkill - value);
+        SaveMoneyData();
+    }
+
+    // ---- per-game tallies (paid out by the win screen, not stored) ----
+
+    public void CollectCoin(int value) => coinCollected += value;
+    public void CollectQuest(int value) => questCollected += value;
+
+    // ---- queries ----
+
+    public int GetSavedCoin() => savedCoin;
+    public int GetCoinCollected() => coinCollected;
+    public int GetHeartCollected() => heartCollected;
+    public int GetQuestCollected() => questCollected;
+    public int GetMaxHeart() => maxHeart;
+    public MoneyData GetMoneyData() => moneyData;
+    public RegenData GetRegenData() => regenData;
+    public bool IsBoughted() => moneyData.tutorialBought >= maxTutorialBought;
+
+    // ---- storing ----
+
+    public void SaveMoneyData()
+    {
+        XmlPrefs.Set(moneyKey, moneyData);
+        LoadMoneyData();
+        Eventon<MoneyData>.Trigger(new MoneyData());
+    }
+
+    public void LoadMoneyData()
+    {
+        moneyData = XmlPrefs.LoadOrDefault<MoneyData>(moneyKey);
+        if (moneyData.coin < 0 || moneyData.heart < 0 || moneyData.quest < 0 || moneyData.pushupSkill < 0 || moneyData.magicSkill < 0)
+        {
+            // Only a hand-edited record gets here: no payment leaves a balance below 0.
+            Log.Warning($"MoneysManager: '{moneyKey}' holds a negative balance; counting it as 0");
+            moneyData.coin = Math.Max(0, moneyData.coin);
+            moneyData.heart = Math.Max(0, moneyData.heart);
+            moneyData.quest = Math.Max(0, moneyData.quest);
+            moneyData.pushupSkill = Math.Max(0, moneyData.pushupSkill);
+            moneyData.magicSkill = Math.Max(0, moneyData.magicSkill);
+        }
+        savedCoin = moneyData.coin;
+        savedHeart = moneyData.heart;
+    }
+
+    public void SaveRegenData()
+    {
+        XmlPrefs.Set(regenKey, regenData);
+        LoadRegenData();
+        Eventon<RegenData>.Trigger(new RegenData());
+    }
+
+    /// <summary>Reads the regeneration record, then grants what is due or keeps the countdown going.</summary>
+    public void LoadRegenData()
+    {
+        regenData = XmlPrefs.LoadOrDefault<RegenData>(regenKey);
+        var now = GameClock.Now;
+        if (!IsValidStamp(regenData))
+        {
+            // Treat it as a period that ended long ago, so a waiting player still gets the refill.
+            Log.Warning($"MoneysManager: '{regenKey}' has no usable date ({regenData.year}-{regenData.month}-{regenData.day} {regenData.hour}h); counting the period as over");
+            regenData.year = 1;
+            regenData.month = 1;
+            regenData.day = 1;
+            regenData.hour = 0;
+        }
+        else if (StampHour(regenData) > HourOf(now))
+        {
+            // Left alone, a stamp in the future would hold the hearts back until the calendar catches up
+            // with it, a year or more if the clock had been set far ahead.
+            Log.Warning($"MoneysManager: the clock ({now:yyyy-MM-dd HH:mm}) is earlier than the heart regeneration stamp ({regenData.year}-{regenData.month:00}-{regenData.day:00} {regenData.hour:00}h); the period starts again from now");
+            SetRegenSpan();
+            SaveRegenData();
+            return;
+        }
+        if (IsRegen()) OnHeartRegen();
+        else EnsureCountdown();
+    }
+
+    // ---- regeneration ----
+
+    /// <summary>Whether the regeneration period is over, by the stamp and the clock.</summary>
+    public bool IsRegen()
+    {
+        var now = GameClock.Now;
+        var r = regenData;
+        return r.year < now.Year
+            || r.month < now.Month
+            || now.Hour >= r.hour + regenHour
+            || r.day < now.Day;
+    }
+
+    /// <summary>Grants the hearts of an ended period (unless hearts are full) and starts the next period.</summary>
+    public void OnHeartRegen()
+    {
+        // A grant saves the regeneration record, whose reload checks again: do not grant twice.
+        if (_granting || !IsRegen() || moneyData.heart >= maxHeart) return;
+        var number = RegenAmount(GameClock.Now);
+        if (number >= maxHeart) number = maxHeart;
+        if (number <= 0) return;
+        _granting = true;
+        try
+        {
+            Log.Info($"MoneysManager: {number} heart(s) regenerated");
+            IncomeHeart(number);
+            SetRegenSpan();
+            SaveRegenData();
+        }
+        finally { _granting = false; }
+    }
+
+    /// <summary>
+    /// Hearts for an ended period: the full refill after a new year, otherwise one per clock hour since
+    /// the stamp (so 22h to 00:30 gives 2, and a later month counts its hours the same way).
+    /// </summary>
+    public int RegenAmount(DateTime now)
+    {
+        var r = regenData;
+        if (r.year < now.Year) return maxHeart;
+        if (!IsValidStamp(r)) return maxHeart;
+        var hours = (HourOf(now) - StampHour(r)).TotalHours;
+        if (hours <= 0) return 0;
+        return hours >= int.MaxValue ? int.MaxValue : (int)hours;
+    }
+
+    public void SetRegenSpan()
+    {
+        var now = GameClock.Now;
+        regenData.year = now.Year;
+        regenData.month = now.Month;
+        regenData.day = now.Day;
+        regenData.hour = now.Hour;
+        regenData.hourSpan = regenHour <= 1 ? 0 : regenHour;
+        regenData.minutesSpan = 59;
+        regenData.secondSpan = 59;
+    }
+
+    /// <summary>Whether the countdown label is being stepped (for tests and the debug overlay).</summary>
+    public bool IsCountingDown => _countdown is { IsDone: false };
+
+    private void EnsureCountdown()
+    {
+        if (IsCountingDown || !IsActiveAndEnabled) return;
+        _countdown = StartRoutine(CountDown());
+    }
+
+    // The label only: hearts come by the stamp and the clock, whatever it shows.
+    private IEnumerator CountDown()
+    {
+        while (!IsRegen())
+        {
+            yield return _oneRealSecond;
+            var r = regenData;
+            r.secondSpan -= 1;
+            if (r.secondSpan <= 0)
+            {
+                if (r.minutesSpan >= 1)
+                {
+                    r.minutesSpan -= 1;
+                    r.secondSpan = 60;
+                }
+                else if (r.hourSpan >= 1)
+                {
+                    r.hourSpan -= 1;
+                    r.minutesSpan = 59;
+                    r.secondSpan = 59;
+                }
+            }
+            SaveRegenData();
+        }
+    }
+
+    // ---- shop offer ----
+
+    /// <summary>Offers the coin shop after <paramref name="time"/> seconds of game time; one offer at a time.</summary>
+    public void ShowGetMore(float time)
+    {
+        if (_getMore is { IsDone: false } || !IsActiveAndEnabled) return;
+        _getMore = StartRoutine(GetMore(time));
+    }
+
+    private static IEnumerator GetMore(float time)
+    {
+        yield return Wait.Seconds(time);
+        // The coin shop comes with the shops; until it exists the offer is only logged.
+        Log.Info("MoneysManager: out of coins or hearts; the coin shop would open here (not built yet)");
+    }
+
+    // ---- game state ----
+
+    public void OnGameState(GameState state)
+    {
+        if (state != GameState.Next && state != GameState.Clean) return;
+        coinCollected = 0;
+        questCollected = 0;
+        heartCollected = 0;
+        LoadMoneyData();
+    }
+
+    private static bool IsValidStamp(RegenData r) =>
+        r.year is >= 1 and <= 9999
+        && r.month is >= 1 and <= 12
+        && r.day >= 1 && r.day <= DateTime.DaysInMonth(r.year, r.month)
+        && r.hour is >= 0 and <= 23;
+
+    private static DateTime StampHour(RegenData r) => new(r.year, r.month, r.day, r.hour, 0, 0);
+    private static DateTime HourOf(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, 0, 0);
+}

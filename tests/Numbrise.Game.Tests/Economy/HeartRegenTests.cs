@@ -1,0 +1,211 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+
+namespace Numbrise.Game.Tests.Economy;
+
+public class HeartRegenTests : ClockScope
+{
+    private static MoneysManager Start(GameFixture f) => f.Scene.Create("Managers").AddComponent<MoneysManager>();
+
+    private static void Store(int hearts, DateTime stamp, int hourSpan = 5, int minutesSpan = 59, int secondSpan = 59)
+    {
+        XmlPrefs.Set("MoneysManager", new MoneyData { coin = 100, heart = hearts });
+        XmlPrefs.Set("RegenData", new RegenData
+        {
+            year = stamp.Year, month = stamp.Month, day = stamp.Day, hour = stamp.Hour,
+            hourSpan = hourSpan, minutesSpan = minutesSpan, secondSpan = secondSpan,
+        });
+    }
+
+    private static (int, int, int) Spans(MoneysManager m) =>
+        (m.regenData.hourSpan, m.regenData.minutesSpan, m.regenData.secondSpan);
+
+    [Fact]
+    public void Last_heart_paid_at_10_20_comes_back_as_five_at_15_00_while_the_label_counts_down()
+    {
+        using var f = new GameFixture();
+        Store(1, At("2026-03-10 09:00")); // a period from 09h still running: nothing due at 10:20
+        var m = Start(f);
+        Assert.Equal(1, m.moneyData.heart);
+        var regenNotices = 0;
+        Eventon<RegenData>.Delegate count = _ => regenNotices++;
+        Eventon<RegenData>.EventStatic += count;
+        try
+        {
+            m.PayHeart(1);
+            Assert.Equal(0, m.moneyData.heart);
+            Assert.Equal((2026, 3, 10, 10), (m.regenData.year, m.regenData.month, m.regenData.day, m.regenData.hour));
+            Assert.Equal((5, 59, 59), Spans(m));
+
+            // Real seconds, even with the game frozen.
+            f.Scene.Time.TimeScale = 0f;
+            f.Host.StepSeconds(3);
+            Assert.Equal((5, 59, 56), Spans(m));
+            Assert.True(regenNotices >= 4);
+            f.Scene.Time.TimeScale = 1f;
+
+            Clock.Now = At("2026-03-10 14:59");
+            f.Host.StepSeconds(1);
+            Assert.Equal(0, m.moneyData.heart);
+
+            Clock.Now = At("2026-03-10 15:00");
+            f.Host.StepSeconds(1);
+            Assert.Equal(5, m.moneyData.heart);
+            Assert.Equal(5, m.GetHeartCollected());
+            // A new period starts at once; with full hearts it grants nothing when it ends.
+            Assert.Equal(15, m.regenData.hour);
+            Assert.Equal((5, 59, 59), Spans(m));
+            Assert.True(m.IsCountingDown);
+        }
+        finally { Eventon<RegenData>.EventStatic -= count; }
+    }
+
+    [Theory]
+    // stamp, hearts stored, time of the next start, hearts after the start
+    [InlineData("2026-03-10 22:00", 0, "2026-03-11 00:30", 2)]   // over at midnight: 0 + 24 - 22
+    [InlineData("2026-03-10 22:00", 0, "2026-03-11 01:10", 3)]
+    [InlineData("2026-12-31 22:00", 0, "2027-01-01 00:10", 5)]   // a new year refills fully
+    [InlineData("2026-03-10 10:00", 3, "2026-03-10 15:00", 8)]   // added on top of what is left
+    [InlineData("2026-03-10 10:00", 0, "2026-03-10 14:59", 0)]   // not over yet
+    [InlineData("2026-03-10 19:00", 0, "2026-03-10 23:59", 0)]   // 19h or later cannot end the same day
+    [InlineData("2026-03-10 10:00", 5, "2026-03-10 16:00", 5)]   // full: nothing granted
+    [InlineData("2026-03-10 10:00", 7, "2026-03-11 16:00", 7)]
+    // A later month, same year, day not later: one heart per clock hour since the stamp.
+    [InlineData("2026-01-31 22:00", 0, "2026-02-01 00:30", 2)]
+    [InlineData("2026-01-31 22:00", 0, "2026-02-01 04:00", 5)]
+    [InlineData("2026-01-15 10:00", 1, "2026-02-03 09:00", 6)]
+    // Two midnights later counts every hour, not just the last day's.
+    [InlineData("2026-03-10 22:00", 0, "2026-03-12 01:00", 5)]
+    public void A_start_after_the_stamp_grants_the_hours_the_period_has_earned(string stamp, int hearts, string now, int expected)
+    {
+        using var f = new GameFixture();
+        Store(hearts, At(stamp));
+        Clock.Now = At(now);
+        var m = Start(f);
+        Assert.Equal(expected, m.moneyData.heart);
+        Assert.Equal(expected, m.savedHeart);
+        if (expected > hearts)
+        {
+            // The grant is stored, and a new period is stamped at the hour of the grant.
+            Assert.Contains($"<heart>{expected}</heart>", f.Prefs.GetString("MoneysManager"));
+            Assert.Equal(At(now).Hour, m.regenData.hour);
+            Assert.Equal(At(now).Day, m.regenData.day);
+        }
+        else
+        {
+            Assert.Equal(At(stamp).Hour, m.regenData.hour);
+        }
+    }
+
+    [Fact]
+    public void A_period_that_ran_out_while_the_game_was_closed_is_honoured_on_the_next_run()
+    {
+        var dir = GameFixture.NewDataDir();
+        using (var f = new GameFixture(dataDir: dir))
+        {
+            Store(1, At("2026-03-10 09:00"));
+            var m = Start(f);
+            m.IncomeCoin(200);
+            m.PayHeart(1);
+            f.Host.StepSeconds(2);
+            Assert.Equal(0, m.moneyData.heart);
+        }
+
+        Clock.Now = At("2026-03-10 17:40");
+        using (var f = new GameFixture(dataDir: dir))
+        {
+            var m = Start(f);
+            Assert.Equal(5, m.moneyData.heart); // 10h to 17h is seven hours, capped
+            Assert.Equal(300, m.moneyData.coin);
+            Assert.Equal(17, m.regenData.hour);
+        }
+    }
+
+    [Fact]
+    public void With_full_hearts_the_end_of_a_period_grants_nothing_and_the_countdown_stops()
+    {
+        using var f = new GameFixture();
+        Store(5, At("2026-03-10 10:00"), hourSpan: 1, minutesSpan: 0, secondSpan: 3);
+        Clock.Now = At("2026-03-10 14:00");
+        var m = Start(f);
+        Assert.True(m.IsCountingDown);
+        f.Host.StepSeconds(1);
+        Assert.Equal((1, 0, 2), Spans(m));
+
+        Clock.Now = At("2026-03-10 15:00");
+        f.Host.StepSeconds(1);
+        Assert.Equal(5, m.moneyData.heart);
+        Assert.False(m.IsCountingDown);
+        var stored = f.Prefs.GetString("RegenData");
+        f.Host.StepSeconds(5);
+        Assert.Equal(stored, f.Prefs.GetString("RegenData"));
+        Assert.Equal(10, m.regenData.hour);
+    }
+
+    [Theory]
+    // spans before one real second, spans after it
+    [InlineData(5, 59, 59, 5, 59, 58)]
+    [InlineData(5, 59, 1, 5, 58, 60)]
+    [InlineData(5, 0, 1, 4, 59, 59)]
+    [InlineData(0, 0, 1, 0, 0, 0)]
+    [InlineData(0, 0, 0, 0, 0, -1)] // the label may run out before the clock ends the period
+    public void The_countdown_label_steps_once_a_real_second(int h, int min, int s, int h2, int min2, int s2)
+    {
+        using var f = new GameFixture();
+        Store(0, At("2026-03-10 10:00"), h, min, s);
+        var m = Start(f);
+        f.Host.Step(59);
+        Assert.Equal((h, min, s), Spans(m));
+        f.Host.Step(1);
+        Assert.Equal((h2, min2, s2), Spans(m));
+        Assert.Contains($"<secondSpan>{s2}</secondSpan>", f.Prefs.GetString("RegenData"));
+    }
+
+    [Fact]
+    public void A_clock_set_back_before_the_stamp_restarts_the_period_instead_of_holding_hearts_for_a_year()
+    {
+        using var f = new GameFixture();
+        Store(0, At("2027-12-31 22:00"));
+        var m = Start(f);
+        Assert.Equal(1, Warnings("earlier than the heart regeneration stamp"));
+        Assert.Equal((2026, 3, 10, 10), (m.regenData.year, m.regenData.month, m.regenData.day, m.regenData.hour));
+        Assert.Equal(0, m.moneyData.heart);
+
+        Clock.Now = At("2026-03-10 15:00");
+        f.Host.StepSeconds(1);
+        Assert.Equal(5, m.moneyData.heart);
+    }
+
+    [Theory]
+    [InlineData("<RegenData><day>3</day><month>oops")]                                               // does not parse
+    [InlineData("<RegenData><day>31</day><month>2</month><year>2026</year><hour>9</hour></RegenData>")] // no such date
+    [InlineData("<RegenData><day>1</day><month>13</month><year>2026</year><hour>30</hour></RegenData>")]
+    public void A_broken_regeneration_record_counts_as_an_ended_period(string text)
+    {
+        using var f = new GameFixture();
+        XmlPrefs.Set("MoneysManager", new MoneyData { coin = 900, heart = 0 });
+        f.Prefs.SetString("RegenData", text);
+        var m = Start(f);
+        Assert.Contains(Log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("RegenData"));
+        Assert.Equal(5, m.moneyData.heart);
+        Assert.Equal(900, m.moneyData.coin);
+        Assert.Equal(10, m.regenData.hour);
+    }
+
+    [Fact]
+    public void A_zero_hour_period_grants_once_instead_of_recursing()
+    {
+        // Every check is "due" with no period length; the grant's own reload must not grant again.
+        using var f = new GameFixture();
+        Store(0, At("2026-03-10 10:00"));
+        Clock.Now = At("2026-03-10 11:20");
+        var o = f.Scene.Create("Managers", active: false);
+        var m = o.AddComponent<MoneysManager>();
+        m.regenHour = 0;
+        o.SetActive(true);
+        Assert.Equal(1, m.moneyData.heart);
+        f.Host.StepSeconds(2);
+        Assert.Equal(1, m.moneyData.heart);
+    }
+}
