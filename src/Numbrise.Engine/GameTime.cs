@@ -38,6 +38,9 @@ public sealed class GameTime
     /// <summary>The frame rate the window host aims at; the game step itself stays fixed.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>A suspended frame: counted, but no time passes.</summary>
+    internal void CountFrameOnly() => FrameCount++;
+
     internal void Advance()
     {
         FrameCount++;

@@ -6,6 +6,9 @@ namespace Numbrise.Engine;
 /// <summary>The outcome of one request: a status and a body, or an error text. Never throws.</summary>
 public sealed record HttpResult(bool Ok, int Status, string Body, string? Error)
 {
+    /// <summary>The body as received, for downloads that are not text.</summary>
+    public byte[] Bytes { get; init; } = Array.Empty<byte>();
+
     public static HttpResult Fail(string error) => new(false, 0, "", error);
 }
 
@@ -45,11 +48,14 @@ public sealed class HttpHelper : IDisposable
             if (response.Content.Headers.ContentLength is { } declared && declared > MaxResponseBytes)
                 return new HttpResult(false, (int)response.StatusCode, "", $"response of {declared} bytes is over the {MaxResponseBytes}-byte limit");
             await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            var body = await ReadCapped(stream).ConfigureAwait(false);
-            if (body == null)
+            var bytes = await ReadCapped(stream).ConfigureAwait(false);
+            if (bytes == null)
                 return new HttpResult(false, (int)response.StatusCode, "", $"response is over the {MaxResponseBytes}-byte limit");
             var ok = response.StatusCode == HttpStatusCode.OK || (int)response.StatusCode is >= 200 and < 300;
-            return new HttpResult(ok, (int)response.StatusCode, body, ok ? null : $"HTTP {(int)response.StatusCode}");
+            return new HttpResult(ok, (int)response.StatusCode, Encoding.UTF8.GetString(bytes), ok ? null : $"HTTP {(int)response.StatusCode}")
+            {
+                Bytes = bytes,
+            };
         }
         catch (TaskCanceledException) { return HttpResult.Fail($"no answer within {_client.Timeout.TotalSeconds:0.#} s"); }
         catch (HttpRequestException e) { return HttpResult.Fail(e.Message); }
@@ -57,7 +63,7 @@ public sealed class HttpHelper : IDisposable
         catch (IOException e) { return HttpResult.Fail(e.Message); }
     }
 
-    private async Task<string?> ReadCapped(Stream stream)
+    private async Task<byte[]?> ReadCapped(Stream stream)
     {
         using var ms = new MemoryStream();
         var buffer = new byte[16384];
@@ -67,7 +73,7 @@ public sealed class HttpHelper : IDisposable
             if (ms.Length + n > MaxResponseBytes) return null;
             ms.Write(buffer, 0, n);
         }
-        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
+        return ms.ToArray();
     }
 
     public void Dispose() => _client.Dispose();

@@ -74,6 +74,16 @@ public sealed class Scene : IDisposable
     /// <summary>Called once a frame after the components' updates and before the routines (hosts hook rendering-side state here).</summary>
     public event Action? FrameEnded;
 
+    /// <summary>
+    /// While set, the game is suspended the way a phone suspends an app under a full-screen ad: a step
+    /// feeds input to the event system (so an overlay's buttons still work), calls this once in place
+    /// of the frame and ends the frame. No update, routine or physics runs and the game and real clocks
+    /// stand still; only the frame counter moves, so hosts that count frames still get there.
+    /// </summary>
+    public Action? Suspension { get; set; }
+
+    public bool Suspended => Suspension != null;
+
     public Camera? MainCamera
     {
         get
@@ -163,6 +173,11 @@ public sealed class Scene : IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         Current = this;
+        if (Suspension is { } suspended)
+        {
+            StepSuspended(suspended);
+            return;
+        }
         Time.Advance();
         Input.BeginFrame();
         EventSystem.Process(Input);
@@ -170,6 +185,19 @@ public sealed class Scene : IDisposable
         FrameEnded?.Invoke();
         Routines.Tick();
         Physics.Step();
+        EndFrame();
+    }
+
+    private void StepSuspended(Action suspended)
+    {
+        Time.CountFrameOnly();
+        Input.BeginFrame();
+        EventSystem.Process(Input);
+        try { suspended(); }
+        catch (Exception e) when (!RethrowErrors)
+        {
+            Log.Error($"suspended step failed: {e}");
+        }
         EndFrame();
     }
 
