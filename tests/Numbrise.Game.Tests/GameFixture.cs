@@ -37,7 +37,6 @@ public sealed class GameFixture : IDisposable
     {
         Scene.Dispose();
         XmlPrefs.keys.Clear();
-        Zorq.ZORQReport.Sent.Clear();
-        Zorq.ZORQManager.LevelCalls.Clear();
+        Zorq.SdkState.Reset();
     }
 }

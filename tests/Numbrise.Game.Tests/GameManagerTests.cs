@@ -1,7 +1,7 @@
 using Numbrise.Engine;
 using Numbrise.Game.Core;
 using Numbrise.Game.Shooter;
-using Zorq;
+using Numbrise.Game.Tests.Sdk;
 
 namespace Numbrise.Game.Tests;
 
@@ -11,9 +11,8 @@ public class GameManagerTests
     private static GameManager Start(GameFixture f, bool withLevels = true, bool isShoot = true)
     {
         if (isShoot) XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true });
-        var managers = f.Scene.Create("Managers");
-        if (withLevels) managers.AddComponent<LevelManager>();
-        var gm = managers.AddComponent<GameManager>();
+        if (withLevels) f.Scene.Create("Levels").AddComponent<LevelManager>();
+        var gm = f.Scene.Create("Managers").AddComponent<GameManager>();
         f.Host.Step(); // scene start: the manager loads and subscribes
         return gm;
     }
@@ -45,16 +44,18 @@ public class GameManagerTests
         gm.SetGameMode(mode);
         Eventon<GameState>.Trigger(GameState.Play);
         Assert.Equal(GameState.Play, gm.GetGameState());
-        Assert.Equal(("start", reported, int.Parse(reported)), ZORQManager.LevelCalls.Single());
-        var sent = ZORQReport.Sent.Single();
+        Assert.Equal(("0", reported), AnalyticsFile.LevelReports(f.DataDir).Single());
+        Assert.Contains("level" + reported + "_enter", AnalyticsFile.Names(f.DataDir));
+        var sent = AnalyticsFile.Read(f.DataDir).Single(e => e.Name.EndsWith("_times"));
         Assert.Equal(eventName, sent.Name);
-        Assert.Equal(new KeyValuePair<string, string>("action", "enter"), sent.Params.Single());
+        Assert.Equal("reporter,unity|action,enter", sent.Params);
 
+        var count = AnalyticsFile.Read(f.DataDir).Count;
         Eventon<GameState>.Trigger(GameState.Play); // the same state again reports nothing
-        Assert.Single(ZORQReport.Sent);
+        Assert.Equal(count, AnalyticsFile.Read(f.DataDir).Count);
         Eventon<GameState>.Trigger(GameState.Lose);
-        Assert.Equal(("failure", reported, int.Parse(reported)), ZORQManager.LevelCalls[^1]);
-        Assert.Equal("lost", ZORQReport.Sent[^1].Params[0].Value);
+        Assert.Equal(("-1", reported), AnalyticsFile.LevelReports(f.DataDir)[^1]);
+        Assert.Equal("reporter,unity|action,lost", AnalyticsFile.Read(f.DataDir).Last(e => e.Name.EndsWith("_times")).Params);
     }
 
     [Theory]
@@ -85,7 +86,7 @@ public class GameManagerTests
         var gm = Start(f, withLevels: false);
         Eventon<GameState>.Trigger(GameState.Play);
         Assert.Equal(GameState.None, gm.GetGameState());
-        Assert.Empty(ZORQReport.Sent);
+        Assert.Empty(AnalyticsFile.Read(f.DataDir));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Numbrise.Engine;
+using Numbrise.Game.Ads;
 using Numbrise.Game.Core;
 using Numbrise.Game.Scene;
 
@@ -32,6 +33,10 @@ public static class BootScene
         cam.AddComponent<Camera>().Background = Palette.Night;
 
         var managers = scene.Create("Managers");
+        // The publisher layer starts before the game manager, which reads its channel.
+        managers.AddComponent<Zorq.PublisherStartup>();
+        managers.AddComponent<AdController>();
+        managers.AddComponent<AdDebugKeys>();
         managers.AddComponent<GameManager>();
 
         var canvasObj = scene.Create("Canvas");

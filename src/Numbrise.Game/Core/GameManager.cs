@@ -159,5 +159,5 @@ public class GameManager : Component
     }
 
     private static void Report(string name, string action) =>
-        ZORQReport.reportEvent(name, new[] { new KeyValuePair<string, string>("action", action) });
+        ZORQReport.reportEvent(name, new OrderedDictionary<string, string> { ["action"] = action });
 }

@@ -1,0 +1,126 @@
+using System.Text;
+using System.Text.Json;
+using Numbrise.Engine;
+
+namespace Zorq;
+
+/// <summary>The publisher's native bridge class: static methods called by name, nothing returned.</summary>
+public interface INativeClass
+{
+    void CallStatic(string methodName, params object?[] args);
+}
+
+public static class NativeBridge
+{
+    /// <summary>Opens a bridge class by name. On the desktop every name gets the desktop stand-in.</summary>
+    public static Func<string, INativeClass> Open { get; set; } = name => new DesktopPublisherBridge(name);
+}
+
+/// <summary>
+/// The desktop stand-in for the publisher's bridge: analytics go to analytics.jsonl in the data
+/// folder and to the log, share goes to the clipboard (or the log), mail opens a mailto: link,
+/// quit ends the game.
+/// </summary>
+public sealed class DesktopPublisherBridge : INativeClass
+{
+    public const string AnalyticsFileName = "analytics.jsonl";
+
+    /// <summary>Set by a host that has a clipboard; without one, shared text is logged.</summary>
+    public static Action<string>? Clipboard { get; set; }
+
+    public DesktopPublisherBridge(string className) => ClassName = className;
+
+    public string ClassName { get; }
+
+    /// <summary>The run count the game last handed over.</summary>
+    public int AppRunCount { get; private set; }
+
+    public void CallStatic(string methodName, params object?[] args)
+    {
+        switch (methodName)
+        {
+            case "reportEvent" when args.Length == 4:
+                Report(args[2] as string ?? "", args[3] as string ?? "");
+                break;
+            case "setGBConfig" when args.Length == 2:
+                Log.Info($"bridge: game configuration updated ({(args[1] as string)?.Length ?? 0} characters)");
+                break;
+            case "shareString" when args.Length == 3:
+                Share(args[1] as string, args[2] as string);
+                break;
+            case "mailString" when args.Length == 4:
+                Mail(args[1] as string, args[2] as string, args[3] as string);
+                break;
+            case "Quit":
+                Log.Info("bridge: quit");
+                Scene.Current?.App.Quit();
+                break;
+            case "setAppRunCount" when args.Length == 1 && args[0] is int count:
+                AppRunCount = count;
+                Log.Info($"bridge: app run count {count}");
+                break;
+            default:
+                Log.Warning($"bridge: {ClassName} has no method {methodName} taking {args.Length} arguments");
+                break;
+        }
+    }
+
+    private static void Report(string name, string param)
+    {
+        Log.Info($"analytics: {name} {param}");
+        var folder = Scene.Current?.App.DataFolder;
+        if (folder == null) return;
+        try
+        {
+            File.AppendAllText(Path.Combine(folder, AnalyticsFileName), JsonLine(name, param) + "\n", Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"analytics: could not write {AnalyticsFileName}: {e.Message}");
+        }
+    }
+
+    internal static string JsonLine(string name, string param)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", new DateTimeOffset(ZORQUtil.Now).ToString("o", System.Globalization.CultureInfo.InvariantCulture));
+            w.WriteString("name", name);
+            w.WriteString("params", param);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    private static void Share(string? subject, string? body)
+    {
+        var text = string.IsNullOrEmpty(subject) ? body ?? "" : subject + "\n" + body;
+        if (Clipboard is { } copy)
+        {
+            copy(text);
+            Log.Info("bridge: share text copied to the clipboard");
+        }
+        else Log.Info("bridge: share " + text);
+    }
+
+    private static void Mail(string? address, string? subject, string? body)
+    {
+        var url = MailtoLink(address, subject, body);
+        var app = Scene.Current?.App;
+        if (app == null) { Log.Info("bridge: mail " + url); return; }
+        app.OpenUrl(url);
+    }
+
+    /// <summary>Every part is escaped, so a subject cannot add recipients or headers.</summary>
+    internal static string MailtoLink(string? address, string? subject, string? body)
+    {
+        var sb = new StringBuilder("mailto:");
+        sb.Append(Uri.EscapeDataString(address ?? "").Replace("%40", "@", StringComparison.Ordinal));
+        var sep = '?';
+        if (!string.IsNullOrEmpty(subject)) { sb.Append(sep).Append("subject=").Append(Uri.EscapeDataString(subject)); sep = '&'; }
+        if (!string.IsNullOrEmpty(body)) sb.Append(sep).Append("body=").Append(Uri.EscapeDataString(body));
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,89 @@
+namespace Zorq;
+
+/// <summary>
+/// Captions by id, in English or Chinese. The SDK's table is read first and the game's second, so
+/// the game's lines win. The language is picked once, from the system, at the first caption asked.
+/// </summary>
+public static class ZORQLocalization
+{
+    public const int STRING_ENGLISH = 1;
+    public const int STRING_CHINESE = 2;
+    public const int STRING_DEFAULT = 1;
+    public const string TAG = "ZORQLocalization adver";
+
+    private const string SdkTable = "localizations/zorqstring";
+    private const string GameTable = "localizations/string";
+    private static readonly char[] RecordTrim = { ' ', '\r', '\n' };
+
+    private static Dictionary<string, string[]>? m_stringData;
+    private static int m_currentLanguageIndex = STRING_ENGLISH;
+
+    public static int CurrentLanguageIndex => m_currentLanguageIndex;
+
+    public static string getString(string id)
+    {
+        if (m_stringData == null) init();
+        if (m_stringData == null)
+        {
+            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_ERROR, TAG, "init fail.");
+            return id;
+        }
+        if (!m_stringData.TryGetValue(id, out var fields))
+        {
+            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_ERROR, TAG, "can not find this id " + id);
+            return id;
+        }
+        if (m_currentLanguageIndex < fields.Length)
+        {
+            var text = fields[m_currentLanguageIndex].Trim().Replace("\\n", "\n", StringComparison.Ordinal);
+            if (text.Length > 0) return text;
+            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, "this language is empty " + id);
+        }
+        else
+        {
+            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, "can not find this language " + id);
+        }
+        return getDefault(id, fields);
+    }
+
+    public static void init()
+    {
+        m_stringData = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        parseStringData(ZORQUtil.getStringFromAssets(SdkTable));
+        parseStringData(ZORQUtil.getStringFromAssets(GameTable));
+        var language = Numbrise.Engine.Scene.Current?.App.SystemLanguage;
+        m_currentLanguageIndex = IsChinese(language) ? STRING_CHINESE : STRING_ENGLISH;
+    }
+
+    /// <summary>"zh" covers simplified and traditional Chinese (zh_CN, zh_TW, zh-Hant ...).</summary>
+    internal static bool IsChinese(string? language) => language is "zh" or "zho" or "chi";
+
+    public static void parseStringData(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        m_stringData ??= new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var piece in text.Split('\n'))
+        {
+            var record = piece.Trim(RecordTrim);
+            if (record.Length == 0 || record[0] == '#') continue;
+            var fields = record.Split('|');
+            m_stringData[fields[0].Trim()] = fields;
+        }
+    }
+
+    public static string getDefault(string id, string[] fields)
+    {
+        if (fields.Length > STRING_DEFAULT)
+        {
+            var text = fields[STRING_DEFAULT].Trim();
+            if (text.Length > 0) return text;
+        }
+        return id;
+    }
+
+    internal static void Reset()
+    {
+        m_stringData = null;
+        m_currentLanguageIndex = STRING_ENGLISH;
+    }
+}

@@ -1,0 +1,198 @@
+using System.Collections;
+using System.Globalization;
+using Numbrise.Engine;
+
+namespace Zorq;
+
+/// <summary>
+/// The publisher layer's toolbox: its log line, the preference keys it owns, the app run count,
+/// packaged files, the form the configuration server gets, and a small file download.
+/// </summary>
+public static class ZORQUtil
+{
+    public const string TAG = "ZORQUtil";
+
+    public const int LOG_TYPE_DEBUG = 1;
+    public const int LOG_TYPE_WARNING = 2;
+    public const int LOG_TYPE_ERROR = 3;
+    public const int LOG_TYPE_INFO = 5;
+
+    public const string PREFERENCE_TAG_ADCONFIG = "adconfig";
+    public const string PREFERENCE_TAG_GBCONFIG = "gbconfig";
+    public const string PREFERENCE_TAG_LASTSHOWINDEX = "last_show_index_";
+    public const string PREFERENCE_TAG_APPRUNCOUNT = "appruncount";
+
+    /// <summary>Where downloads land, inside the data folder; a download never writes outside it.</summary>
+    public const string DOWNLOADFOLDER = "Zorq";
+
+    /// <summary>The local clock of the layer (ad ages, cooling times, level durations); tests move it.</summary>
+    internal static Func<DateTime> Clock = () => DateTime.Now;
+
+    public static DateTime Now => Clock();
+
+    private static Scene? Scene => Numbrise.Engine.Scene.Current;
+
+    /// <summary>"ZORQMSG " + tag + " " + msg. Debug lines go out like information lines: nothing is filtered.</summary>
+    public static void ZORQLog(int type, string tag, string msg)
+    {
+        var line = "ZORQMSG " + tag + " " + msg;
+        switch (type)
+        {
+            case LOG_TYPE_ERROR: Log.Error(line); break;
+            case LOG_TYPE_WARNING: Log.Warning(line); break;
+            default: Log.Info(line); break;
+        }
+    }
+
+    public static bool isNullorEmptyString(string? s) => string.IsNullOrEmpty(s);
+
+    /// <summary>A built-in text resource by path without extension; null when missing or empty.</summary>
+    public static string? getStringFromAssets(string filename)
+    {
+        var text = Scene?.Resources.LoadText(filename);
+        if (string.IsNullOrEmpty(text))
+        {
+            ZORQLog(LOG_TYPE_ERROR, TAG, "Read Local Config file failed, confirm Resources/" + filename + ".* is exist.");
+            return null;
+        }
+        return text;
+    }
+
+    /// <summary>A file of the packaged assets folder as text; null when it cannot be read.</summary>
+    public static string? getStringFromStreamingAssets(string filename)
+    {
+        var folder = Scene?.App.AssetsFolder ?? DataFolder.Assets;
+        var path = folder + "/" + filename;
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ZORQLog(LOG_TYPE_ERROR, TAG, "getStringFromStreamingAssets " + path + " " + e.Message);
+            return null;
+        }
+    }
+
+    private static Prefs Store => Scene?.Prefs ?? Numbrise.Game.Core.XmlPrefs.Store;
+
+    public static string? getPreferenceString(string tag)
+    {
+        var store = Store;
+        return store.HasKey(tag) ? store.GetString(tag, "") : null;
+    }
+
+    public static void setPreferenceString(string tag, string? value)
+    {
+        if (value == null) { Store.DeleteKey(tag); return; }
+        Store.SetString(tag, value);
+    }
+
+    public static int getPreferenceInt(string tag)
+    {
+        var store = Store;
+        return store.HasKey(tag) ? store.GetInt(tag, -1) : -1;
+    }
+
+    public static void setPreferenceInt(string tag, int value) => Store.SetInt(tag, value);
+
+    public static void delPreference(string tag) => Store.DeleteKey(tag);
+
+    public static int AppRunCount
+    {
+        get => Math.Max(0, getPreferenceInt(PREFERENCE_TAG_APPRUNCOUNT));
+        set => setPreferenceInt(PREFERENCE_TAG_APPRUNCOUNT, value);
+    }
+
+    public static string DeviceID => Scene?.App.DeviceId ?? "";
+
+    /// <summary>The four fields both configuration requests post, in order.</summary>
+    public static List<KeyValuePair<string, string>> getWebRequestParam(string? channel)
+    {
+        var did = DeviceID;
+        var package = Scene?.App.PackageId ?? "";
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("did", did),
+            new("package_name", package),
+            new("channel", channel ?? ""),
+            new("os", "Android"),
+        };
+        ZORQLog(LOG_TYPE_DEBUG, TAG, "getWebRequestParam did " + did + " package_name " + package + " channel " + channel);
+        return form;
+    }
+
+    /// <summary>
+    /// Downloads one URL into a file of the SDK's download folder. The name may come from a server,
+    /// so it is kept inside that folder: absolute paths and ".." that climb out are refused.
+    /// </summary>
+    public static IEnumerator netRequest(string url, string filename)
+    {
+        ZORQLog(LOG_TYPE_DEBUG, TAG, "Download url " + url);
+        var scene = Scene;
+        var target = scene == null ? null : DownloadPath(scene.App.DataFolder, filename);
+        if (scene == null || target == null || !IsWebUrl(url))
+        {
+            ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " +
+                (scene == null ? "no running scene" : target == null ? "refused file name " + filename : "refused url " + url));
+            ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
+            yield break;
+        }
+
+        var task = scene.Http.GetAsync(url);
+        yield return Wait.ForTask(task);
+        var result = task.Result;
+        ZORQLog(LOG_TYPE_DEBUG, TAG, "Download url " + url + " return ");
+        if (!result.Ok)
+        {
+            ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + result.Error);
+        }
+        else if (WriteAtomically(target, result.Bytes))
+        {
+            ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file save file " + target);
+        }
+        ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
+    }
+
+    /// <summary>The full path for a download name, or null when the name would leave the folder.</summary>
+    internal static string? DownloadPath(string dataFolder, string? filename)
+    {
+        if (string.IsNullOrWhiteSpace(filename) || Path.IsPathRooted(filename) || filename.Contains('\0')) return null;
+        var root = Path.GetFullPath(Path.Combine(dataFolder, DOWNLOADFOLDER));
+        var full = Path.GetFullPath(Path.Combine(root, filename));
+        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    internal static bool IsWebUrl(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
+
+    // A half-written file would pass for a download: write aside, then rename.
+    private static bool WriteAtomically(string path, byte[] bytes)
+    {
+        var tmp = path + ".part";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + e.Message);
+            try { File.Delete(tmp); } catch (IOException) { }
+            return false;
+        }
+    }
+
+    /// <summary>Sets every text to the caption of its id.</summary>
+    public static void setString(IReadOnlyDictionary<Text, string>? texts)
+    {
+        if (texts == null) return;
+        foreach (var (text, id) in texts) if (text != null) text.Value = ZORQLocalization.getString(id);
+    }
+
+    internal static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
+    internal static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
+}
