@@ -175,6 +175,9 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>The up direction of something rotated by <paramref name="degrees"/>.</summary>
+    public static Vector2 Up(float degrees) => Rotate(Vector2.UnitY, degrees);
+
     internal static Vector2 Rotate(Vector2 v, float degrees)
     {
         if (degrees == 0f) return v;

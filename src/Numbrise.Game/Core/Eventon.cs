@@ -3,15 +3,19 @@ namespace Numbrise.Game.Core;
 /// <summary>
 /// A process-wide broadcast channel per payload type. Delivery is synchronous, in subscription order,
 /// over the list as it was when the trigger began: handlers added or removed meanwhile take effect at
-/// the next trigger. The list is replaced whole on every change, so a delivery never sees it torn.
+/// the next trigger. Every change publishes a new list, so a delivery never sees a torn one; the
+/// delivery array is rebuilt only at the first trigger after a change, so channels that fire every
+/// frame allocate nothing while their subscribers stay put.
 /// </summary>
 public static class Eventon<T>
 {
     public delegate void Delegate(T value);
 
-    private static Delegate[] _handlers = Array.Empty<Delegate>();
+    private static readonly object Gate = new();
+    private static readonly List<Delegate> Handlers = new();
+    private static Delegate[]? _snapshot = Array.Empty<Delegate>();
 
-    public static int HandlerCount => Volatile.Read(ref _handlers).Length;
+    public static int HandlerCount { get { lock (Gate) return Handlers.Count; } }
 
     public static event Delegate EventStatic
     {
@@ -34,8 +38,12 @@ public static class Eventon<T>
                 RemoveLast(value);
                 RemoveLast(remover!);
             };
-            Append(value);
-            Append(remover);
+            lock (Gate)
+            {
+                Handlers.Add(value);
+                Handlers.Add(remover);
+                _snapshot = null;
+            }
         }
         remove => RemoveLast(value);
     }
@@ -43,40 +51,53 @@ public static class Eventon<T>
     public static void Trigger(T payload)
     {
         if (payload is null) return;
-        var list = Volatile.Read(ref _handlers);
+        var list = Snapshot();
         for (var i = 0; i < list.Length; i++) list[i](payload);
     }
 
     /// <summary>Drops every handler (test teardown only: game code unsubscribes what it subscribed).</summary>
-    public static void Clear() => Volatile.Write(ref _handlers, Array.Empty<Delegate>());
+    public static void Clear()
+    {
+        lock (Gate)
+        {
+            Handlers.Clear();
+            _snapshot = null;
+        }
+    }
+
+    private static Delegate[] Snapshot()
+    {
+        var s = Volatile.Read(ref _snapshot);
+        if (s != null) return s;
+        lock (Gate)
+        {
+            _snapshot ??= Handlers.ToArray();
+            return _snapshot;
+        }
+    }
 
     private static void Append(Delegate? handler)
     {
         if (handler == null) return;
-        while (true)
+        lock (Gate)
         {
-            var old = Volatile.Read(ref _handlers);
-            var next = new Delegate[old.Length + 1];
-            Array.Copy(old, next, old.Length);
-            next[^1] = handler;
-            if (Interlocked.CompareExchange(ref _handlers, next, old) == old) return;
+            Handlers.Add(handler);
+            _snapshot = null;
         }
     }
 
     private static void RemoveLast(Delegate? handler)
     {
         if (handler == null) return;
-        while (true)
+        lock (Gate)
         {
-            var old = Volatile.Read(ref _handlers);
-            var index = -1;
-            for (var i = old.Length - 1; i >= 0; i--)
-                if (old[i].Equals(handler)) { index = i; break; }
-            if (index < 0) return;
-            var next = new Delegate[old.Length - 1];
-            Array.Copy(old, 0, next, 0, index);
-            Array.Copy(old, index + 1, next, index, old.Length - index - 1);
-            if (Interlocked.CompareExchange(ref _handlers, next, old) == old) return;
+            for (var i = Handlers.Count - 1; i >= 0; i--)
+            {
+                if (!Handlers[i].Equals(handler)) continue;
+                Handlers.RemoveAt(i);
+                _snapshot = null;
+                return;
+            }
         }
     }
 }

@@ -9,10 +9,27 @@ public class LevelManager : Component
     public string levelKey = "LevelManager";
     public LevelData levelData = new();
     public int score;
+    public bool isUp;
+    public int winReward = 25;
     public int scoreUp = 128;
     public int maxScore = 3500;
+    public int levelToHard = 50;
+    public int levelToDynamic = 100;
+    public int rangeBeginBonus = 10;
+    public int rangeHardBonus = 20;
+    public int rangeDynamicBonus = 50;
+    public int maxBonusValue = 32;
 
-    protected override void OnEnable() => Init();
+    private Eventon<GameState>.Delegate? _onGameState;
+
+    protected override void OnEnable()
+    {
+        Init();
+        _onGameState ??= OnGameState;
+        Eventon<GameState>.EventStatic += _onGameState;
+    }
+
+    protected override void OnDisable() => Eventon<GameState>.EventStatic -= _onGameState;
 
     public void Init()
     {
@@ -34,4 +51,82 @@ public class LevelManager : Component
     public int GetLevel() => levelData?.level ?? 0;
     public int GetScore() => levelData?.score ?? 0;
     public int GetScored() => score;
+    public int GetSequence() => levelData?.mapSequence ?? 0;
+    public int GetBonus() => levelData?.bonusValue ?? 0;
+    public int GetReward() => winReward;
+    public int GetLevelUpHard() => levelToHard;
+    public int GetLevelUpDynamic() => levelToDynamic;
+
+    public void CollectScore(int value)
+    {
+        score = Math.Min(score + value, maxScore);
+        Eventon<LevelData>.Trigger(new LevelData());
+        var game = Singleton<GameManager>.Instance;
+        var powers = Singleton<PowerManager>.Instance;
+        if (game == null || powers == null) return;
+        if (score >= levelData.score && game.GetGameMode() != GameMode.Endless && powers.collected >= powers.target)
+            Eventon<GameState>.Trigger(GameState.Win);
+    }
+
+    public void OnGameState(GameState s)
+    {
+        switch (s)
+        {
+            case GameState.Win:
+            case GameState.Over:
+                Advance();
+                break;
+            case GameState.Next:
+            case GameState.Clean:
+                isUp = false;
+                score = 0;
+                Load();
+                break;
+        }
+    }
+
+    private void Advance()
+    {
+        var game = Singleton<GameManager>.Instance;
+        var powers = Singleton<PowerManager>.Instance;
+        if (isUp || game == null || powers == null || game.GetGameMode() != GameMode.Classic) return;
+        var d = levelData;
+        d.level += 1;
+        d.mapSequence += 1;
+        var grow = true;
+        int range;
+        if (d.level < levelToHard)
+        {
+            d.bonusCount += 1;
+            if (d.mapSequence >= powers.GetBeginLength()) d.mapSequence = 0;
+            range = rangeBeginBonus;
+        }
+        else if (d.level == levelToHard || d.level == levelToDynamic)
+        {
+            d.mapSequence = 0;
+            d.bonusCount = 0;
+            grow = false;
+            range = 0;
+        }
+        else if (d.level < levelToDynamic)
+        {
+            d.bonusCount += 1;
+            if (d.mapSequence >= powers.GetHardLength()) d.mapSequence = 0;
+            range = rangeHardBonus;
+        }
+        else
+        {
+            d.bonusCount += 1;
+            if (d.mapSequence >= powers.GetDynamicLength()) d.mapSequence = 0;
+            range = rangeDynamicBonus;
+        }
+        if (grow && d.bonusCount >= range)
+        {
+            d.bonusCount = 0;
+            if (d.bonusValue <= maxBonusValue) d.bonusValue *= 2;
+        }
+        d.score = Math.Min(d.score + scoreUp, maxScore);
+        isUp = true;
+        Save();
+    }
 }

@@ -1,0 +1,420 @@
+using System.Collections;
+using System.Numerics;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Shooter;
+
+namespace Numbrise.Game.Field;
+
+/// <summary>
+/// The field: holds every block of the level, lays out the level's map, and slowly descends toward
+/// the shooter panel, faster or not at all by its state, jumping up on every merge.
+/// </summary>
+public class Container : ToggleBehaviour
+{
+    public ContainerState state;
+    public Transform? botAnchor;
+    public Vector2 pushupGoal;
+    public float frozenDuration;
+    public float speed;
+    public bool isPushing;
+    public float normalSpeed = 35f;
+    public float fastSpeed = 55f;
+    public float returnSpeed = 255f;
+    public float reviveSpeed = 255f;
+    public float reviveRange = 655f;
+    public float warningRange = 455f;
+    public float upPosition = 55f;
+    public float upPositionSkill = 455f;
+    public float frozenTime = 4.5f;
+    public float marginFatory = 720f;
+    public int metals = 65;
+    public int minBonus = 5;
+    public int maxBonus = 10;
+    public Transform? topClamp;
+    public Transform? metalFactory;
+    public Transform? metalContainer;
+    public Vector2 startPosition;
+
+    /// <summary>Plays the field's border animations ("animFadeIn", "animFadeOut", "animFlare").</summary>
+    public Animator? borderAnimator;
+
+    private Eventon<GameState>.Delegate? _onGameState;
+    private Eventon<ContainerState>.Delegate? _onContainerState;
+    private Eventon<SkillKind>.Delegate? _onSkill;
+    private readonly List<Block> _layout = new();
+    private List<int> _slots = new();
+    private List<ObjectKind> _kinds = new();
+    private readonly Dictionary<int, int[]> _layouts = new();
+    private readonly List<ObjectKind> _drawn = new();
+    private readonly List<Block> _candidates = new();
+
+    public override void OnAppear()
+    {
+        _onGameState ??= OnGameState;
+        _onContainerState ??= OnContainerState;
+        _onSkill ??= OnSkill;
+        Eventon<GameState>.EventStatic += _onGameState;
+        Eventon<ContainerState>.EventStatic += _onContainerState;
+        Eventon<SkillKind>.EventStatic += _onSkill;
+    }
+
+    public override void OnDisappear()
+    {
+        Eventon<GameState>.EventStatic -= _onGameState;
+        Eventon<ContainerState>.EventStatic -= _onContainerState;
+        Eventon<SkillKind>.EventStatic -= _onSkill;
+    }
+
+    public override void OnCyclic() => Moving();
+
+    public void SetState(ContainerState s) => state = s;
+    public ContainerState GetState() => state;
+    public int GetMetals() => metals;
+    public Transform? GetContainer() => metalContainer;
+
+    public bool IsWarning()
+    {
+        var panel = Singleton<Panet>.Instance;
+        if (botAnchor == null || panel == null) return false;
+        return MathF.Abs(botAnchor.Position.Y - panel.Transform.Position.Y) <= warningRange;
+    }
+
+    public void Moving()
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null) return;
+        SetBotAnchor();
+        FrozenEscape();
+        ClampFactory();
+        var dt = Scene.Time.DeltaTime;
+        var gameState = game.GetGameState();
+        if (gameState == GameState.Revive)
+        {
+            var panel = Singleton<Panet>.Instance;
+            if (botAnchor == null || panel == null) return;
+            if (Vector2.Distance(botAnchor.Position2, panel.Transform.Position2) >= reviveRange)
+            {
+                Eventon<GameState>.Trigger(GameState.Play);
+                botAnchor = null;
+            }
+            else Transform.Position += new Vector3(Engine.Transform.Up(Transform.Rotation) * (reviveSpeed * dt), 0);
+            return;
+        }
+        if (gameState != GameState.Play) return;
+
+        if (botAnchor != null)
+        {
+            if (topClamp == null || botAnchor.Position.Y < topClamp.Position.Y)
+            {
+                speed = state switch
+                {
+                    ContainerState.FastDrop => fastSpeed,
+                    ContainerState.Frozen => 0f,
+                    _ => normalSpeed,
+                };
+                Eventon<ContainerState>.Trigger(ContainerState.Returned);
+            }
+            else
+            {
+                speed = returnSpeed;
+                Eventon<ContainerState>.Trigger(ContainerState.Returning);
+            }
+        }
+        if (!isPushing)
+        {
+            Transform.Position -= new Vector3(Engine.Transform.Up(Transform.Rotation) * (speed * dt), 0);
+        }
+        else if (Transform.Position.Y >= pushupGoal.Y) isPushing = false;
+        else Transform.Position += new Vector3(Engine.Transform.Up(Transform.Rotation) * (reviveSpeed * dt), 0);
+    }
+
+    /// <summary>Visits the field's visible blocks: the map holder's children, then the container's own.</summary>
+    private int VisibleBlocks(List<Block> into, int skipMapCells = 0)
+    {
+        into.Clear();
+        if (metalContainer != null)
+            for (var i = skipMapCells; i < metalContainer.ChildCount; i++)
+            {
+                var b = metalContainer.GetChild(i).Owner.GetComponent<Block>();
+                if (b != null && b.IsImage() && b.GameObject.ActiveInHierarchy) into.Add(b);
+            }
+        for (var i = 0; i < Transform.ChildCount; i++)
+        {
+            var b = Transform.GetChild(i).Owner.GetComponent<Block>();
+            if (b != null && b.IsImage() && b.GameObject.ActiveInHierarchy) into.Add(b);
+        }
+        return into.Count;
+    }
+
+    public void SetBotAnchor()
+    {
+        var panel = Singleton<Panet>.Instance;
+        if (metalContainer == null || panel == null) return;
+        var p = panel.Transform.Position2;
+        var best = float.MaxValue;
+        Transform? anchor = null;
+        VisibleBlocks(_candidates);
+        foreach (var b in _candidates)
+        {
+            var d = Vector2.Distance(b.Transform.Position2, p);
+            if (d <= best) { best = d; anchor = b.Transform; }
+        }
+        if (anchor != null) botAnchor = anchor;
+    }
+
+    public void ClampFactory()
+    {
+        var panel = Singleton<Panet>.Instance;
+        if (panel == null || metalFactory == null) return;
+        var p = panel.Transform.Position2;
+        var best = float.MinValue;
+        Transform? top = null;
+        VisibleBlocks(_candidates);
+        foreach (var b in _candidates)
+        {
+            var d = Vector2.Distance(b.Transform.Position2, p);
+            if (d >= best) { best = d; top = b.Transform; }
+        }
+        if (top == null) return;
+        var target = new Vector3(Transform.Position.X, top.Position.Y + marginFatory, 0);
+        if (metalFactory.Position != target) metalFactory.Position = target;
+    }
+
+    public void FrozenEscape()
+    {
+        if (state != ContainerState.Frozen) return;
+        if (frozenDuration > 0)
+        {
+            frozenDuration -= Scene.Time.DeltaTime;
+            return;
+        }
+        frozenDuration = 0;
+        state = ContainerState.None;
+        PlayBoderAnim("animFadeOut");
+    }
+
+    public void PlayBoderAnim(string name)
+    {
+        if (borderAnimator != null && borderAnimator.HasState(name)) borderAnimator.Play(name);
+    }
+
+    public void OnContainerState(ContainerState s)
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null || game.GetGameState() != GameState.Play) return;
+        switch (s)
+        {
+            case ContainerState.PushUp:
+                Transform.Position += new Vector3(0, upPosition, 0);
+                break;
+            case ContainerState.Frozen:
+                frozenDuration = frozenTime;
+                if (state != ContainerState.Frozen)
+                {
+                    state = ContainerState.Frozen;
+                    PlayBoderAnim("animFadeIn");
+                }
+                break;
+            case ContainerState.FastDrop:
+                frozenDuration = 0;
+                if (state != ContainerState.FastDrop)
+                {
+                    state = ContainerState.FastDrop;
+                    PlayBoderAnim("animFlare");
+                }
+                break;
+        }
+    }
+
+    public void OnSkill(SkillKind kind)
+    {
+        if (kind != SkillKind.Pushup) return;
+        isPushing = true;
+        var p = Transform.Position;
+        pushupGoal = new Vector2(p.X, p.Y + upPositionSkill);
+    }
+
+    public void OnGameState(GameState s)
+    {
+        switch (s)
+        {
+            case GameState.Play:
+                InitMap();
+                if (state != ContainerState.FastDrop) state = ContainerState.None;
+                break;
+            case GameState.Next:
+            case GameState.Clean:
+                isPushing = false;
+                frozenDuration = 0;
+                state = ContainerState.None;
+                StartRoutine(EnableMetal(true, 0));
+                break;
+            case GameState.Revive:
+                var pool = ObjectsManager.Instance;
+                if (pool != null) pool.Use(ObjectKind.FxRevive, borderAnimator?.Transform ?? Transform, false, false);
+                break;
+        }
+    }
+
+    private GridLayout? Grid => metalContainer?.Owner.GetComponent<GridLayout>();
+
+    public void InitMap()
+    {
+        var grid = Grid;
+        var pool = ObjectsManager.Instance;
+        if (grid == null || !grid.Enabled || pool == null || metalContainer == null) return;
+        for (var i = 0; i < metals; i++) pool.Use(ObjectKind.Metal, metalContainer, false, true);
+        Transform.Position = new Vector3(startPosition, 0);
+        DesignMap();
+    }
+
+    public void DesignMap()
+    {
+        if (metalContainer == null || metalContainer.ChildCount == 0) return;
+        var frame = Math.Min(metals, metalContainer.ChildCount);
+        for (var i = 0; i < frame; i++)
+        {
+            var b = metalContainer.GetChild(i).Owner.GetComponent<Block>();
+            if (b == null) continue;
+            b.EnableImage(true);
+            b.EnableCollider(true);
+            b.SetState(BlockState.Staying);
+        }
+        var bm = Singleton<BlockManager>.Instance;
+        var levels = Singleton<LevelManager>.Instance;
+        var game = Singleton<GameManager>.Instance;
+        var powers = Singleton<PowerManager>.Instance;
+        var masks = Singleton<MaskManager>.Instance;
+        var pool = ObjectsManager.Instance;
+        if (bm == null || levels == null || game == null || powers == null || masks == null || pool == null) return;
+
+        var level = levels.levelData?.level ?? 0;
+        var sequence = levels.levelData?.mapSequence ?? 0;
+        var hard = levels.GetLevelUpHard();
+        var dynamic = levels.GetLevelUpDynamic();
+        var layout = LayoutNumber(level, sequence, hard, dynamic, powers.GetDynamicLength());
+
+        var pieces = Layout(layout);
+        var min = bm.GetMinValue();
+        var bonus = levels.levelData?.bonusValue ?? 1;
+        foreach (var v in pieces) pool.Use(v < min ? ObjectKind.Metal : ObjectKind.Block, metalContainer, false, true);
+
+        _layout.Clear();
+        for (var k = 0; k < pieces.Length; k++)
+        {
+            var index = metals + k;
+            if (index >= metalContainer.ChildCount) break;
+            var b = metalContainer.GetChild(index).Owner.GetComponent<Block>();
+            if (b == null) continue;
+            var v = pieces[k];
+            b.EnableFace(false);
+            b.EnableImage(false);
+            b.EnableCollider(false);
+            b.SetState(BlockState.None);
+            if (v > 0)
+            {
+                b.EnableFace(true);
+                b.EnableImage(true);
+                b.EnableCollider(true);
+                b.SetState(BlockState.Staying);
+            }
+            if (v > 1)
+            {
+                b.CleanContainer();
+                b.SetBase(bm.BaseFor(v * bonus));
+            }
+            _layout.Add(b);
+        }
+        Grid?.Arrange();
+
+        if (_layout.Count > 0)
+        {
+            var start = powers.GetStartBase();
+            if (level < hard)
+            {
+                if (start != null)
+                    foreach (var form in start.forms)
+                        for (var j = 0; j < _layout.Count; j++)
+                            if (_layout[j].value > 0 && j == form.slot && form.power == ObjectKind.QuestPower && game.GetGameMode() == GameMode.Classic)
+                                _layout[j].SetPower(form.power);
+            }
+            else
+            {
+                _slots = masks.GetBaseSLots();
+                _kinds = masks.GetBasePowers();
+                _drawn.Clear();
+                for (var i = 0; i < _slots.Count && _kinds.Count > 0; i++)
+                {
+                    var pick = Scene.Random.Range(0, _kinds.Count);
+                    _drawn.Add(_kinds[pick]);
+                    _kinds.RemoveAt(pick);
+                }
+                for (var i = 0; i < _drawn.Count; i++) powers.ResetPower(_slots[i], _drawn[i]);
+                start = powers.GetStartBase();
+                if (start != null)
+                    foreach (var form in start.forms)
+                        for (var j = 0; j < _layout.Count; j++)
+                            if (_layout[j].value > 0 && j == form.slot) _layout[j].SetPower(form.power);
+                foreach (var slot in _slots)
+                    if (slot >= 0 && slot < _layout.Count) _layout[slot].SetMask(true);
+            }
+        }
+        StartRoutine(EnableMetal(false, 0.01f));
+    }
+
+    /// <summary>The cells of layout "metal" + number; a piece that is not a number is an empty cell.</summary>
+    public int[] Layout(int number)
+    {
+        if (_layouts.TryGetValue(number, out var cells)) return cells;
+        var pieces = CsvPath.Load("metal" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        cells = new int[pieces.Count];
+        for (var i = 0; i < cells.Length; i++)
+            cells[i] = int.TryParse(pieces[i].Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+        _layouts[number] = cells;
+        return cells;
+    }
+
+    /// <summary>
+    /// The layout of a level: by sequence within the begin and hard phases, then the dynamic layouts in
+    /// order, and past them a random dynamic layout.
+    /// </summary>
+    public int LayoutNumber(int level, int sequence, int hard, int dynamic, int dynamicCount)
+    {
+        if (level < hard) return sequence;
+        if (level < dynamic) return sequence + hard;
+        if (level < dynamic + dynamicCount) return sequence + dynamic;
+        return Scene.Random.Range(dynamic, dynamic + dynamicCount);
+    }
+
+    /// <summary>Replaces a layout for this scene (tests and tools lay out fields of their own).</summary>
+    public void UseLayout(int number, int[] cells) => _layouts[number] = cells;
+
+    private GridLayout? _gridCache;
+
+    public IEnumerator EnableMetal(bool on, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        var grid = _gridCache ??= Grid;
+        if (grid == null || grid.Enabled == on) yield break;
+        grid.Enabled = on;
+        if (!on) OnBonusDesign();
+    }
+
+    public void OnBonusDesign()
+    {
+        var game = Singleton<GameManager>.Instance;
+        var factory = Singleton<Factory>.Instance;
+        if (game == null || factory == null || game.GetGameMode() != GameMode.Endless) return;
+        VisibleBlocks(_candidates, factory.GetFactorys());
+        if (_candidates.Count == 0) return;
+        var count = Scene.Random.Range(minBonus, maxBonus);
+        for (var i = 0; i < count && _candidates.Count > 0; i++)
+        {
+            var pick = Scene.Random.Range(0, _candidates.Count);
+            var b = _candidates[pick];
+            _candidates.RemoveAt(pick);
+            b.OnTransform();
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Text.Json;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Field;
+using Numbrise.Game.Shooter;
+
+namespace Numbrise.Game.Scene;
+
+/// <summary>
+/// A simple player: whenever the shooter would accept a shot, it presses over the column whose landing
+/// spot merges best, else the one that lands highest. Its presses go through the real input path.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    public int Shots { get; private set; }
+    public int Merges { get; private set; }
+    public int HighestValue { get; private set; }
+
+    private Eventon<BlockState>.Delegate? _onBlockState;
+    private int _pressFrame = -10;
+
+    protected override void OnEnable()
+    {
+        _onBlockState ??= s => { if (s == BlockState.Merging) Merges++; };
+        Eventon<BlockState>.EventStatic += _onBlockState;
+    }
+
+    protected override void OnDisable() => Eventon<BlockState>.EventStatic -= _onBlockState;
+
+    protected override void OnUpdate()
+    {
+        TrackHighest();
+        var game = Singleton<GameManager>.Instance;
+        var panet = Singleton<Panet>.Instance;
+        var model = Singleton<Model>.Instance;
+        if (game == null || panet == null || model?.GetModel() == null) return;
+        if (game.GetGameState() != GameState.Play || !panet.CanShoot) return;
+        // One press in flight at a time: the shot lands on the next frame.
+        if (Scene.Time.FrameCount - _pressFrame < 2) return;
+        var column = Choose(panet, model.GetModel()!.value);
+        if (column == null) return;
+        var world = column.Transform.Position2 + new Vector2(0, 300);
+        var screen = Scene.MainCamera?.WorldToScreenPoint(world) ?? world + InputState.ScreenSize / 2;
+        Scene.Input.Enqueue(InputEvent.Down(screen.X, screen.Y));
+        Scene.Input.Enqueue(InputEvent.Up(screen.X, screen.Y));
+        _pressFrame = (int)Scene.Time.FrameCount;
+        Shots++;
+    }
+
+    private void TrackHighest()
+    {
+        var container = Singleton<Container>.Instance;
+        if (container == null || Scene.Time.FrameCount % 30 != 0) return;
+        Highest(container.Transform);
+        if (container.metalContainer != null) Highest(container.metalContainer);
+    }
+
+    private void Highest(Transform parent)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var b = parent.GetChild(i).Owner.GetComponent<Block>();
+            if (b != null && b.value > HighestValue) HighestValue = b.value;
+        }
+    }
+
+    private Canon? Choose(Panet panet, int ready)
+    {
+        Canon? best = null;
+        var bestScore = float.MinValue;
+        foreach (var c in panet.canons)
+        {
+            if (c.GetState() == CanonState.Clamp) continue;
+            var s = Rate(c, ready);
+            if (s > bestScore) { bestScore = s; best = c; }
+        }
+        return best;
+    }
+
+    // Quest items finish levels and bombs lose them: merging those comes first.
+    private static float Bonus(Block b) => b.power switch
+    {
+        ObjectKind.QuestPower => 60,
+        ObjectKind.BombPower => 40,
+        _ => 0,
+    };
+
+    // Where would a shot from this column stop, and what would it touch there?
+    private float Rate(Canon canon, int ready)
+    {
+        var physics = Scene.Physics;
+        var x = canon.Transform.Position.X;
+        var y = canon.Transform.Position.Y;
+        Block? above = null;
+        for (var step = 1; step < 30; step++)
+        {
+            var hit = physics.OverlapCircle(new Vector2(x, y + step * FieldLayout.Cell), 1f, 1 << Templates.BlockLayer);
+            var b = hit?.GameObject.GetComponent<Block>();
+            if (b != null && b.IsImage()) { above = b; break; }
+        }
+        if (above == null) return -1000;
+        var landY = above.Transform.Position.Y - FieldLayout.Cell;
+        var score = (landY - FieldLayout.PanelTop) / FieldLayout.Cell;
+        if (above.value == ready) score += 20 + Bonus(above);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var b = physics.OverlapCircle(new Vector2(x + side * FieldLayout.Cell, landY), 1f, 1 << Templates.BlockLayer)?.GameObject.GetComponent<Block>();
+            if (b != null && b.value == ready && b.state == BlockState.Staying) score += 12 + Bonus(b);
+        }
+        if (landY - FieldLayout.PanelTop < FieldLayout.Cell * 1.5f) score -= 40; // about to lose
+        return score;
+    }
+}
+
+/// <summary>What an autoplay run did, written as JSON by --report.</summary>
+public sealed class AutoplayReport
+{
+    public long frames { get; set; }
+    public ulong seed { get; set; }
+    public int shots { get; set; }
+    public int merges { get; set; }
+    public int highestValue { get; set; }
+    public int levelsWon { get; set; }
+    public int levelsLost { get; set; }
+    public List<LevelResult> levels { get; set; } = new();
+    public Dictionary<string, int> powersCollected { get; set; } = new();
+    public FrameTimes frameTime { get; set; } = new();
+
+    public sealed class LevelResult
+    {
+        public int level { get; set; }
+        public int score { get; set; }
+        public string outcome { get; set; } = "";
+    }
+
+    public sealed class FrameTimes
+    {
+        public double meanMicroseconds { get; set; }
+        public double p99Microseconds { get; set; }
+        public double maxMicroseconds { get; set; }
+    }
+
+    public static AutoplayReport From(Engine.Scene scene, Autoplay bot, QuickPlay play, PowerManager? powers, IReadOnlyList<double> stepMicros)
+    {
+        var r = new AutoplayReport
+        {
+            frames = scene.Time.FrameCount,
+            seed = scene.Seed,
+            shots = bot.Shots,
+            merges = bot.Merges,
+            highestValue = bot.HighestValue,
+            levelsWon = play.Wins,
+            levelsLost = play.Losses,
+        };
+        foreach (var (level, score, won) in play.Results)
+            r.levels.Add(new LevelResult { level = level, score = score, outcome = won ? "won" : "lost" });
+        if (powers != null)
+            foreach (var kind in Enum.GetValues<ObjectKind>())
+                if (kind.ToString().EndsWith("Power", StringComparison.Ordinal) && powers.GetReleased(kind) > 0)
+                    r.powersCollected[kind.ToString()] = powers.GetReleased(kind);
+        if (stepMicros.Count > 0)
+        {
+            var sorted = stepMicros.OrderBy(v => v).ToArray();
+            r.frameTime.meanMicroseconds = Math.Round(sorted.Average(), 1);
+            r.frameTime.p99Microseconds = Math.Round(sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)], 1);
+            r.frameTime.maxMicroseconds = Math.Round(sorted[^1], 1);
+        }
+        return r;
+    }
+
+    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+}

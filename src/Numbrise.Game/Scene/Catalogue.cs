@@ -1,0 +1,60 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Field;
+using Numbrise.Game.Shooter;
+
+namespace Numbrise.Game.Scene;
+
+/// <summary>
+/// The block values and their colours. Neighbouring values differ in hue and in lightness, so they
+/// stay apart for colour-blind players too; every body is dark enough for the white number.
+/// </summary>
+public static class Catalogue
+{
+    public static readonly (int Value, string Body)[] Entries =
+    {
+        (2, "#2F6FB5"),    // blue
+        (4, "#1E9E74"),    // green
+        (8, "#D2601A"),    // vermilion
+        (16, "#B84F8F"),   // magenta
+        (32, "#C28A12"),   // amber
+        (64, "#3B8FA8"),   // teal blue
+        (128, "#7A4FC4"),  // violet
+        (256, "#A8443B"),  // brick
+        (512, "#4E7D2A"),  // olive
+        (1024, "#5A5F73"), // slate
+        (2048, "#1E2A48"), // midnight, the goal
+    };
+
+    public static BlockBase[] Blocks()
+    {
+        var list = new BlockBase[Entries.Length];
+        for (var i = 0; i < Entries.Length; i++)
+        {
+            var body = Color.FromHex(Entries[i].Body);
+            var blend = Color.Lerp(body, Color.White, 0.28f);
+            // Marker colours: the body recedes so the power badge on top reads first.
+            list[i] = new BlockBase(Entries[i].Value, body, blend, Color.Lerp(body, Palette.Night, 0.55f), Color.Lerp(blend, Palette.Night, 0.55f));
+        }
+        return list;
+    }
+
+    /// <summary>What the next blocks are dealt from; rows 0 and 1 are the shoot lesson's values.</summary>
+    public static ModelValue[] NextValues() => new[]
+    {
+        new ModelValue(2, 30), new ModelValue(4, 26), new ModelValue(8, 20),
+        new ModelValue(16, 12), new ModelValue(32, 7), new ModelValue(64, 3),
+    };
+
+    public static readonly Color Metal = Color.FromHex("#4A5068");
+    public static readonly Color MetalBlend = Color.FromHex("#5E6582");
+
+    /// <summary>Powers a merge may produce, in the order they unlock (one more every ten levels).</summary>
+    public static readonly ObjectKind[] MergePowers =
+    {
+        ObjectKind.CoinPower, ObjectKind.FrozenPower, ObjectKind.HeartPower,
+        ObjectKind.FastPower, ObjectKind.BlockPower, ObjectKind.BombPower,
+    };
+
+    public const int StartPowerClamp = 2;
+}

@@ -1,0 +1,36 @@
+using Numbrise.Engine;
+
+namespace Numbrise.Game.Scene;
+
+/// <summary>What a host asks the game to start with.</summary>
+public sealed class GameStart
+{
+    /// <summary>Start a Classic game at once (until the menu screens take over).</summary>
+    public bool Play { get; init; }
+    /// <summary>Let the bot play.</summary>
+    public bool Autoplay { get; init; }
+}
+
+/// <summary>Builds the scene a host runs.</summary>
+public static class GameSetup
+{
+    public sealed class Loaded
+    {
+        public PlayRefs? Play { get; init; }
+        public QuickPlay? QuickPlay { get; init; }
+        public Autoplay? Bot { get; init; }
+    }
+
+    public static Loaded Load(Engine.Scene scene, GameStart start)
+    {
+        if (!start.Play && !start.Autoplay)
+        {
+            Boot.BootScene.Load(scene);
+            return new Loaded();
+        }
+        var refs = PlayScene.Load(scene);
+        var quick = refs.Managers.AddComponent<QuickPlay>();
+        var bot = start.Autoplay ? refs.Managers.AddComponent<Autoplay>() : null;
+        return new Loaded { Play = refs, QuickPlay = quick, Bot = bot };
+    }
+}

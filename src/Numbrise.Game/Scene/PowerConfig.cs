@@ -1,0 +1,102 @@
+using Numbrise.Game.Core;
+using Numbrise.Game.Shooter;
+
+namespace Numbrise.Game.Scene;
+
+/// <summary>
+/// Pre-placed powers and masks for every layout, derived from the layouts themselves so a slot always
+/// names a numbered block. Quest items sit on the lowest numbered block of a column, where a shot can
+/// reach them; hard and dynamic fields add hazards and treats, some of them under masks.
+/// </summary>
+public static class PowerConfig
+{
+    public const int Columns = 8;
+    public static readonly int[] Begin = Range(0, 10);
+    public static readonly int[] Hard = Range(50, 8);
+    public static readonly int[] Dynamic = Range(100, 8);
+
+    private static int[] Range(int first, int count)
+    {
+        var r = new int[count];
+        for (var i = 0; i < count; i++) r[i] = first + i;
+        return r;
+    }
+
+    /// <summary>Layout indices of numbered cells that have nothing numbered below them (reachable by a shot).</summary>
+    public static List<int> Reachable(int[] cells)
+    {
+        var list = new List<int>();
+        for (var k = 0; k < cells.Length; k++)
+        {
+            if (cells[k] <= 1) continue;
+            var below = k + Columns;
+            if (below >= cells.Length || cells[below] == 0) list.Add(k);
+        }
+        return list;
+    }
+
+    /// <summary>Spreads picks over the candidates: first, last, middle, then between.</summary>
+    private static List<int> Spread(List<int> candidates, int count)
+    {
+        var picked = new List<int>();
+        if (candidates.Count == 0) return picked;
+        var order = new List<int>();
+        for (var step = candidates.Count; step >= 1 && order.Count < candidates.Count; step /= 2)
+            for (var i = 0; i < candidates.Count; i += Math.Max(1, step - 1))
+                if (!order.Contains(i)) order.Add(i);
+        for (var i = 0; i < candidates.Count; i++) if (!order.Contains(i)) order.Add(i);
+        foreach (var i in order)
+        {
+            if (picked.Count == count) break;
+            picked.Add(candidates[i]);
+        }
+        return picked;
+    }
+
+    public static PowerBase[] BeginBases(Func<int, int[]> layout)
+    {
+        var bases = new PowerBase[Begin.Length];
+        for (var i = 0; i < Begin.Length; i++)
+        {
+            // The first two levels teach shooting and merging; quests start on the third.
+            var quests = i < 2 ? 0 : i < 6 ? 1 : 2;
+            var b = new PowerBase();
+            foreach (var slot in Spread(Reachable(layout(Begin[i])), quests)) b.forms.Add(new PowerForm(slot, ObjectKind.QuestPower));
+            bases[i] = b;
+        }
+        return bases;
+    }
+
+    private static readonly ObjectKind[] HardKinds = { ObjectKind.QuestPower, ObjectKind.CoinPower, ObjectKind.FrozenPower, ObjectKind.BombPower, ObjectKind.QuestPower };
+    private static readonly ObjectKind[] DynamicKinds = { ObjectKind.QuestPower, ObjectKind.BombPower, ObjectKind.CoinPower, ObjectKind.BlockPower, ObjectKind.HeartPower, ObjectKind.QuestPower };
+
+    public static PowerBase[] PhaseBases(int[] layouts, Func<int, int[]> layout, bool dynamic)
+    {
+        var kinds = dynamic ? DynamicKinds : HardKinds;
+        var bases = new PowerBase[layouts.Length];
+        for (var i = 0; i < layouts.Length; i++)
+        {
+            var count = Math.Min(kinds.Length, (dynamic ? 4 : 3) + i / 3);
+            var b = new PowerBase();
+            var slots = Spread(Reachable(layout(layouts[i])), count);
+            for (var k = 0; k < slots.Count; k++) b.forms.Add(new PowerForm(slots[k], kinds[k % kinds.Length]));
+            bases[i] = b;
+        }
+        return bases;
+    }
+
+    /// <summary>Masks cover the second and later powers of a layout: two in the hard phase, three in the dynamic one.</summary>
+    public static MaskBase[] Masks(PowerBase[] bases, bool dynamic)
+    {
+        var masks = new MaskBase[bases.Length];
+        for (var i = 0; i < bases.Length; i++)
+        {
+            var forms = bases[i].forms;
+            var n = Math.Min(forms.Count - 1, dynamic ? 3 : 2);
+            var slots = new int[Math.Max(0, n)];
+            for (var k = 0; k < slots.Length; k++) slots[k] = forms[k + 1].slot;
+            masks[i] = new MaskBase(slots);
+        }
+        return masks;
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Shooter;
+
+namespace Numbrise.Game.Scene;
+
+/// <summary>
+/// Runs Classic games back to back without the menu screens: deals, lays out and plays; one second
+/// after a win or a completed field the next level starts, after a loss the same level again.
+/// The shoot and merge lessons are treated as passed for this run only (nothing is saved), as their
+/// panels belong to the tutorial screens.
+/// </summary>
+public sealed class QuickPlay : Component
+{
+    private Eventon<GameState>.Delegate? _onGameState;
+    private bool _ending;
+
+    public int Wins { get; private set; }
+    public int Losses { get; private set; }
+
+    /// <summary>Every finished level: its number, the score collected and whether it was won.</summary>
+    public List<(int Level, int Score, bool Won)> Results { get; } = new();
+
+    protected override void OnEnable()
+    {
+        _onGameState ??= OnGameState;
+        Eventon<GameState>.EventStatic += _onGameState;
+    }
+
+    protected override void OnDisable() => Eventon<GameState>.EventStatic -= _onGameState;
+
+    protected override void OnStart()
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null) return;
+        game.basicData.isShoot = true;
+        game.basicData.isMerge = true;
+        StartGame();
+    }
+
+    public void StartGame()
+    {
+        var game = Singleton<GameManager>.Instance;
+        Singleton<Model>.Instance?.DesignBase();
+        if (game?.GetGameMode() == GameMode.Classic) Singleton<PowerManager>.Instance?.SetPower();
+        Singleton<Hud>.Instance?.ShowStatus("", Palette.Ink);
+        _ending = false;
+        Eventon<GameState>.Trigger(GameState.Play);
+    }
+
+    private void OnGameState(GameState s)
+    {
+        if (_ending || s is not (GameState.Win or GameState.Over or GameState.Lose)) return;
+        _ending = true;
+        var levels = Singleton<LevelManager>.Instance;
+        var won = s != GameState.Lose;
+        // The level has already advanced on a win: the finished one is the previous.
+        var level = (levels?.GetLevel() ?? 0) + (won ? 0 : 1);
+        Results.Add((level, levels?.GetScored() ?? 0, won));
+        if (won) Wins++; else Losses++;
+        Singleton<Hud>.Instance?.ShowStatus(won ? "Level clear!" : "Game over", won ? Palette.Accent : Color.FromHex("#FF6B6B"));
+        StartRoutine(Continue(won ? GameState.Next : GameState.Clean));
+    }
+
+    private IEnumerator Continue(GameState then)
+    {
+        yield return Wait.Seconds(1f);
+        Eventon<GameState>.Trigger(then);
+        // A breath between levels; the field also needs a frame to switch its grid back on.
+        yield return Wait.Seconds(0.5f);
+        StartGame();
+    }
+}

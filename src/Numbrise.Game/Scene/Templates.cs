@@ -1,0 +1,175 @@
+using System.Numerics;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Field;
+using Numbrise.Game.Shooter;
+
+namespace Numbrise.Game.Scene;
+
+/// <summary>The pooled templates: field blocks, metal, power markers and effects.</summary>
+public static class Templates
+{
+    public const float Cell = FieldLayout.Cell;
+    public const int BlockLayer = 8;
+
+    public static ObjectGroup[] Groups() => new[]
+    {
+        new ObjectGroup(ObjectKind.Block, Block("Block", metal: false)),
+        new ObjectGroup(ObjectKind.Metal, Block("Metal", metal: true)),
+        new ObjectGroup(ObjectKind.VfxSlam, Ring("VfxSlam", Palette.Ink, 0.35f, 0.6f, 1.5f)),
+        new ObjectGroup(ObjectKind.FxRevive, Ring("FxRevive", Palette.Accent, 1.0f, 0.5f, 6f, width: 18)),
+        new ObjectGroup(ObjectKind.FxBlast, Ring("FxBlast", Color.FromHex("#F6F0FF"), 0.5f, 0.4f, 2.2f, width: 14)),
+        new ObjectGroup(ObjectKind.FxCoin, Burst("FxCoin", Color.FromHex("#FFD34D"), "+")),
+        new ObjectGroup(ObjectKind.FxBomb, Ring("FxBomb", Color.FromHex("#FF5A3C"), 0.8f, 0.5f, 5f, width: 30)),
+        new ObjectGroup(ObjectKind.FxFrozen, Ring("FxFrozen", Color.FromHex("#9FE7FF"), 0.7f, 0.5f, 3.5f, width: 16)),
+        new ObjectGroup(ObjectKind.FxFast, Burst("FxFast", Color.FromHex("#FF9A3C"), "»")),
+        new ObjectGroup(ObjectKind.FxDirty, Ring("FxDirty", Color.FromHex("#9AA0B5"), 0.45f, 0.7f, 1.6f)),
+        new ObjectGroup(ObjectKind.FxLeaf, Burst("FxLeaf", Color.FromHex("#FF6F91"), "♥")),
+        new ObjectGroup(ObjectKind.FxQuest, Burst("FxQuest", Color.FromHex("#C59BFF"), "★")),
+        new ObjectGroup(ObjectKind.FxMagic, Ring("FxMagic", Color.FromHex("#FFF3B0"), 0.6f, 0.5f, 3f, width: 14)),
+        new ObjectGroup(ObjectKind.FxMask, Ring("FxMask", Color.FromHex("#6C7393"), 0.45f, 0.8f, 1.8f)),
+        new ObjectGroup(ObjectKind.FxPush, Ring("FxPush", Color.FromHex("#7FE3B0"), 0.6f, 0.6f, 3f)),
+        new ObjectGroup(ObjectKind.FxPayQuest, Burst("FxPayQuest", Color.FromHex("#C59BFF"), "★")),
+        new ObjectGroup(ObjectKind.CoinPower, Marker(ObjectKind.CoinPower, "#F2B632", "$", "#5A3B00")),
+        new ObjectGroup(ObjectKind.BombPower, Marker(ObjectKind.BombPower, "#2A2A33", "", "#FFFFFF", label: true, fuse: true)),
+        new ObjectGroup(ObjectKind.FrozenPower, Marker(ObjectKind.FrozenPower, "#7FD6F5", "※", "#0F4C66", diamond: true)),
+        new ObjectGroup(ObjectKind.FastPower, Marker(ObjectKind.FastPower, "#FF8A2A", "»", "#FFFFFF")),
+        new ObjectGroup(ObjectKind.BlockPower, Marker(ObjectKind.BlockPower, "#8A90A6", "✖", "#2B2F3D", square: true)),
+        new ObjectGroup(ObjectKind.HeartPower, Marker(ObjectKind.HeartPower, "#FF5C8A", "♥", "#FFFFFF", label: true, leaf: 1)),
+        new ObjectGroup(ObjectKind.QuestPower, Marker(ObjectKind.QuestPower, "#9B6BFF", "★", "#FFF4C2")),
+        new ObjectGroup(ObjectKind.MagicPower, Magic()),
+        new ObjectGroup(ObjectKind.MaskPower, Mask()),
+    };
+
+    /// <summary>A field cell. Metal keeps its own grey; numbered blocks take their colours from the catalogue.</summary>
+    public static Prefab Block(string name, bool metal) => new(name, root =>
+    {
+        root.Layer = BlockLayer;
+        var col = root.AddComponent<Collider>();
+        col.Size = new Vector2(Cell, Cell);
+        // Metal never moves by itself, but factory metal falls: every cell stays a moving body.
+        col.IsDynamic = true;
+        var anim = root.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("animIdle", 1f, loop: true) { Scale = Curve.Of(0, 1) });
+        anim.AddState(new AnimationClip("animMerging", 0.28f)
+        {
+            Scale = Curve.Of(0f, 1f, 0.08f, 1.22f, 0.18f, 0.94f, 0.28f, 1f),
+            Tint = Curve.Of(0f, 0.6f, 0.2f, 0f),
+            TintColor = Color.White,
+        });
+        var body = Build.Image(root, "Body", new Vector2(Cell - 8, Cell - 8), metal ? Catalogue.Metal : Color.White, 20);
+        if (metal)
+        {
+            body.OutlineColor = Color.FromHex("#2E3347");
+            body.OutlineWidth = 5;
+        }
+        var blend = Build.Image(root, "Blend", new Vector2(Cell - 28, 36), metal ? Catalogue.MetalBlend : Color.White, 14, 0, 30);
+        var face = Build.Image(root, "Face", new Vector2(72, 36), Color.Clear, 0, 0, -20);
+        var boder = Build.Image(root, "Boder", new Vector2(80, 44), Color.Clear, 0, 0, -20);
+        Text? value = null;
+        if (!metal)
+        {
+            value = Build.Text(root, "Value", "", 58, Color.White, new Vector2(Cell, Cell));
+            value.ShadowColor = new Color(0, 0, 0, 120);
+        }
+        else
+        {
+            // Rivets make metal read as a wall at a glance.
+            foreach (var (x, y) in new[] { (-38f, 38f), (38f, 38f), (-38f, -38f), (38f, -38f) })
+                Build.Image(root, "Rivet", new Vector2(12, 12), Color.FromHex("#7A819C"), 6, x, y);
+        }
+        var block = root.AddComponent<Block>();
+        block.checkLayer = 1 << BlockLayer;
+        block.topChecker = Build.Node(root, "Top", 0, Cell).Transform;
+        block.botChecker = Build.Node(root, "Bot", 0, -Cell).Transform;
+        block.leftChecker = Build.Node(root, "Left", -Cell, 0).Transform;
+        block.rightChecker = Build.Node(root, "Right", Cell, 0).Transform;
+        block.transContainer = Build.Node(root, "Trans").Transform;
+        block.powerContainer = Build.Node(root, "Power").Transform;
+        block.imgBlock = body;
+        block.imgBlend = blend;
+        block.imgFace = face;
+        block.imgBoder = boder;
+        block.txtValue = value;
+    });
+
+    /// <summary>An expanding, fading ring.</summary>
+    private static Prefab Ring(string name, Color color, float seconds, float from, float to, float width = 10) => new(name, root =>
+    {
+        var img = Build.Image(root, "Ring", new Vector2(Cell, Cell), Color.Clear, Cell / 2);
+        img.OutlineColor = color;
+        img.OutlineWidth = width;
+        var anim = img.GameObject.AddComponent<Animator>();
+        anim.DefaultState = "animPlay";
+        anim.AddState(new AnimationClip("animPlay", seconds) { Scale = Curve.Of(0, from, seconds, to), Alpha = Curve.Of(0, 1, seconds, 0) });
+        root.AddComponent<Vfx>().time = seconds + 0.05f;
+    });
+
+    /// <summary>A symbol that pops up and drifts away.</summary>
+    private static Prefab Burst(string name, Color color, string symbol) => new(name, root =>
+    {
+        var t = Build.Text(root, "Symbol", symbol, 84, color, new Vector2(160, 120));
+        t.ShadowColor = new Color(0, 0, 0, 120);
+        var anim = root.AddComponent<Animator>();
+        anim.DefaultState = "animPlay";
+        anim.AddState(new AnimationClip("animPlay", 0.7f)
+        {
+            Scale = Curve.Of(0f, 0.4f, 0.12f, 1.3f, 0.7f, 1f),
+            OffsetY = Curve.Of(0f, 0f, 0.7f, 110f),
+            Alpha = Curve.Of(0f, 1f, 0.45f, 1f, 0.7f, 0f),
+        });
+        root.AddComponent<Vfx>().time = 0.75f;
+    });
+
+    /// <summary>A power badge on a block: a shape, a symbol and an optional label.</summary>
+    private static Prefab Marker(ObjectKind kind, string colorHex, string symbol, string inkHex,
+        bool label = false, bool fuse = false, bool diamond = false, bool square = false, int leaf = 0) => new(kind.ToString(), root =>
+    {
+        var color = Color.FromHex(colorHex);
+        var ink = Color.FromHex(inkHex);
+        if (fuse) Build.Image(root, "Fuse", new Vector2(10, 26), Color.FromHex("#FFB347"), 4, 26, 40);
+        var badgeObj = Build.Node(root, "Badge");
+        if (diamond) badgeObj.Transform.LocalRotation = 45;
+        var badge = Build.Image(badgeObj, "Shape", new Vector2(diamond ? 74 : 92, diamond ? 74 : 92), color, square ? 18 : diamond ? 12 : 46);
+        badge.OutlineColor = new Color(255, 255, 255, 200);
+        badge.OutlineWidth = 5;
+        if (symbol.Length > 0) Build.Text(root, "Symbol", symbol, label ? 44 : 60, ink, new Vector2(100, 70), 0, label ? 14 : 0);
+        var power = root.AddComponent<Power>();
+        power.kind = kind;
+        power.leaf = leaf;
+        if (label || fuse)
+        {
+            var txt = Build.Text(root, "Label", "", fuse ? 44 : 34, fuse ? Color.White : ink, new Vector2(110, 50), 0, fuse ? 0 : -22);
+            power.txtValue = txt;
+        }
+        var anim = root.AddComponent<Animator>();
+        anim.DefaultState = "animIdle";
+        anim.AddState(new AnimationClip("animIdle", 1.6f, loop: true) { Scale = Curve.Of(0f, 1f, 0.8f, 1.06f, 1.6f, 1f) });
+    });
+
+    private static Prefab Magic() => new(nameof(ObjectKind.MagicPower), root =>
+    {
+        var glow = Build.Image(root, "Glow", new Vector2(112, 112), new Color(255, 240, 180, 90), 56);
+        var core = Build.Image(root, "Core", new Vector2(76, 76), Color.FromHex("#FFF6D6"), 38);
+        core.OutlineColor = Color.FromHex("#FFB3F0");
+        core.OutlineWidth = 6;
+        Build.Text(root, "Symbol", "◆", 52, Color.FromHex("#B565F0"), new Vector2(90, 70));
+        var anim = glow.GameObject.AddComponent<Animator>();
+        anim.DefaultState = "animIdle";
+        anim.AddState(new AnimationClip("animIdle", 0.9f, loop: true)
+        {
+            Scale = Curve.Of(0f, 0.9f, 0.45f, 1.15f, 0.9f, 0.9f),
+            Alpha = Curve.Of(0f, 0.6f, 0.45f, 1f, 0.9f, 0.6f),
+        });
+        root.AddComponent<Power>().kind = ObjectKind.MagicPower;
+    });
+
+    private static Prefab Mask() => new(nameof(ObjectKind.MaskPower), root =>
+    {
+        var cover = Build.Image(root, "Cover", new Vector2(Cell - 8, Cell - 8), Color.FromHex("#30354D"), 20);
+        cover.OutlineColor = Color.FromHex("#8C93B8");
+        cover.OutlineWidth = 5;
+        Build.Text(root, "Symbol", "?", 72, Color.FromHex("#C9CFEA"), new Vector2(Cell, Cell));
+        root.AddComponent<Power>().kind = ObjectKind.MaskPower;
+    });
+}

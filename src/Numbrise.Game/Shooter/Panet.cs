@@ -1,0 +1,98 @@
+using System.Numerics;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Field;
+
+namespace Numbrise.Game.Shooter;
+
+/// <summary>Turns presses on the play area into world-space touches.</summary>
+public class Touch : Component, IPointerDownHandler
+{
+    /// <summary>Where touches go while the shoot lesson runs (the gameplay screen's root).</summary>
+    public Transform? lessonTarget;
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null) return;
+        Vector2 position;
+        if (game.basicData.isShoot) position = Scene.ScreenToWorld(e.ScreenPosition);
+        else if (lessonTarget != null) position = lessonTarget.Position2;
+        else return;
+        Eventon<TouchEvent>.Trigger(new TouchEvent { position = position });
+    }
+}
+
+/// <summary>
+/// The shooter panel: picks the free launch column nearest to a touch. One block in flight at a time,
+/// at most one shot per cool-down (real time).
+/// </summary>
+public class Panet : ToggleBehaviour
+{
+    public float time;
+    public bool isShooted;
+    public List<Canon> canons = new();
+    public float cooldown = 0.25f;
+
+    private Eventon<GameState>.Delegate? _onGameState;
+    private Eventon<TouchEvent>.Delegate? _onTouch;
+
+    public override void OnAppear()
+    {
+        isShooted = false;
+        _onGameState ??= OnGameState;
+        _onTouch ??= OnTouchEvent;
+        Eventon<GameState>.EventStatic += _onGameState;
+        Eventon<TouchEvent>.EventStatic += _onTouch;
+    }
+
+    public override void OnDisappear()
+    {
+        Eventon<GameState>.EventStatic -= _onGameState;
+        Eventon<TouchEvent>.EventStatic -= _onTouch;
+    }
+
+    public override void OnCyclic()
+    {
+        if (time > 0) time -= Scene.Time.UnscaledDeltaTime;
+    }
+
+    public void EnableShoot(bool isStatus) => isShooted = isStatus;
+
+    /// <summary>Whether a touch now would be accepted (the autoplay bot asks).</summary>
+    public bool CanShoot => time <= 0 && !isShooted;
+
+    public void OnGameState(GameState s)
+    {
+        if (s is GameState.Play or GameState.Next) isShooted = false;
+    }
+
+    public void OnTouchEvent(TouchEvent e)
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game != null && game.GetGameState() == GameState.Play) Shoot(e.position);
+    }
+
+    public void Shoot(Vector2 position)
+    {
+        if (time > 0 || isShooted) return;
+        if (canons.Count == 0) return;
+        var min = float.MaxValue;
+        foreach (var c in canons) min = MathF.Min(min, MathF.Abs(c.Transform.Position.X - position.X));
+        foreach (var c in canons)
+        {
+            if (MathF.Abs(c.Transform.Position.X - position.X) > min || c.GetState() == CanonState.Clamp) continue;
+            c.Shoot();
+            PlaySound();
+            isShooted = true;
+            Eventon<PanetEvent>.Trigger(new PanetEvent(true));
+        }
+        time = cooldown;
+    }
+
+    public void PlaySound()
+    {
+        var sounds = Singleton<SoundsManager>.Instance;
+        sounds?.Play(AudioKind.Effect, sounds.sfxShoot, false);
+    }
+}

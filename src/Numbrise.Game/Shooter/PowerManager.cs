@@ -1,0 +1,113 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+
+namespace Numbrise.Game.Shooter;
+
+/// <summary>One pre-placed power: the layout's numbered block at <see cref="slot"/> carries <see cref="power"/>.</summary>
+public class PowerForm
+{
+    public int slot;
+    public ObjectKind power;
+
+    public PowerForm() { }
+    public PowerForm(int slot, ObjectKind power)
+    {
+        this.slot = slot;
+        this.power = power;
+    }
+}
+
+/// <summary>The pre-placed powers of one field layout.</summary>
+public class PowerBase
+{
+    public List<PowerForm> forms = new();
+}
+
+/// <summary>Power sets per layout, the merge power list and its unlocking, and the quest goal of a game.</summary>
+public class PowerManager : Component
+{
+    public int target;
+    public int collected;
+    public int powerClamp;
+    public PowerBase? startBase;
+    public int powerRange = 10;
+    public float powerMinRate = 25f;
+    public ObjectKind[] powers = Array.Empty<ObjectKind>();
+    public PowerBase[] beginBases = Array.Empty<PowerBase>();
+    public PowerBase[] hardBases = Array.Empty<PowerBase>();
+    public PowerBase[] dynamicBases = Array.Empty<PowerBase>();
+
+    private Eventon<GameState>.Delegate? _onGameState;
+    private readonly int[] _released = new int[Enum.GetValues<ObjectKind>().Length];
+
+    /// <summary>Counts a power whose effect was released in play (for reports and the debug overlay).</summary>
+    public void NoteReleased(ObjectKind kind) => _released[(int)kind]++;
+
+    public int GetReleased(ObjectKind kind) => _released[(int)kind];
+
+    protected override void OnEnable()
+    {
+        _onGameState ??= OnGameState;
+        Eventon<GameState>.EventStatic += _onGameState;
+    }
+
+    protected override void OnDisable() => Eventon<GameState>.EventStatic -= _onGameState;
+
+    public void OnGameState(GameState s)
+    {
+        if (s is GameState.Win or GameState.Over) powerClamp = powerClamp + 1 < powerRange ? powerClamp + 1 : 0;
+    }
+
+    private PowerBase[] PhaseBases(LevelManager levels)
+    {
+        var level = levels.GetLevel();
+        if (level < levels.GetLevelUpHard()) return beginBases;
+        return level < levels.GetLevelUpDynamic() ? hardBases : dynamicBases;
+    }
+
+    public void SetPower()
+    {
+        target = 0;
+        collected = 0;
+        startBase = null;
+        var levels = Singleton<LevelManager>.Instance;
+        if (levels == null || Singleton<GameManager>.Instance == null) return;
+        var bases = PhaseBases(levels);
+        var sequence = levels.GetSequence();
+        if (bases.Length == 0 || sequence < 0 || sequence >= bases.Length) return;
+        startBase = bases[sequence];
+        foreach (var f in startBase.forms) if (f.power == ObjectKind.QuestPower) target++;
+        Eventon<EventQuest>.Trigger(new EventQuest());
+    }
+
+    public void ResetPower(int slot, ObjectKind power)
+    {
+        var levels = Singleton<LevelManager>.Instance;
+        if (levels == null || levels.GetLevel() < levels.GetLevelUpHard()) return;
+        var bases = PhaseBases(levels);
+        var sequence = levels.GetSequence();
+        if (bases.Length == 0 || sequence < 0 || sequence >= bases.Length) return;
+        foreach (var f in bases[sequence].forms) if (f.slot == slot) f.power = power;
+    }
+
+    public void Collect(int value)
+    {
+        collected = Math.Min(collected + value, target);
+        Eventon<EventQuest>.Trigger(new EventQuest());
+    }
+
+    public int GetQuestTarget() => target;
+    public int GetCollectedQuest() => collected;
+    public int GetPowerClamp() => Math.Min(powerClamp, powers.Length);
+    public int GetPowerLength() => powers.Length;
+    public int GetPowerRange() => powerRange;
+    public float GetPowerMinRate() => powerMinRate;
+    public ObjectKind GetPower(int index) => index >= 0 && index < powers.Length ? powers[index] : ObjectKind.None;
+    public ObjectKind[] GetPowers() => powers;
+    public PowerBase? GetStartBase() => startBase;
+    public int GetBeginLength() => beginBases.Length;
+    public int GetHardLength() => hardBases.Length;
+    public int GetDynamicLength() => dynamicBases.Length;
+    public List<PowerBase> GetHardBases() => new(hardBases);
+    public List<PowerBase> GetDynamicBases() => new(dynamicBases);
+}

@@ -1,0 +1,74 @@
+#!/usr/bin/env python3
+"""Writes the field layouts src/Numbrise.Game/Resources/metal<N>.txt.
+
+Each layout is 6 rows of 8 cells, top row first (the row under the metal frame). A cell is
+0 (empty), 1 (metal) or a block value. Layouts are mirror-symmetric so fields look designed, and
+their difficulty grows with the layout number inside each phase: more filled rows, more metal,
+higher and more varied values, fewer holes.
+
+Deterministic: the same script always writes the same files.
+"""
+import os
+import random
+
+COLS, ROWS = 8, 6
+OUT = os.path.join(os.path.dirname(__file__), "..", "src", "Numbrise.Game", "Resources")
+
+# (first layout number, count, difficulty from, difficulty to)
+PHASES = [(0, 10, 0.0, 0.45), (50, 8, 0.4, 0.75), (100, 8, 0.7, 1.0)]
+
+
+def layout(number, difficulty):
+    rng = random.Random(9000 + number)
+    half = COLS // 2
+    values = [2, 4] if difficulty < 0.15 else [2, 4, 8] if difficulty < 0.4 else [2, 4, 8, 16] if difficulty < 0.7 else [2, 4, 8, 16, 32]
+    metal_rate = 0.0 if difficulty < 0.1 else 0.05 + 0.2 * difficulty
+    # Column depths: how many rows each column is filled from the top. Early fields leave room to shoot.
+    base = 2 + round(3 * difficulty)
+    depths = [max(1, min(ROWS, base + rng.choice([-1, 0, 0, 1]))) for _ in range(half)]
+    grid = [[0] * COLS for _ in range(ROWS)]
+    for c in range(half):
+        for r in range(depths[c]):
+            if r > 0 and rng.random() < metal_rate:
+                v = 1
+            else:
+                # Neighbours of equal value make the first merges easy; harder fields vary more.
+                v = rng.choice(values)
+            grid[r][c] = v
+            grid[r][COLS - 1 - c] = v
+    # A hard field keeps a pocket or two of air inside its mass.
+    if difficulty >= 0.5:
+        for _ in range(1 + int(difficulty * 2)):
+            r, c = rng.randrange(1, max(2, base)), rng.randrange(half)
+            if grid[r][c] > 1:
+                grid[r][c] = grid[r][COLS - 1 - c] = 0
+    settle(grid)
+    return grid
+
+
+def settle(grid):
+    """Numbered blocks rise into empty cells above them, as they would in play, so a field starts at rest."""
+    for c in range(COLS):
+        for r in range(1, ROWS):
+            if grid[r][c] <= 1:
+                continue
+            top = r
+            while top > 0 and grid[top - 1][c] == 0:
+                top -= 1
+            if top != r:
+                grid[top][c], grid[r][c] = grid[r][c], 0
+
+
+def main():
+    for first, count, lo, hi in PHASES:
+        for i in range(count):
+            number = first + i
+            difficulty = lo + (hi - lo) * (i / max(1, count - 1))
+            grid = layout(number, difficulty)
+            text = "\n".join(",".join(str(v) for v in row) for row in grid)
+            with open(os.path.join(OUT, f"metal{number}.txt"), "w", encoding="ascii", newline="\n") as f:
+                f.write(text)  # no final line feed: it would add an empty cell
+
+
+if __name__ == "__main__":
+    main()
