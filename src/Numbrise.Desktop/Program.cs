@@ -1,1 +1,155 @@
-System.Console.WriteLine(Raylib_cs.Raylib.GetRandomValue(1,1));
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Numbrise.Engine;
+using Numbrise.Game.Boot;
+
+namespace Numbrise.Desktop;
+
+public static class Program
+{
+    public static string Version => typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    public static int Main(string[] args)
+    {
+        var sinceMain = Stopwatch.StartNew();
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine(parsed.Error);
+            Console.Error.WriteLine();
+            Console.Error.Write(CommandLine.Usage());
+            return 2;
+        }
+        var o = parsed.Options!;
+        if (o.Help)
+        {
+            Console.Out.Write(CommandLine.Usage());
+            return 0;
+        }
+        if (o.Version)
+        {
+            Console.Out.WriteLine($"{CommandLine.Program} {Version}");
+            return 0;
+        }
+        if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"{CommandLine.Program}: {noDisplay}");
+            return 1;
+        }
+
+        Log.AddSink(Log.ConsoleSink);
+        var dataDir = o.DataDir ?? DataFolder.Default();
+        Prefs prefs;
+        try { prefs = new Prefs(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{CommandLine.Program}: cannot use the data folder '{dataDir}': {e.Message}");
+            return 1;
+        }
+
+        var seed = o.Seed ?? (ulong)Random.Shared.NextInt64(long.MaxValue);
+        Log.Info($"numbrise {Version}: data in {dataDir}, seed {seed}");
+
+        // Ctrl+C and a polite kill end the loop so the scene is torn down and the prefs are written.
+        var stopRequested = false;
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested = true; });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
+        bool Stop() => Volatile.Read(ref stopRequested);
+
+        var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless };
+        return o.Headless
+            ? RunHeadless(o, seed, prefs, app, Stop)
+            : RunWindow(o, seed, prefs, app, Stop, sinceMain);
+    }
+
+    private static Scene MakeScene(ulong seed, Prefs prefs, AppServices app, IAudioBackend? audio)
+    {
+        var scene = new Scene(new SceneOptions
+        {
+            Seed = seed,
+            Prefs = prefs,
+            Resources = new ResourceStore(typeof(BootScene).Assembly),
+            App = app,
+            Audio = audio,
+        });
+        BootScene.Load(scene);
+        return scene;
+    }
+
+    /// <summary>No window and no sound. With --frames it steps that many frames as fast as it can;
+    /// without, it runs at 60 Hz until the game quits or the process is told to stop.</summary>
+    private static int RunHeadless(LaunchOptions o, ulong seed, Prefs prefs, AppServices app, Func<bool> stop)
+    {
+        var scene = MakeScene(seed, prefs, app, null);
+        var host = new HeadlessHost(scene);
+        var steps = new Timings();
+        try
+        {
+            var pace = Stopwatch.StartNew();
+            while (!scene.App.QuitRequested && !stop() && (o.Frames is not { } n || host.Frame < n))
+            {
+                host.Step();
+                steps.Add(host.LastStepMicroseconds);
+                if (o.Frames != null) continue;
+                var due = TimeSpan.FromSeconds(host.Frame * (double)GameTime.FrameSeconds) - pace.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+        }
+        finally
+        {
+            scene.Dispose();
+        }
+        Log.Info($"timing: {steps.Count} steps, step mean {Us(steps.Mean)}, p99 {Us(steps.Percentile(99))}");
+        return 0;
+    }
+
+    private static int RunWindow(LaunchOptions o, ulong seed, Prefs prefs, AppServices app, Func<bool> stop, Stopwatch sinceMain)
+    {
+        using var audio = new RaylibAudio(app.AssetsFolder);
+        var scene = MakeScene(seed, prefs, app, audio);
+        var window = WindowHost.Open(app.AssetsFolder, out var error);
+        if (window == null)
+        {
+            scene.Dispose();
+            Console.Error.WriteLine($"{CommandLine.Program}: {error}");
+            return 1;
+        }
+
+        var exit = 0;
+        try
+        {
+            window.Run(scene, audio, o.Frames, stop,
+                onFirstFrame: () => Log.Info($"startup: first frame shown {Ms(SinceProcessStart())} after process start " +
+                    $"({Ms(sinceMain.Elapsed)} after Main)"),
+                onLastFrame: _ =>
+                {
+                    if (o.Screenshot == null) return;
+                    if (WindowHost.SaveScreenshot(o.Screenshot)) Log.Info($"screenshot: {o.Screenshot}");
+                    else
+                    {
+                        Log.Error($"screenshot: could not write {o.Screenshot}");
+                        exit = 1;
+                    }
+                });
+        }
+        finally
+        {
+            scene.Dispose();
+            Log.Info($"timing: {window.StepTimes.Count} steps, step mean {Us(window.StepTimes.Mean)}, " +
+                $"p99 {Us(window.StepTimes.Percentile(99))}; draw mean {Us(window.DrawTimes.Mean)}, " +
+                $"p99 {Us(window.DrawTimes.Percentile(99))}");
+            window.Dispose();
+        }
+        return exit;
+    }
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return DateTime.Now - self.StartTime;
+    }
+
+    private static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms";
+    private static string Us(double micros) => micros.ToString("0", CultureInfo.InvariantCulture) + " µs";
+}

@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text;
+
+namespace Numbrise.Desktop;
+
+/// <summary>What the command line asked for. Unset values mean "use the default".</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; set; }
+    public ulong? Seed { get; set; }
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public bool Headless { get; set; }
+    public bool Help { get; set; }
+    public bool Version { get; set; }
+}
+
+/// <summary>Either the options or the message to show; a message means exit code 2.</summary>
+public readonly record struct ParseResult(LaunchOptions? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// The command-line parser: a table of options, each with its value name, help line and how it
+/// sets <see cref="LaunchOptions"/>. New options are new rows. Pure: it never reads the environment.
+/// </summary>
+public static class CommandLine
+{
+    public const string Program = "numbrise";
+
+    /// <param name="Value">The value's name in the usage ("DIR", "N"), or null for a switch.</param>
+    /// <param name="Apply">Stores the value; returns an error (without the option name) or null.</param>
+    private sealed record Option(string Name, string? Value, string Help, Func<LaunchOptions, string, string?> Apply);
+
+    private static readonly Option[] Options =
+    {
+        new("--data-dir", "DIR", "keep the saved game (prefs.json) in DIR (default: $XDG_DATA_HOME/numbrise)",
+            (o, v) => { o.DataDir = v; return null; }),
+        new("--seed", "N", "seed the game's random source with N, a whole number 0 or more (default: from the clock)",
+            (o, v) => ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+                ? Set(() => o.Seed = n) : $"expects a whole number 0 or more, not '{v}'"),
+        new("--frames", "N", "stop after N game frames (1/60 s each); in a window, one frame is drawn per step",
+            (o, v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? Set(() => o.Frames = n) : $"expects a whole number above 0, not '{v}'"),
+        new("--screenshot", "FILE", "write the last frame to FILE as a PNG (needs --frames)",
+            (o, v) => { o.Screenshot = v; return null; }),
+        new("--headless", null, "run without a window or sound; without --frames, runs until the game quits",
+            (o, _) => { o.Headless = true; return null; }),
+        new("--version", null, "print the version and exit",
+            (o, _) => { o.Version = true; return null; }),
+        new("--help", null, "print this help and exit",
+            (o, _) => { o.Help = true; return null; }),
+    };
+
+    private static string? Set(Action set)
+    {
+        set();
+        return null;
+    }
+
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg is "-h") arg = "--help";
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg == "--")
+                return Fail($"unexpected argument '{arg}'");
+
+            // Both "--seed 5" and "--seed=5" are accepted.
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+
+            var opt = Array.Find(Options, x => x.Name == arg);
+            if (opt == null) return Fail($"unknown option '{arg}'");
+
+            string value;
+            if (opt.Value == null)
+            {
+                if (inline != null) return Fail($"option '{arg}' takes no value");
+                value = "";
+            }
+            else if (inline != null) value = inline;
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+            else return Fail($"option '{arg}' needs a value ({opt.Value})");
+
+            if (opt.Value != null && value.Length == 0) return Fail($"option '{arg}' needs a value ({opt.Value})");
+            var error = opt.Apply(o, value);
+            if (error != null) return Fail($"option '{arg}' {error}");
+        }
+
+        // Help and version win over everything else, as people add them to a broken line to ask.
+        if (o.Help || o.Version) return new ParseResult(o, null);
+        if (o.Screenshot != null && o.Frames == null)
+            return Fail("--screenshot needs --frames N (the frame to capture)");
+        if (o.Screenshot != null && o.Headless)
+            return Fail("--screenshot needs a window; it cannot be used with --headless");
+        return new ParseResult(o, null);
+    }
+
+    private static ParseResult Fail(string message) => new(null, $"{Program}: {message}");
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder();
+        sb.Append("usage: ").Append(Program).AppendLine(" [options]");
+        sb.AppendLine();
+        sb.AppendLine("options:");
+        var width = Options.Max(x => Left(x).Length) + 2;
+        foreach (var x in Options) sb.Append("  ").Append(Left(x).PadRight(width)).AppendLine(x.Help);
+        return sb.ToString();
+    }
+
+    private static string Left(Option x) => x.Value == null ? x.Name : $"{x.Name} {x.Value}";
+}

@@ -1,0 +1,224 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Numbrise.Engine;
+using Raylib_cs;
+
+namespace Numbrise.Desktop;
+
+/// <summary>
+/// Plays the scene's sounds through raylib. With no sound device it stays silent but still answers
+/// "is it playing" from the clip lengths, so the game behaves the same either way.
+/// </summary>
+public sealed class RaylibAudio : IAudioBackend, IDisposable
+{
+    // Enough for a burst of the same effect without piling up voices.
+    private const int MaxVoicesPerClip = 8;
+
+    private readonly string _assetsFolder;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Dictionary<AudioClip, ClipSounds?> _clips = new();
+    private readonly Dictionary<AudioSource, Channel> _channels = new();
+    private readonly List<AudioSource> _scratch = new();
+
+    private sealed class ClipSounds
+    {
+        public Sound Main;
+        public readonly List<Sound> Aliases = new();
+    }
+
+    private sealed class Voice
+    {
+        public Sound Sound;
+        public bool Audible; // false when silent: then Until decides
+        public bool Owned; // a loop's own alias, so no one-shot can take it over between replays
+        public double Until;
+    }
+
+    private sealed class Channel
+    {
+        public readonly List<Voice> OneShots = new();
+        public Voice? Loop;
+    }
+
+    public RaylibAudio(string assetsFolder)
+    {
+        _assetsFolder = assetsFolder;
+        // With no device, raylib and ALSA each complain at length; the one line below says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var alsa = QuietAlsa(true);
+        Raylib.InitAudioDevice();
+        if (alsa) QuietAlsa(false);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) Log.Info("audio: no sound device; running silent");
+    }
+
+    public bool Ready { get; }
+
+    /// <summary>Silences (or restores) ALSA's error printing while the device is probed.</summary>
+    private static unsafe bool QuietAlsa(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return false;
+        var handler = quiet ? (nint)(delegate* unmanaged<nint, int, nint, int, nint, void>)&IgnoreAlsaError : 0;
+        ((delegate* unmanaged<nint, int>)set)(handler);
+        return true;
+    }
+
+    // ALSA's handler is variadic; the extra arguments are simply never read.
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(nint file, int line, nint function, int err, nint format) { }
+
+    private double Now => _clock.Elapsed.TotalSeconds;
+
+    public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
+    {
+        if (!_channels.TryGetValue(source, out var ch)) _channels[source] = ch = new Channel();
+        var voice = new Voice { Until = Now + clip.Length };
+        if ((loop ? OwnSound(clip) : FreeSound(clip)) is { } sound)
+        {
+            voice.Sound = sound;
+            voice.Audible = true;
+            voice.Owned = loop;
+            Raylib.SetSoundVolume(sound, volume);
+            Raylib.PlaySound(sound);
+        }
+        if (loop)
+        {
+            StopVoice(ch.Loop);
+            ch.Loop = voice;
+        }
+        else ch.OneShots.Add(voice);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_channels.Remove(source, out var ch)) return;
+        StopVoice(ch.Loop);
+        foreach (var v in ch.OneShots) StopVoice(v);
+    }
+
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (!_channels.TryGetValue(source, out var ch)) return;
+        if (ch.Loop is { Audible: true } l) Raylib.SetSoundVolume(l.Sound, volume);
+        foreach (var v in ch.OneShots)
+            if (v.Audible) Raylib.SetSoundVolume(v.Sound, volume);
+    }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_channels.TryGetValue(source, out var ch)) return false;
+        if (ch.Loop != null) return true;
+        foreach (var v in ch.OneShots)
+            if (Playing(v)) return true;
+        return false;
+    }
+
+    /// <summary>Once a frame: restarts loops that reached their end and forgets finished one-shots.</summary>
+    public void Update()
+    {
+        _scratch.Clear();
+        foreach (var (source, ch) in _channels)
+        {
+            if (ch.Loop is { Audible: true } l && !Raylib.IsSoundPlaying(l.Sound)) Raylib.PlaySound(l.Sound);
+            ch.OneShots.RemoveAll(v => !Playing(v));
+            if (ch.Loop == null && ch.OneShots.Count == 0) _scratch.Add(source);
+        }
+        foreach (var s in _scratch) _channels.Remove(s);
+    }
+
+    private bool Playing(Voice v) => v.Audible ? Raylib.IsSoundPlaying(v.Sound) : Now < v.Until;
+
+    private static void StopVoice(Voice? v)
+    {
+        if (v is not { Audible: true }) return;
+        Raylib.StopSound(v.Sound);
+        if (v.Owned) Raylib.UnloadSoundAlias(v.Sound);
+        v.Audible = false;
+    }
+
+    /// <summary>A sound of the clip that is not playing now: the clip's own, or an alias of it.</summary>
+    private Sound? FreeSound(AudioClip clip)
+    {
+        if (Sounds(clip) is not { } sounds) return null;
+        if (!Raylib.IsSoundPlaying(sounds.Main)) return sounds.Main;
+        foreach (var a in sounds.Aliases)
+            if (!Raylib.IsSoundPlaying(a)) return a;
+        if (sounds.Aliases.Count >= MaxVoicesPerClip) return sounds.Aliases[0];
+        var alias = Raylib.LoadSoundAlias(sounds.Main);
+        sounds.Aliases.Add(alias);
+        return alias;
+    }
+
+    private Sound? OwnSound(AudioClip clip) => Sounds(clip) is { } sounds ? Raylib.LoadSoundAlias(sounds.Main) : null;
+
+    /// <summary>The clip's loaded sounds, loading them the first time; null when it stays silent.</summary>
+    private ClipSounds? Sounds(AudioClip clip)
+    {
+        if (!_clips.TryGetValue(clip, out var sounds)) _clips[clip] = sounds = Load(clip);
+        return sounds;
+    }
+
+    private unsafe ClipSounds? Load(AudioClip clip)
+    {
+        // A missing file is a packaging fault worth hearing about even on a machine without sound.
+        if (!Ready)
+        {
+            if (clip.AssetPath != null && !File.Exists(Path.Combine(_assetsFolder, clip.AssetPath)))
+                Log.Warning($"audio: {Path.Combine(_assetsFolder, clip.AssetPath)} not found; '{clip.Name}' stays silent");
+            return null;
+        }
+
+        Sound sound;
+        if (clip.Samples is { Length: > 0 } samples)
+        {
+            // raylib copies the frames into its own buffer, so pinning for the call is enough.
+            fixed (short* data = samples)
+            {
+                var wave = new Wave
+                {
+                    SampleCount = (uint)samples.Length,
+                    SampleRate = (uint)clip.SampleRate,
+                    SampleSize = 16,
+                    Channels = 1,
+                    Data = data,
+                };
+                sound = Raylib.LoadSoundFromWave(wave);
+            }
+        }
+        else if (clip.AssetPath != null)
+        {
+            var path = Path.Combine(_assetsFolder, clip.AssetPath);
+            if (!File.Exists(path))
+            {
+                Log.Warning($"audio: {path} not found; '{clip.Name}' stays silent");
+                return null;
+            }
+            sound = Raylib.LoadSound(path);
+        }
+        else return null;
+
+        if (!Raylib.IsSoundValid(sound))
+        {
+            Log.Warning($"audio: could not load '{clip.Name}'; it stays silent");
+            return null;
+        }
+        return new ClipSounds { Main = sound };
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var ch in _channels.Values) StopVoice(ch.Loop);
+        foreach (var sounds in _clips.Values)
+        {
+            if (sounds == null) continue;
+            foreach (var a in sounds.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(sounds.Main);
+        }
+        _clips.Clear();
+        _channels.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

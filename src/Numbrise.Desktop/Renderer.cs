@@ -1,0 +1,246 @@
+using System.Numerics;
+using Numbrise.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using EngineColor = Numbrise.Engine.Color;
+
+namespace Numbrise.Desktop;
+
+/// <summary>
+/// Draws a render list at window resolution: every design rectangle is scaled into the letterbox
+/// here, so shapes and text are drawn at the size they show, never stretched from a smaller image.
+/// It only reads the list.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    private const int CornerSegments = 12;
+    private const float LineGap = 0.2f; // of the font size, between wrapped lines
+
+    private readonly FontBook _fonts;
+    private readonly SpriteCache _sprites;
+    private readonly Dictionary<(string Text, float Size, float Width, uint Font), TextLines> _layouts = new();
+    private Rectangle _area;
+
+    private sealed record TextLines(string[] Lines, float[] Widths);
+
+    public Renderer(FontBook fonts, SpriteCache sprites)
+    {
+        _fonts = fonts;
+        _sprites = sprites;
+    }
+
+    public static Color ToRaylib(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>The colour of the bars beside a letterboxed picture: the background, darker.</summary>
+    public static EngineColor BarColor(EngineColor background) =>
+        new((byte)(background.R * 0.55f), (byte)(background.G * 0.55f), (byte)(background.B * 0.55f));
+
+    /// <summary>Clears the window and draws the list; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(RenderList list, Letterbox box)
+    {
+        Raylib.ClearBackground(ToRaylib(BarColor(list.Background)));
+        var size = box.Size;
+        _area = new Rectangle(box.Origin.X, box.Origin.Y, size.X, size.Y);
+        Raylib.DrawRectangleRec(_area, ToRaylib(list.Background));
+        // Nothing spills into the bars, such as a panel sliding in from off screen.
+        Clip(_area);
+        foreach (ref readonly var cmd in list.Items)
+        {
+            if (cmd.Kind == DrawKind.Rect) DrawRect(cmd, box);
+            else DrawText(cmd, box);
+        }
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawRect(in DrawCommand c, Letterbox box)
+    {
+        var size = c.Size * box.Scale;
+        if (size.X < 0.5f || size.Y < 0.5f) return;
+        var fill = c.FillMethod == FillMethod.None ? 1f : Math.Clamp(c.FillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+
+        var rotated = MathF.Abs(c.Rotation) > 0.01f;
+        var center = Begin(box.ToWindow(c.Center), c.Rotation, rotated);
+        var rect = new Rectangle(center.X - size.X / 2, center.Y - size.Y / 2, size.X, size.Y);
+        var color = ToRaylib(c.Color);
+        var radius = c.CornerRadius * box.Scale;
+        var outline = c.OutlineWidth * box.Scale;
+        var outlineColor = ToRaylib(c.OutlineColor);
+
+        if (c.FillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            // Clockwise from twelve o'clock; raylib's angles run clockwise on a y-down screen.
+            var segments = Math.Max(4, (int)(64 * fill));
+            Raylib.DrawCircleSector(center, MathF.Min(size.X, size.Y) / 2, -90f, -90f + 360f * fill, segments, color);
+        }
+        else
+        {
+            var shown = rect;
+            if (c.FillMethod == FillMethod.Horizontal) shown.Width *= fill;
+            else if (c.FillMethod == FillMethod.Vertical)
+            {
+                shown.Y += rect.Height * (1f - fill);
+                shown.Height *= fill;
+            }
+
+            if (c.Sprite != null && _sprites.Get(c.Sprite) is { } tex)
+            {
+                // Crop the texture the same way the rectangle was cropped.
+                var src = new Rectangle(
+                    tex.Width * (shown.X - rect.X) / rect.Width, tex.Height * (shown.Y - rect.Y) / rect.Height,
+                    tex.Width * shown.Width / rect.Width, tex.Height * shown.Height / rect.Height);
+                Raylib.DrawTexturePro(tex, src, shown, Vector2.Zero, 0f, color);
+                DrawOutline(shown, radius, outline, outlineColor);
+            }
+            else if (fill < 1f && !rotated)
+            {
+                // A clipped full shape keeps its rounded corners where the fill ends.
+                Clip(shown);
+                DrawShape(rect, radius, outline, color, outlineColor);
+                Clip(_area);
+            }
+            else DrawShape(shown, radius, outline, color, outlineColor);
+        }
+        End(rotated);
+    }
+
+    private static void DrawShape(Rectangle r, float radius, float outline, Color color, Color outlineColor)
+    {
+        if (color.A > 0)
+        {
+            if (radius >= 0.5f) Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments, color);
+            else Raylib.DrawRectangleRec(r, color);
+        }
+        DrawOutline(r, radius, outline, outlineColor);
+    }
+
+    /// <summary>An outline lying inside the rectangle, so a shape keeps its size with or without one.</summary>
+    private static void DrawOutline(Rectangle r, float radius, float width, Color color)
+    {
+        if (width < 0.5f || color.A == 0) return;
+        width = MathF.Min(width, MathF.Min(r.Width, r.Height) / 2);
+        var inner = new Rectangle(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width);
+        var innerRadius = radius - width;
+        // raylib strokes rounded outlines outside the rectangle it is given, square ones inside.
+        if (innerRadius >= 0.5f && inner.Width > 0 && inner.Height > 0)
+            Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, innerRadius), CornerSegments, width, color);
+        else Raylib.DrawRectangleLinesEx(r, width, color);
+    }
+
+    private static float Roundness(Rectangle r, float radius) =>
+        MathF.Min(1f, 2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)));
+
+    private void DrawText(in DrawCommand c, Letterbox box)
+    {
+        var px = c.FontSize * box.Scale;
+        if (px < 1f || string.IsNullOrEmpty(c.Text)) return;
+        var font = _fonts.For(px);
+        var size = c.Size * box.Scale;
+        var layout = Layout(c.Text, font, px, c.Wrap ? size.X : float.PositiveInfinity);
+
+        var rotated = MathF.Abs(c.Rotation) > 0.01f;
+        var center = Begin(box.ToWindow(c.Center), c.Rotation, rotated);
+        var n = layout.Lines.Length;
+        var top = center.Y - (n * px + (n - 1) * px * LineGap) / 2;
+        var color = ToRaylib(c.Color);
+        var shadow = ToRaylib(c.ShadowColor);
+        var drop = MathF.Max(1f, MathF.Round(px * 0.04f));
+        for (var i = 0; i < n; i++)
+        {
+            var w = layout.Widths[i];
+            var x = c.Align switch
+            {
+                TextAlign.Left => center.X - size.X / 2,
+                TextAlign.Right => center.X + size.X / 2 - w,
+                _ => center.X - w / 2,
+            };
+            var pos = new Vector2(x, top + i * px * (1 + LineGap));
+            // Whole pixels keep glyph edges sharp; a rotated line has no pixel grid to snap to.
+            if (!rotated) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+            if (shadow.A > 0) Raylib.DrawTextEx(font, layout.Lines[i], pos + new Vector2(drop), px, 0f, shadow);
+            Raylib.DrawTextEx(font, layout.Lines[i], pos, px, 0f, color);
+        }
+        End(rotated);
+    }
+
+    private TextLines Layout(string text, Font font, float px, float width)
+    {
+        var key = (text, px, width, font.Texture.Id);
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
+        // Texts that change every frame (a counter) would otherwise grow this without end.
+        if (_layouts.Count > 2048) _layouts.Clear();
+        float Measure(string s) => Raylib.MeasureTextEx(font, s, px, 0f).X;
+        var lines = float.IsPositiveInfinity(width) ? text.Replace("\r\n", "\n").Split('\n').ToList()
+            : TextWrap.Lines(text, width, Measure);
+        var result = new TextLines(lines.ToArray(), lines.Select(Measure).ToArray());
+        _layouts[key] = result;
+        return result;
+    }
+
+    /// <summary>Where to draw around: the point itself, or the origin of a rotated frame placed there.</summary>
+    private static Vector2 Begin(Vector2 center, float rotation, bool rotated)
+    {
+        if (!rotated) return center;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0f);
+        Rlgl.Rotatef(rotation, 0f, 0f, 1f);
+        return Vector2.Zero;
+    }
+
+    private static void End(bool rotated)
+    {
+        if (rotated) Rlgl.PopMatrix();
+    }
+
+    private void Clip(Rectangle r)
+    {
+        var x0 = MathF.Max(r.X, _area.X);
+        var y0 = MathF.Max(r.Y, _area.Y);
+        var x1 = MathF.Min(r.X + r.Width, _area.X + _area.Width);
+        var y1 = MathF.Min(r.Y + r.Height, _area.Y + _area.Height);
+        int ix = (int)MathF.Round(x0), iy = (int)MathF.Round(y0);
+        Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _sprites.Dispose();
+    }
+}
+
+/// <summary>Sprite textures by id, from the assets folder's sprites/ directory, loaded once.</summary>
+public sealed class SpriteCache : IDisposable
+{
+    private readonly string _folder;
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+
+    public SpriteCache(string assetsFolder) => _folder = Path.Combine(assetsFolder, "sprites");
+
+    public Texture2D? Get(string id)
+    {
+        if (_textures.TryGetValue(id, out var t)) return t;
+        var path = Path.Combine(_folder, id + ".png");
+        Texture2D? loaded = null;
+        if (File.Exists(path))
+        {
+            var tex = Raylib.LoadTexture(path);
+            if (Raylib.IsTextureValid(tex))
+            {
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                loaded = tex;
+            }
+        }
+        // Said once: the id is remembered as missing and drawn as a plain shape from then on.
+        if (loaded == null) Log.Warning($"sprite: '{id}' not found at {path}; drawing a plain shape");
+        _textures[id] = loaded;
+        return loaded;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Numbrise.Engine;
+using Raylib_cs;
+
+namespace Numbrise.Desktop;
+
+/// <summary>
+/// The window: shows the scene letterboxed, steps it at a fixed 60 Hz whatever the display does,
+/// and feeds it the mouse and keys.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    // After a stall (a dragged window, a slow disk) the game catches up this far and skips the rest.
+    private const int MaxStepsPerFrame = 5;
+
+    private readonly Renderer _renderer;
+    private readonly InputMapper _input = new();
+    private readonly RenderList _list = new();
+
+    private WindowHost(string assetsFolder)
+    {
+        _renderer = new Renderer(FontBook.Packaged(), new SpriteCache(assetsFolder));
+    }
+
+    public Timings StepTimes { get; } = new();
+    public Timings DrawTimes { get; } = new();
+
+    /// <summary>Opens the window, or returns null with the reason when there is no usable display.</summary>
+    public static WindowHost? Open(string assetsFolder, out string? error, int width = DefaultWidth,
+        int height = DefaultHeight, bool hidden = false)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, "Numbrise");
+        if (!Raylib.IsWindowReady())
+        {
+            error = "could not open a window (is the display reachable?)";
+            return null;
+        }
+        // Escape is the game's back key, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        error = null;
+        return new WindowHost(assetsFolder);
+    }
+
+    public Letterbox Layout => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InputState.ScreenSize);
+
+    /// <summary>
+    /// Runs until the window closes, the game quits or <paramref name="stop"/> says so. With a frame
+    /// limit it runs lockstep, one step per drawn frame, so frame N on screen is always game frame N.
+    /// </summary>
+    public void Run(Scene scene, RaylibAudio? audio, int? frameLimit, Func<bool> stop, Action<Scene>? onLastFrame = null,
+        Action? onFirstFrame = null)
+    {
+        var watch = new Stopwatch();
+        var fps = 0;
+        var backlog = (double)GameTime.FrameSeconds; // so the first frame drawn shows a stepped scene
+        var first = true;
+        while (!Raylib.WindowShouldClose() && !scene.App.QuitRequested && !stop())
+        {
+            if (scene.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = scene.Time.TargetFrameRate);
+            _input.Poll(scene.Input, Layout);
+
+            var steps = 0;
+            if (frameLimit != null) steps = 1;
+            else
+            {
+                backlog += Raylib.GetFrameTime();
+                while (backlog >= GameTime.FrameSeconds && steps < MaxStepsPerFrame)
+                {
+                    backlog -= GameTime.FrameSeconds;
+                    steps++;
+                }
+                if (steps == MaxStepsPerFrame) backlog = Math.Min(backlog, GameTime.FrameSeconds);
+            }
+            for (var i = 0; i < steps && !scene.App.QuitRequested; i++)
+            {
+                watch.Restart();
+                scene.Step();
+                StepTimes.Add(watch.Elapsed.TotalMicroseconds);
+            }
+            audio?.Update();
+
+            Raylib.BeginDrawing();
+            watch.Restart();
+            _list.Build(scene);
+            _renderer.Draw(_list, Layout);
+            Rlgl.DrawRenderBatchActive();
+            DrawTimes.Add(watch.Elapsed.TotalMicroseconds);
+
+            var last = frameLimit is { } n && scene.Time.FrameCount >= n;
+            if (last) onLastFrame?.Invoke(scene);
+            Raylib.EndDrawing();
+            if (first) onFirstFrame?.Invoke();
+            first = false;
+            if (last) break;
+        }
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as a PNG; call before the frame ends.</summary>
+    public static bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Draws one frame of the list without stepping and leaves it unpresented (tests read it).</summary>
+    internal void DrawOnly(RenderList list)
+    {
+        _renderer.Draw(list, Layout);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}

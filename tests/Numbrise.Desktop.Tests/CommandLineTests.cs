@@ -1,0 +1,58 @@
+namespace Numbrise.Desktop.Tests;
+
+public class CommandLineTests
+{
+    // Arguments are separated by '|' so a value may hold spaces.
+    private static string[] Args(string line) => line.Length == 0 ? Array.Empty<string>() : line.Split('|');
+
+    private static string Describe(LaunchOptions o) =>
+        $"data={o.DataDir ?? "-"} seed={o.Seed?.ToString() ?? "-"} frames={o.Frames?.ToString() ?? "-"} " +
+        $"shot={o.Screenshot ?? "-"} headless={o.Headless} help={o.Help} version={o.Version}";
+
+    [Theory]
+    [InlineData("", "data=- seed=- frames=- shot=- headless=False help=False version=False")]
+    [InlineData("--data-dir|/tmp/my saves|--seed|42", "data=/tmp/my saves seed=42 frames=- shot=- headless=False help=False version=False")]
+    [InlineData("--seed=0|--frames=30", "data=- seed=0 frames=30 shot=- headless=False help=False version=False")]
+    [InlineData("--seed|18446744073709551615", "data=- seed=18446744073709551615 frames=- shot=- headless=False help=False version=False")]
+    [InlineData("--frames|30|--screenshot|out/boot.png", "data=- seed=- frames=30 shot=out/boot.png headless=False help=False version=False")]
+    [InlineData("--headless|--frames|600", "data=- seed=- frames=600 shot=- headless=True help=False version=False")]
+    [InlineData("--headless", "data=- seed=- frames=- shot=- headless=True help=False version=False")]
+    [InlineData("--seed|1|--seed|2", "data=- seed=2 frames=- shot=- headless=False help=False version=False")]
+    [InlineData("--version", "data=- seed=- frames=- shot=- headless=False help=False version=True")]
+    [InlineData("-h", "data=- seed=- frames=- shot=- headless=False help=True version=False")]
+    // Asking for help on a line that would not run still gets the help.
+    [InlineData("--screenshot|a.png|--help", "data=- seed=- frames=- shot=a.png headless=False help=True version=False")]
+    public void Accepts(string line, string expected)
+    {
+        var r = CommandLine.Parse(Args(line));
+        Assert.True(r.Ok, r.Error);
+        Assert.Equal(expected, Describe(r.Options!));
+    }
+
+    [Theory]
+    [InlineData("--x", "unknown option '--x'")]
+    [InlineData("--frames|30|--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("boot.png", "unexpected argument 'boot.png'")]
+    [InlineData("--frames", "option '--frames' needs a value (N)")]
+    [InlineData("--data-dir", "option '--data-dir' needs a value (DIR)")]
+    [InlineData("--frames|--headless", "option '--frames' needs a value (N)")]
+    [InlineData("--data-dir=", "option '--data-dir' needs a value (DIR)")]
+    [InlineData("--frames|abc", "option '--frames' expects a whole number above 0, not 'abc'")]
+    [InlineData("--frames|0", "option '--frames' expects a whole number above 0, not '0'")]
+    [InlineData("--frames|-5", "option '--frames' expects a whole number above 0, not '-5'")]
+    [InlineData("--frames|3.5", "option '--frames' expects a whole number above 0, not '3.5'")]
+    [InlineData("--frames|99999999999", "option '--frames' expects a whole number above 0, not '99999999999'")]
+    [InlineData("--seed|-1", "option '--seed' expects a whole number 0 or more, not '-1'")]
+    [InlineData("--seed|0x10", "option '--seed' expects a whole number 0 or more, not '0x10'")]
+    [InlineData("--headless=yes", "option '--headless' takes no value")]
+    [InlineData("--screenshot|boot.png", "--screenshot needs --frames N")]
+    [InlineData("--screenshot|boot.png|--frames|3|--headless", "--screenshot needs a window; it cannot be used with --headless")]
+    public void Rejects(string line, string message)
+    {
+        var r = CommandLine.Parse(Args(line));
+        Assert.False(r.Ok);
+        Assert.Null(r.Options);
+        Assert.StartsWith("numbrise: ", r.Error);
+        Assert.Contains(message, r.Error);
+    }
+}

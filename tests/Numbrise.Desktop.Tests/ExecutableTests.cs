@@ -1,0 +1,69 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace Numbrise.Desktop.Tests;
+
+/// <summary>The built game as people start it: exit codes, messages, and a headless run.</summary>
+public class ExecutableTests
+{
+    [Theory]
+    [InlineData("--bogus", 2, "", "numbrise: unknown option '--bogus'")]
+    [InlineData("--frames|ten", 2, "", "numbrise: option '--frames' expects a whole number above 0, not 'ten'")]
+    [InlineData("--screenshot|x.png", 2, "", "numbrise: --screenshot needs --frames N")]
+    [InlineData("--version", 0, "numbrise 0.1.0", "")]
+    [InlineData("--help", 0, "--screenshot FILE", "")]
+    public void AnswersTheCommandLine(string line, int exitCode, string stdout, string stderr)
+    {
+        var r = GameProcess.Run(line.Split('|'), display: false);
+        Assert.True(exitCode == r.ExitCode, r.ToString());
+        Assert.Contains(stdout, r.Stdout);
+        Assert.Contains(stderr, r.Stderr);
+        // A refused line shows how to write a good one.
+        if (exitCode == 2) Assert.Contains("usage: numbrise", r.Stderr);
+    }
+
+    [Fact]
+    public void RefusesAWindowWithoutADisplay()
+    {
+        using var data = new TempFolder();
+        var r = GameProcess.Run(new[] { "--data-dir", data.Path, "--frames", "5" }, display: false);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("numbrise: no display found (DISPLAY is not set); use --headless", r.Stderr);
+    }
+
+    [Fact]
+    public void RunsHeadlessWithoutADisplayAndSavesPrefs()
+    {
+        using var data = new TempFolder();
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "600", "--seed", "7", "--data-dir", data.Path }, display: false);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("timing: 600 steps", r.Stderr);
+        Assert.DoesNotContain("[error]", r.Stderr);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")));
+        Assert.True(prefs.RootElement.TryGetProperty("BasicTutorial", out _), "prefs.json has no BasicTutorial record");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SigTerm = 15;
+
+    [Fact]
+    public void HeadlessRunsUntilToldToStopThenSavesAndExitsCleanly()
+    {
+        using var data = new TempFolder();
+        using var p = GameProcess.Start(new[] { "--headless", "--seed", "3", "--data-dir", data.Path }, display: false);
+        // Its first line means the game is up; then give it some frames.
+        var first = p.StandardError.ReadLine();
+        Assert.Contains("numbrise 0.1.0", first);
+        Thread.Sleep(500);
+        Assert.False(p.HasExited, "a headless run without --frames ended by itself");
+        Assert.Equal(0, kill(p.Id, SigTerm));
+        var r = GameProcess.Finish(p, 30, "--headless");
+        // Killed outright it would exit 143 and never print its timing at teardown.
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("timing: ", r.Stderr);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")));
+        Assert.True(prefs.RootElement.TryGetProperty("BasicTutorial", out _), "prefs.json has no BasicTutorial record");
+    }
+}

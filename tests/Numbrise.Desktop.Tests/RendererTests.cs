@@ -1,0 +1,297 @@
+using System.Numerics;
+using Numbrise.Engine;
+using Raylib_cs;
+using Color = Numbrise.Engine.Color;
+using Image = Numbrise.Engine.Image;
+using Transform = Numbrise.Engine.Transform;
+
+namespace Numbrise.Desktop.Tests;
+
+/// <summary>
+/// Draws small hand-made scenes with the real renderer into an offscreen target and reads pixels
+/// back, one feature at a time: fills, rotation, outlines, sprites, text, letterbox bars.
+/// </summary>
+public class RendererTests : IClassFixture<RaylibThread>, IDisposable
+{
+    private static readonly Color Red = new(220, 40, 40);
+    private static readonly Color Blue = new(40, 60, 220);
+    private static readonly Color Green = new(40, 200, 90);
+    private static readonly Color Background = new(24, 26, 38); // a scene without a camera clears to this
+    private const int W = 540, H = 960;
+
+    private readonly RaylibThread _gl;
+    private readonly TempFolder _assets = new();
+
+    public RendererTests(RaylibThread gl)
+    {
+        _gl = gl;
+        Directory.CreateDirectory(Path.Combine(_assets.Path, "sprites"));
+    }
+
+    public void Dispose() => _assets.Dispose();
+
+    private static Scene SceneOf(Action<Scene, Transform> build)
+    {
+        var scene = new Scene();
+        var canvas = scene.Create("Canvas");
+        canvas.AddComponent<Canvas>();
+        build(scene, canvas.Transform);
+        scene.Step();
+        return scene;
+    }
+
+    private static Image Box(Scene scene, Transform parent, Vector2 size, Color color, Vector2 at = default)
+    {
+        var o = scene.Create("Box", parent);
+        o.Transform.LocalPosition = new Vector3(at, 0);
+        var img = o.AddComponent<Image>();
+        img.Size = size;
+        img.Color = color;
+        return img;
+    }
+
+    private static Text Label(Scene scene, Transform parent, string value, TextAlign align, Vector2 size, float fontSize)
+    {
+        var o = scene.Create("Label", parent);
+        var t = o.AddComponent<Text>();
+        t.Value = value;
+        t.Align = align;
+        t.Size = size;
+        t.FontSize = fontSize;
+        t.Color = Color.White;
+        return t;
+    }
+
+    /// <summary>Renders into a target of the given size and returns its pixels, top row first.</summary>
+    private Png Render(Scene scene, int width = W, int height = H) => _gl.Draw(() =>
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        using var renderer = new Renderer(FontBook.Packaged(), new SpriteCache(_assets.Path));
+        var list = new RenderList();
+        list.Build(scene);
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(list, Letterbox.Fit(width, height, InputState.ScreenSize));
+        Raylib.EndTextureMode();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        var rgba = new byte[width * height * 4];
+        unsafe { new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba); }
+        Raylib.UnloadImage(image);
+        Raylib.UnloadRenderTexture(target);
+        return new Png(width, height, rgba);
+    });
+
+    /// <summary>The pixel at a canvas point (design units from the centre, y up) in a 540 x 960 frame.</summary>
+    private static (byte R, byte G, byte B) At(Png img, float x, float y) =>
+        img[(int)((x + 540) * 0.5f), (int)((960 - y) * 0.5f)];
+
+    public static TheoryData<string> ShapeCases => new()
+    {
+        "horizontal fill keeps the left part", "vertical fill keeps the bottom part", "radial fill a quarter",
+        "radial fill three quarters", "rotation turns anticlockwise", "outline lies inside the edge",
+        "sprite fill crops the texture", "missing sprite falls back to a shape", "zero fill draws nothing",
+    };
+
+    private static readonly Color Bg = Background;
+
+    // Each case: what to build, then canvas points (design units from the centre, y up) and the colour each must show.
+    private static (Action<Scene, Transform> Build, (float X, float Y, Color Expected)[] Probes) Shape(string name) => name switch
+    {
+        "horizontal fill keeps the left part" => ((s, c) =>
+        {
+            var i = Box(s, c, new(400, 200), Red);
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = 0.25f;
+        }, new[] { (-190f, 0f, Red), (-110f, 0f, Red), (-90f, 0f, Bg), (150f, 0f, Bg) }),
+        "vertical fill keeps the bottom part" => ((s, c) =>
+        {
+            var i = Box(s, c, new(200, 400), Red);
+            i.FillMethod = FillMethod.Vertical;
+            i.FillAmount = 0.25f;
+        }, new[] { (0f, -190f, Red), (0f, -110f, Red), (0f, -90f, Bg), (0f, 150f, Bg) }),
+        // Clockwise from twelve o'clock: a quarter is the top-right quadrant.
+        "radial fill a quarter" => ((s, c) =>
+        {
+            var i = Box(s, c, new(400, 400), Red);
+            i.FillMethod = FillMethod.Radial360;
+            i.FillAmount = 0.25f;
+        }, new[] { (100f, 100f, Red), (-100f, 100f, Bg), (100f, -100f, Bg), (-100f, -100f, Bg) }),
+        "radial fill three quarters" => ((s, c) =>
+        {
+            var i = Box(s, c, new(400, 400), Red);
+            i.FillMethod = FillMethod.Radial360;
+            i.FillAmount = 0.75f;
+        }, new[] { (100f, 100f, Red), (100f, -100f, Red), (-100f, -100f, Red), (-100f, 100f, Bg) }),
+        "rotation turns anticlockwise" => ((s, c) =>
+        {
+            var i = Box(s, c, new(500, 60), Red);
+            i.Transform.LocalRotation = 45f;
+        }, new[] { (120f, 120f, Red), (-120f, -120f, Red), (-120f, 120f, Bg), (120f, -120f, Bg), (200f, 0f, Bg) }),
+        "outline lies inside the edge" => ((s, c) =>
+        {
+            var i = Box(s, c, new(200, 200), Blue);
+            i.CornerRadius = 40;
+            i.OutlineColor = Red;
+            i.OutlineWidth = 20;
+        }, new[] { (0f, 92f, Red), (-92f, 0f, Red), (0f, 108f, Bg), (-108f, 0f, Bg), (0f, 0f, Blue), (96f, 96f, Bg) }),
+        "sprite fill crops the texture" => ((s, c) =>
+        {
+            var i = Box(s, c, new(400, 200), Color.White);
+            i.Sprite = "split";
+            i.FillMethod = FillMethod.Horizontal;
+            i.FillAmount = 0.5f;
+        }, new[] { (-150f, 0f, Red), (-12f, 0f, Red), (50f, 0f, Bg), (150f, 0f, Bg) }),
+        "missing sprite falls back to a shape" => ((s, c) =>
+        {
+            var i = Box(s, c, new(200, 200), Green);
+            i.Sprite = "not-there";
+        }, new[] { (0f, 0f, Green), (90f, 90f, Green), (120f, 0f, Bg) }),
+        "zero fill draws nothing" => ((s, c) =>
+        {
+            var i = Box(s, c, new(400, 400), Red);
+            i.FillMethod = FillMethod.Radial360;
+            i.FillAmount = 0f;
+        }, new[] { (100f, 100f, Bg), (0f, 0f, Bg), (-100f, -100f, Bg) }),
+        _ => throw new ArgumentException(name),
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(ShapeCases))]
+    public void DrawsShapes(string name)
+    {
+        Display.Require();
+        WriteSplitSprite();
+        var (build, probes) = Shape(name);
+        var img = Render(SceneOf(build));
+        foreach (var (x, y, expected) in probes)
+        {
+            var p = At(img, x, y);
+            Assert.True(Pixels.Near(p, expected, 12), $"{name}: at ({x}, {y}) expected {expected.ToHex()}, got ({p.R}, {p.G}, {p.B})");
+        }
+    }
+
+    // Left half red, right half blue: a fill that squeezes instead of crops would show blue.
+    private void WriteSplitSprite()
+    {
+        var path = Path.Combine(_assets.Path, "sprites", "split.png");
+        if (File.Exists(path)) return;
+        _gl.Draw(() =>
+        {
+            var image = Raylib.GenImageColor(64, 32, Renderer.ToRaylib(Blue));
+            Raylib.ImageDrawRectangle(ref image, 0, 0, 32, 32, Renderer.ToRaylib(Red));
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            return ok;
+        });
+    }
+
+    [DisplayTheory]
+    [InlineData(TextAlign.Left)]
+    [InlineData(TextAlign.Center)]
+    [InlineData(TextAlign.Right)]
+    public void AlignsTextInItsBox(TextAlign align)
+    {
+        Display.Require();
+        var img = Render(SceneOf((s, c) => Label(s, c, "IIII", align, new(1000, 300), 120)));
+        // Text pixels by thirds of the 1000-wide box (x from 40 to 1040 in design pixels).
+        int Third(int k) => Pixels.Count(img, Color.White, 40, (40 + k * 333) / 2, 0, (40 + (k + 1) * 333) / 2, H);
+        var (left, middle, right) = (Third(0), Third(1), Third(2));
+        var expected = align switch { TextAlign.Left => (true, false, false), TextAlign.Right => (false, false, true), _ => (false, true, false) };
+        Assert.Equal(expected, (left > 50, middle > 50, right > 50));
+        // Vertically centred on the box: as many text rows above the middle line as below.
+        var rows = Enumerable.Range(0, H).Where(y => Pixels.Count(img, Color.White, 40, 0, y, W, y + 1) > 0).ToArray();
+        Assert.InRange((rows.First() + rows.Last()) / 2.0, H / 2 - 8, H / 2 + 8);
+    }
+
+    [DisplayTheory]
+    [InlineData(false, 1)]
+    [InlineData(true, 3)]
+    public void WrapsTextToTheBoxWidth(bool wrap, int minLines)
+    {
+        Display.Require();
+        // Two characters fit the 250-wide box, so wrapped the six make three lines.
+        var img = Render(SceneOf((s, c) => Label(s, c, "数字飞升数字", TextAlign.Center, new(250, 600), 100).Wrap = wrap));
+        var rows = Enumerable.Range(0, H).Where(y => Pixels.Count(img, Color.White, 60, 0, y, W, y + 1) > 0).ToArray();
+        var height = rows.Last() - rows.First();
+        // Each line is 100 design pixels (50 on this target) tall.
+        Assert.True(height >= (minLines - 0.5) * 50, $"text is {height} px tall");
+        if (wrap)
+        {
+            var cols = Enumerable.Range(0, W).Where(x => Pixels.Count(img, Color.White, 60, x, 0, x + 1, H) > 0).ToArray();
+            Assert.InRange(cols.First(), (540 - 125) / 2 - 2, W);
+            Assert.InRange(cols.Last(), 0, (540 + 125) / 2 + 2);
+        }
+    }
+
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DrawsAShadowOnlyWhenAsked(bool shadow)
+    {
+        Display.Require();
+        var shade = new Color(255, 0, 255);
+        var img = Render(SceneOf((s, c) =>
+        {
+            var t = Label(s, c, "Numbrise", TextAlign.Center, new(1000, 200), 150);
+            if (shadow) t.ShadowColor = shade;
+        }));
+        var shaded = Pixels.Count(img, shade, 30);
+        Assert.Equal(shadow, shaded > 100);
+        if (!shadow) return;
+        // Down and to the right of the text.
+        var text = Pixels.Largest(img, Color.White, 30)!;
+        var drop = Pixels.Largest(img, shade, 30)!;
+        Assert.True(drop.Centroid.X > text.Centroid.X && drop.Centroid.Y > text.Centroid.Y,
+            $"shadow at {drop.Centroid}, text at {text.Centroid}");
+    }
+
+    [DisplayTheory]
+    [InlineData(1080, 960, 100, 480, 540, 480)] // bars left and right
+    [InlineData(540, 1400, 270, 100, 270, 700)] // bars top and bottom
+    public void FillsTheBarsADarkerShade(int width, int height, int barX, int barY, int insideX, int insideY)
+    {
+        Display.Require();
+        var img = Render(SceneOf((_, _) => { }), width, height);
+        Assert.True(Pixels.Near(img[barX, barY], Renderer.BarColor(Background), 2), $"bar pixel {img[barX, barY]}");
+        Assert.True(Pixels.Near(img[insideX, insideY], Background, 2), $"picture pixel {img[insideX, insideY]}");
+        Assert.NotEqual(Renderer.BarColor(Background), Background);
+    }
+
+    [DisplayTheory]
+    [InlineData(1080, 960, -900, 0)] // off the left edge, into the left bar
+    [InlineData(1080, 960, 900, 0)] // and the right one
+    [InlineData(540, 1400, 0, 1400)] // above the top, into the top bar
+    [InlineData(540, 1400, 0, -1400)] // below the bottom
+    public void KeepsShapesOutOfTheBars(int width, int height, float x, float y)
+    {
+        Display.Require();
+        var img = Render(SceneOf((s, c) => Box(s, c, new(1000, 1000), Red, new(x, y))), width, height);
+        var box = Letterbox.Fit(width, height, InputState.ScreenSize);
+        int x0 = (int)box.Origin.X, y0 = (int)box.Origin.Y, x1 = (int)(box.Origin.X + box.Size.X), y1 = (int)(box.Origin.Y + box.Size.Y);
+        var all = Pixels.Count(img, Red, 20);
+        var inside = Pixels.Count(img, Red, 20, x0, y0, x1, y1);
+        Assert.True(inside > 1000, $"only {inside} red pixels in the picture");
+        Assert.Equal(inside, all);
+    }
+
+    [DisplayFact]
+    public void PngReaderMatchesRaylibsOwnPixels()
+    {
+        Display.Require();
+        var path = Path.Combine(_assets.Path, "gradient.png");
+        var expected = _gl.Draw(() =>
+        {
+            // Gradients make the encoder use every row filter.
+            var image = Raylib.GenImageGradientRadial(97, 61, 0.2f, Renderer.ToRaylib(Red), Renderer.ToRaylib(Blue));
+            Raylib.ImageDrawRectangle(ref image, 10, 10, 20, 7, Renderer.ToRaylib(Green));
+            Raylib.ExportImage(image, path);
+            var rgba = new byte[97 * 61 * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba); }
+            Raylib.UnloadImage(image);
+            return rgba;
+        });
+        var png = Png.Read(path);
+        Assert.Equal((97, 61), (png.Width, png.Height));
+        Assert.Equal(expected, png.Rgba);
+    }
+}
