@@ -56,11 +56,24 @@ public sealed class SdkFixture : IDisposable
 
     public List<AnalyticsFile.Entry> Analytics => AnalyticsFile.Read(DataDir);
 
-    /// <summary>Runs a routine to its end, stepping frames; false when it did not end within the frames.</summary>
-    public bool Run(System.Collections.IEnumerator routine, int maxFrames = 1200)
+    /// <summary>Runs a routine to its end, stepping frames; false when it had not ended after the real seconds.</summary>
+    public bool Run(System.Collections.IEnumerator routine, double seconds = 15)
     {
         var r = Runner.StartRoutine(routine);
-        return Host.StepUntil(() => r.IsDone, maxFrames);
+        return StepUntil(() => r.IsDone, seconds);
+    }
+
+    /// <summary>Steps frames until the condition holds; network answers take real time, so it waits between frames.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 15)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds) return false;
+            Host.Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return true;
     }
 
     public static bool Logged(string text, LogLevel? level = null) =>

@@ -1,0 +1,257 @@
+using Numbrise.Engine;
+using Numbrise.Game.Ads;
+using Numbrise.Game.Ads.Networks;
+using Numbrise.Game.Tests.Sdk;
+using Zorq;
+using Zorq.advertisement;
+using Zorq.advertisement.Admob;
+using static Numbrise.Game.Tests.Ads.AdConfigs;
+
+namespace Numbrise.Game.Tests.Ads;
+
+/// <summary>The real controllers over the simulated networks, in a headless scene.</summary>
+public class ControllerTests
+{
+    private static (SdkFixture F, AdvertPlacement P) Setup(string config, string placement = "p", bool debug = false)
+    {
+        var f = new SdkFixture(adcfg: config);
+        var m = AdvertManager.getInstance("app", "desc", debug);
+        return (f, m.getPlacement(placement)!);
+    }
+
+    private static SimulatedAdmob Admob => (SimulatedAdmob)AdNetworks.Admob;
+    private static SimulatedTopOn TopOn => (SimulatedTopOn)AdNetworks.TopOn;
+    private static SimulatedUnityAds Unity => (SimulatedUnityAds)AdNetworks.Unity;
+
+    private static void WatchAndClose(SdkFixture f, bool toTheEnd)
+    {
+        var card = HouseAdOverlay.Showing;
+        Assert.NotNull(card);
+        if (toTheEnd) f.Host.Step((int)MathF.Ceiling(card.Remaining * 60) + 1);
+        f.Host.TapObject(card.CloseButton!);
+        f.Host.Step();
+        Assert.Null(HouseAdOverlay.Showing);
+        Assert.False(f.Scene.Suspended);
+    }
+
+    [Theory]
+    [InlineData(3_600_000L, true)]  // 0.3600 s: 3600 units of 0.1 ms, still valid
+    [InlineData(3_601_000L, false)] // 0.3601 s: expired
+    public void A_loaded_ad_expires_after_loadSecond_tenths_of_a_millisecond(long ageTicks, bool valid)
+    {
+        var t0 = new DateTime(2030, 1, 1, 12, 0, 0);
+        ZORQUtil.Clock = () => t0;
+        var (f, p) = Setup(Config(Place("p", "Interstitial", Ad("Admob", "inter", loadSecond: 3600))));
+        using var _ = f;
+        ZORQUtil.Clock = () => t0;
+        p.load(null, null);
+        var unit = p.Controllers[0];
+        Assert.True(f.Host.StepUntil(() => unit.State == AdvertBaseController.STATE_LOADED, 120));
+        Assert.Single(Admob.Requests);
+
+        ZORQUtil.Clock = () => t0.AddTicks(ageTicks);
+        Assert.Equal(valid, unit.Loaded);
+        Assert.Equal(valid ? 1 : 2, Admob.Requests.Count);
+        Assert.Equal(!valid, SdkFixture.Logged("AdmobIntersController ID inter source Admob CacheTime touch, reload", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_banner_never_expires_and_counts_as_loaded_before_any_banner_arrived()
+    {
+        var (f, p) = Setup(Config(Place("p", "Banner", Ad("Admob", "ban", loadSecond: 1, showTimes: 1))));
+        using var _ = f;
+        var unit = p.Controllers[0];
+        Assert.True(unit.Loaded); // nothing requested yet
+        Assert.True(p.show(null, null));
+        Assert.Empty(Admob.Requests);
+        Assert.Equal(0, HouseAdBanner.Count); // the show itself puts nothing up
+
+        p.load(null, null);
+        Assert.True(f.Host.StepUntil(() => HouseAdBanner.Count == 1, 120)); // the view shows itself once loaded
+        ZORQUtil.Clock = () => DateTime.Now.AddDays(1);
+        Assert.True(unit.Loaded);
+        Assert.Single(Admob.Requests);
+    }
+
+    [Fact]
+    public void A_rewarded_unit_with_showTimes_1_reloads_right_after_its_first_show()
+    {
+        var (f, p) = Setup(Config(Place("p", "RewardVideo", Ad("Admob", "rw", showTimes: 1))));
+        using var _ = f;
+        p.load(null, null);
+        Assert.True(f.Host.StepUntil(() => p.isLoaded, 120));
+        Assert.True(p.show(null, null));
+        Assert.NotNull(HouseAdOverlay.Showing);
+        Assert.Equal(2, Admob.Requests.Count); // asked while the ad is still up
+        Assert.True(SdkFixture.Logged("AdmobRewaredController ID rw source Admob showDate touch, reload"));
+        WatchAndClose(f, toTheEnd: true);
+        Assert.True(f.Host.StepUntil(() => p.isLoaded, 120));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Load_and_show_shows_when_the_ad_arrives_and_an_error_in_between_cancels_it(bool errorFirst)
+    {
+        var (f, p) = Setup(Config(Place("p", "Interstitial", Ad("Admob", "inter"))));
+        using var _ = f;
+        var unit = p.Controllers[0];
+        if (errorFirst)
+        {
+            Admob.Fill = AdFill.Fail;
+            Assert.True(p.loadAndShow(null, null));
+            Assert.True(f.Host.StepUntil(() => unit.State == AdvertBaseController.STATE_ERROR, 120));
+            Assert.False(unit.ifLoadAndShow());
+            Admob.Fill = AdFill.Fill;
+            p.load(null, null);
+        }
+        else Assert.True(p.loadAndShow(null, null));
+        Assert.True(f.Host.StepUntil(() => unit.State == AdvertBaseController.STATE_LOADED, 120));
+        f.Host.Step();
+        Assert.Equal(!errorFirst, HouseAdOverlay.Showing != null);
+    }
+
+    [Fact]
+    public void In_debug_mode_the_test_unit_is_requested_and_reported_but_equality_uses_the_configured_id()
+    {
+        var (f, p) = Setup(Config(Place("p", "Interstitial", Ad("Admob", "my-unit"))), debug: true);
+        using var _ = f;
+        p.load(null, null);
+        Assert.Equal(AdmobTestUnits.Interstitial, Admob.Requests.Single());
+        var request = f.Analytics.Single(e => e.Name == "Admob-Interstitial");
+        Assert.Equal("reporter,unity|ad-id," + AdmobTestUnits.Interstitial + "|event-name,request", request.Params);
+
+        var cfg = new System.Text.Json.Nodes.JsonObject { ["adid"] = "my-unit", ["loadSecond"] = 0, ["showTimes"] = 0 };
+        var plain = new AdvertAdmobInterstitialController(cfg, "app", "desc", ifDebug: false);
+        Assert.Equal("my-unit", plain.ID);
+        Assert.True(p.Controllers[0].Equals(plain));
+        Assert.Equal(0, p.getControllerIndex(plain));
+    }
+
+    [Theory]
+    [InlineData(null, "reporter,unity|ad-id,rw|event-name,onAdFailed")]
+    [InlineData("no fill", "reporter,unity|ad-id,rw|event-name,onAdFailed|event-value,no fill")]
+    public void Each_network_event_is_reported_under_source_and_type(string? error, string line)
+    {
+        var (f, p) = Setup(Config(Place("p", "RewardVideo", Ad("TopOn", "rw"))));
+        using var _ = f;
+        p.Controllers[0].baseOnError(error);
+        var entry = f.Analytics.Single();
+        Assert.Equal(("TopOn-RewardVideo", line), (entry.Name, entry.Params));
+    }
+
+    [Fact]
+    public void A_unit_whose_network_never_answers_stays_loading_and_asks_only_once()
+    {
+        var (f, p) = Setup(Config(Place("p", "Interstitial", Ad("TopOn", "t1"))));
+        using var _ = f;
+        TopOn.Fill = AdFill.Never;
+        p.load(null, null);
+        f.Host.Step(120);
+        p.load(null, null);
+        Assert.Equal(AdvertBaseController.STATE_LOADING, p.Controllers[0].State);
+        Assert.Single(TopOn.Requests);
+        Assert.False(p.isLoaded);
+    }
+}
+
+public class NetworkTests
+{
+    private static SimulatedTopOn TopOn => (SimulatedTopOn)AdNetworks.TopOn;
+
+    [Fact]
+    public void The_TopOn_unit_built_last_hears_the_callbacks_of_both_units()
+    {
+        using var f = new SdkFixture(adcfg: Config(Place("p", "Interstitial", Ad("TopOn", "first"), Ad("TopOn", "second"))));
+        var p = AdvertManager.getInstance("app", "desc", false).getPlacement("p")!;
+        p.load(null, null);
+        Assert.Equal(new[] { "first", "second" }, TopOn.Requests);
+        f.Host.Step(60);
+        // Both answers went to the second controller; the first still waits.
+        Assert.Equal(AdvertBaseController.STATE_LOADING, p.Controllers[0].State);
+        Assert.Equal(AdvertBaseController.STATE_LOADED, p.Controllers[1].State);
+        Assert.Equal(2, f.Analytics.Count(e => e.Params == "reporter,unity|ad-id,second|event-name,onAdReady"));
+    }
+
+    [Fact]
+    public void A_TopOn_banner_is_shown_as_soon_as_it_loads_even_when_only_a_load_was_asked()
+    {
+        using var f = new SdkFixture(adcfg: Config(Place("p", "Banner", Ad("TopOn", "tb"))));
+        var p = AdvertManager.getInstance("app", "desc", false).getPlacement("p")!;
+        p.load(null, null);
+        Assert.Null(HouseAdBanner.Find("TopOn tb"));
+        Assert.True(f.Host.StepUntil(() => HouseAdBanner.Find("TopOn tb") != null, 120));
+        Assert.False(HouseAdBanner.Find("TopOn tb")!.Top);
+        Assert.True(SdkFixture.Logged("Developer callback onAdImpress :tb"));
+        p.close();
+        f.Host.Step();
+        Assert.Null(HouseAdBanner.Find("TopOn tb"));
+    }
+
+    [Theory]
+    [InlineData("Unity", "rewardedVideo", true, new[] { "showed", "rewarded", "finished" })]
+    [InlineData("Unity", "rewardedVideo", false, new[] { "showed", "finished" })]
+    [InlineData("Admob", "rw", true, new[] { "showed", "rewarded", "finished" })]
+    [InlineData("Admob", "rw", false, new[] { "showed", "finished" })]
+    [InlineData("TopOn", "rw", true, new[] { "showed", "rewarded", "finished" })]
+    [InlineData("TopOn", "rw", false, new[] { "showed", "finished" })]
+    public void A_rewarded_ad_pays_only_when_watched_to_the_end(string source, string adid, bool toTheEnd, string[] heard)
+    {
+        using var f = new SdkFixture(adcfg: Config(Place("p", "RewardVideo", Ad(source, adid))));
+        var p = AdvertManager.getInstance("app", "desc", false).getPlacement("p")!;
+        var listener = new RecordingListener();
+        p.load(null, listener);
+        Assert.True(f.Host.StepUntil(() => p.isLoaded, 120));
+        listener.Heard.Clear();
+        Assert.True(p.show(null, null));
+        var card = HouseAdOverlay.Showing!;
+        Assert.True(card.Rewarded);
+        Assert.True(f.Scene.Suspended);
+        if (toTheEnd) f.Host.Step((int)MathF.Ceiling(card.Remaining * 60) + 1);
+        else f.Host.Step(30);
+        Assert.Equal(toTheEnd, card.Completed);
+        f.Host.TapObject(card.CloseButton!);
+        f.Host.Step();
+        Assert.Equal(heard, listener.Heard);
+        Assert.False(f.Scene.Suspended);
+    }
+
+    [Fact]
+    public void While_the_card_shows_no_game_frame_or_routine_runs()
+    {
+        using var f = new SdkFixture(adcfg: Config(Place("p", "Interstitial", Ad("Unity", "video"))));
+        var p = AdvertManager.getInstance("app", "desc", false).getPlacement("p")!;
+        AdNetworks.Unity.Initialize("unity-game", false);
+        var ticks = 0;
+        var probe = f.Scene.Create("probe").AddComponent<Counter>();
+        f.Runner.StartRoutine(CountRealSeconds(() => ticks++));
+        p.load(null, null);
+        Assert.True(f.Host.StepUntil(() => p.isLoaded, 120));
+        Assert.True(p.show(null, null));
+        var updates = probe.Updates;
+        var ticksBefore = ticks;
+        var clock = f.Scene.Time.UnscaledTime;
+        f.Host.Step(600); // ten seconds under the ad
+        Assert.Equal(updates, probe.Updates);
+        Assert.Equal(ticksBefore, ticks);
+        Assert.Equal(clock, f.Scene.Time.UnscaledTime);
+        f.Host.TapObject(HouseAdOverlay.Showing!.CloseButton!);
+        f.Host.Step(2);
+        Assert.True(probe.Updates > updates);
+    }
+
+    private static System.Collections.IEnumerator CountRealSeconds(Action tick)
+    {
+        while (true)
+        {
+            yield return Wait.RealSeconds(1f);
+            tick();
+        }
+    }
+
+    public sealed class Counter : Component
+    {
+        public int Updates;
+        protected override void OnUpdate() => Updates++;
+    }
+}
