@@ -41,7 +41,7 @@ public static class AdConfigs
     }.ToJsonString();
 
     /// <summary>A game configuration with the level-end parameters of "levelend_it".</summary>
-    public static string Game(string channel = "desktop", bool useLocal = false, int? lowerLevel = null, int? interval = null,
+    public static string GameConfig(string channel = "desktop", bool useLocal = false, int? lowerLevel = null, int? interval = null,
         int? cooling = null, JsonObject? unityads = null)
     {
         var o = new JsonObject { ["appname"] = "Numbrise", ["appdesc"] = "test", ["channel"] = channel, ["debug"] = false, ["uselocal"] = useLocal };
