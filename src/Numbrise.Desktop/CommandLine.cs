@@ -11,6 +11,10 @@ public sealed class LaunchOptions
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public bool Headless { get; set; }
+    public bool Boot { get; set; }
+    public bool Autoplay { get; set; }
+    public string? Report { get; set; }
+    public string? ConfigServer { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 }
@@ -47,6 +51,17 @@ public static class CommandLine
             (o, v) => { o.Screenshot = v; return null; }),
         new("--headless", null, "run without a window or sound; without --frames, runs until the game quits",
             (o, _) => { o.Headless = true; return null; }),
+        new("--play", null, "start a Classic game at once (the default for now)",
+            (o, _) => { o.Boot = false; return null; }),
+        new("--boot", null, "show the boot scene (the name and sample blocks) instead of a game",
+            (o, _) => { o.Boot = true; return null; }),
+        new("--autoplay", null, "let the bot play; in a window this is a demo",
+            (o, _) => { o.Autoplay = true; return null; }),
+        new("--report", "FILE", "with --autoplay --headless: write a JSON report of the run to FILE at exit",
+            (o, v) => { o.Report = v; return null; }),
+        new("--config-server", "URL", "base URL of the remote configuration server (default: none, or $NUMBRISE_CONFIG_SERVER)",
+            (o, v) => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")
+                ? Set(() => o.ConfigServer = v) : $"expects an http or https URL, not '{v}'"),
         new("--version", null, "print the version and exit",
             (o, _) => { o.Version = true; return null; }),
         new("--help", null, "print this help and exit",
@@ -96,6 +111,10 @@ public static class CommandLine
         if (o.Help || o.Version) return new ParseResult(o, null);
         if (o.Screenshot != null && o.Frames == null)
             return Fail("--screenshot needs --frames N (the frame to capture)");
+        if (o.Report != null && (!o.Autoplay || !o.Headless))
+            return Fail("--report needs --autoplay and --headless (the report describes the bot's headless run)");
+        if (o.Boot && o.Autoplay)
+            return Fail("--boot shows no game: it cannot be used with --autoplay");
         if (o.Screenshot != null && o.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless");
         return new ParseResult(o, null);

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Numbrise.Engine;
 using Numbrise.Game.Boot;
+using Numbrise.Game.Scene;
 
 namespace Numbrise.Desktop;
 
@@ -58,12 +59,15 @@ public static class Program
         bool Stop() => Volatile.Read(ref stopRequested);
 
         var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless };
+        if (o.ConfigServer != null) Zorq.ZORQManager.ConfigServerBaseUrl = o.ConfigServer;
         return o.Headless
             ? RunHeadless(o, seed, prefs, app, Stop)
             : RunWindow(o, seed, prefs, app, Stop, sinceMain);
     }
 
-    private static Scene MakeScene(ulong seed, Prefs prefs, AppServices app, IAudioBackend? audio)
+    private static GameSetup.Loaded? _loaded;
+
+    private static Scene MakeScene(LaunchOptions o, ulong seed, Prefs prefs, AppServices app, IAudioBackend? audio)
     {
         var scene = new Scene(new SceneOptions
         {
@@ -73,7 +77,7 @@ public static class Program
             App = app,
             Audio = audio,
         });
-        BootScene.Load(scene);
+        _loaded = GameSetup.Load(scene, new GameStart { Play = !o.Boot, Autoplay = o.Autoplay });
         return scene;
     }
 
@@ -81,9 +85,11 @@ public static class Program
     /// without, it runs at 60 Hz until the game quits or the process is told to stop.</summary>
     private static int RunHeadless(LaunchOptions o, ulong seed, Prefs prefs, AppServices app, Func<bool> stop)
     {
-        var scene = MakeScene(seed, prefs, app, null);
+        var scene = MakeScene(o, seed, prefs, app, null);
         var host = new HeadlessHost(scene);
         var steps = new Timings();
+        var stepTimes = new List<double>();
+        var exit = 0;
         try
         {
             var pace = Stopwatch.StartNew();
@@ -91,6 +97,7 @@ public static class Program
             {
                 host.Step();
                 steps.Add(host.LastStepMicroseconds);
+                if (o.Report != null) stepTimes.Add(host.LastStepMicroseconds);
                 if (o.Frames != null) continue;
                 var due = TimeSpan.FromSeconds(host.Frame * (double)GameTime.FrameSeconds) - pace.Elapsed;
                 if (due > TimeSpan.Zero) Thread.Sleep(due);
@@ -98,16 +105,17 @@ public static class Program
         }
         finally
         {
+            if (o.Report != null && !WriteReport(o.Report, scene, stepTimes)) exit = 1;
             scene.Dispose();
         }
         Log.Info($"timing: {steps.Count} steps, step mean {Us(steps.Mean)}, p99 {Us(steps.Percentile(99))}");
-        return 0;
+        return exit;
     }
 
     private static int RunWindow(LaunchOptions o, ulong seed, Prefs prefs, AppServices app, Func<bool> stop, Stopwatch sinceMain)
     {
         using var audio = new RaylibAudio(app.AssetsFolder);
-        var scene = MakeScene(seed, prefs, app, audio);
+        var scene = MakeScene(o, seed, prefs, app, audio);
         var window = WindowHost.Open(app.AssetsFolder, out var error);
         if (window == null)
         {
@@ -142,6 +150,23 @@ public static class Program
             window.Dispose();
         }
         return exit;
+    }
+
+    private static bool WriteReport(string path, Scene scene, IReadOnlyList<double> stepTimes)
+    {
+        if (_loaded?.Bot == null || _loaded.QuickPlay == null) return false;
+        var report = AutoplayReport.From(scene, _loaded.Bot, _loaded.QuickPlay, _loaded.Play?.Powers, stepTimes);
+        try
+        {
+            File.WriteAllText(path, report.ToJson());
+            Log.Info($"report: {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"report: could not write {path}: {e.Message}");
+            return false;
+        }
     }
 
     private static TimeSpan SinceProcessStart()

@@ -7,7 +7,9 @@ public class CommandLineTests
 
     private static string Describe(LaunchOptions o) =>
         $"data={o.DataDir ?? "-"} seed={o.Seed?.ToString() ?? "-"} frames={o.Frames?.ToString() ?? "-"} " +
-        $"shot={o.Screenshot ?? "-"} headless={o.Headless} help={o.Help} version={o.Version}";
+        $"shot={o.Screenshot ?? "-"} headless={o.Headless} help={o.Help} version={o.Version}" +
+        (o.Autoplay ? $" autoplay=True report={o.Report ?? "-"}" : "") +
+        (o.Boot ? " boot=True" : "") + (o.ConfigServer != null ? $" server={o.ConfigServer}" : "");
 
     [Theory]
     [InlineData("", "data=- seed=- frames=- shot=- headless=False help=False version=False")]
@@ -20,6 +22,9 @@ public class CommandLineTests
     [InlineData("--seed|1|--seed|2", "data=- seed=2 frames=- shot=- headless=False help=False version=False")]
     [InlineData("--version", "data=- seed=- frames=- shot=- headless=False help=False version=True")]
     [InlineData("-h", "data=- seed=- frames=- shot=- headless=False help=True version=False")]
+    [InlineData("--autoplay|--headless|--frames|36000|--report|r.json", "data=- seed=- frames=36000 shot=- headless=True help=False version=False autoplay=True report=r.json")]
+    [InlineData("--boot|--config-server|http://127.0.0.1:8080", "data=- seed=- frames=- shot=- headless=False help=False version=False boot=True server=http://127.0.0.1:8080")]
+    [InlineData("--boot|--play", "data=- seed=- frames=- shot=- headless=False help=False version=False")]
     // Asking for help on a line that would not run still gets the help.
     [InlineData("--screenshot|a.png|--help", "data=- seed=- frames=- shot=a.png headless=False help=True version=False")]
     public void Accepts(string line, string expected)
@@ -47,6 +52,11 @@ public class CommandLineTests
     [InlineData("--headless=yes", "option '--headless' takes no value")]
     [InlineData("--screenshot|boot.png", "--screenshot needs --frames N")]
     [InlineData("--screenshot|boot.png|--frames|3|--headless", "--screenshot needs a window; it cannot be used with --headless")]
+    [InlineData("--report|r.json|--headless", "--report needs --autoplay and --headless")]
+    [InlineData("--report|r.json|--autoplay", "--report needs --autoplay and --headless")]
+    [InlineData("--boot|--autoplay", "--boot shows no game")]
+    [InlineData("--config-server|file:///etc/passwd", "option '--config-server' expects an http or https URL")]
+    [InlineData("--config-server|not a url", "option '--config-server' expects an http or https URL")]
     public void Rejects(string line, string message)
     {
         var r = CommandLine.Parse(Args(line));

@@ -29,7 +29,7 @@ public class ScreenshotTests
 
     private static void Check(string data, string shot)
     {
-        var r = GameProcess.Run(new[] { "--data-dir", data, "--seed", "1", "--frames", "30", "--screenshot", shot });
+        var r = GameProcess.Run(new[] { "--boot", "--data-dir", data, "--seed", "1", "--frames", "30", "--screenshot", shot });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.True(File.Exists(shot), "no screenshot written\n" + r);
 

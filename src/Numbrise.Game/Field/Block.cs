@@ -39,10 +39,15 @@ public class Block : ToggleBehaviour
     // Contacts with the shooter panel still in progress: a block that settles while touching it loses too.
     private int _panelContacts;
 
+    // The template's own colours, kept for values the catalogue has no entry for (metal, empty cells).
+    private Color _templateBody = Color.White, _templateBlend = Color.White;
+
     protected override void OnCreate()
     {
         mThisAnimator = GetComponent<Animator>();
         mThisCollider = GetComponent<Collider>();
+        if (imgBlock != null) _templateBody = imgBlock.Color;
+        if (imgBlend != null) _templateBlend = imgBlend.Color;
         _onGameState = OnGameState;
         _onChangeFace = ChangeFace;
     }
@@ -88,8 +93,15 @@ public class Block : ToggleBehaviour
     {
         var bm = Singleton<BlockManager>.Instance;
         if (imgBlock == null || imgBlend == null || bm == null) return;
-        imgBlock.Color = alpha ? bm.GetBlockAlphaColor(value) : bm.GetBlockColor(value);
-        imgBlend.Color = alpha ? bm.GetBlendAlphaColor(value) : bm.GetBlendColor(value);
+        var entry = bm.GetBase(value);
+        if (entry == null)
+        {
+            imgBlock.Color = _templateBody;
+            imgBlend.Color = _templateBlend;
+            return;
+        }
+        imgBlock.Color = alpha ? entry.blockAlphaColor : entry.blockColor;
+        imgBlend.Color = alpha ? entry.blendAlphaColor : entry.blendColor;
     }
 
     public void EnableFace(bool on)

@@ -47,7 +47,6 @@ public static class PlayScene
         var back = scene.Create("Background").AddComponent<Canvas>();
         back.SortingOrder = -10;
         Build.Image(back.GameObject, "Sky", new Vector2(1080, 1920), Palette.Night);
-        Build.Image(back.GameObject, "Glow", new Vector2(1080, 900), Color.FromHex("#22253B"), 0, 0, 300);
         Build.Image(back.GameObject, "Lane", new Vector2(FieldLayout.Columns * FieldLayout.Cell + 24, 1920), Color.FromHex("#202338"), 24);
 
         var managers = scene.Create("Managers", active: false);
@@ -123,7 +122,8 @@ public static class PlayScene
 
     private static Panet BuildPanel(SceneObject field)
     {
-        var obj = Build.Node(field, "Panel", 0, FieldLayout.PanelY);
+        // Built inactive: the columns hear "became active" once their warning signs exist.
+        var obj = Build.Node(field, "Panel", 0, FieldLayout.PanelY, active: false);
         obj.Layer = 9;
         var strip = Build.Image(obj, "Strip", new Vector2(1080, FieldLayout.PanelHeight), Palette.Panel, 0);
         strip.OutlineColor = Palette.PanelEdge;
@@ -157,6 +157,7 @@ public static class PlayScene
             canon.warningAnimator = anim;
             panet.canons.Add(canon);
         }
+        obj.SetActive(true);
         return panet;
     }
 
@@ -177,6 +178,7 @@ public static class PlayScene
         });
         anim.AddState(new AnimationClip("animFadeClean", 0.01f) { Alpha = Curve.Of(0, 0) });
         anim.DefaultState = "animFadeClean";
+        anim.Play("animFadeClean");
         border.GameObject.AddComponent<BorderReset>();
         return anim;
     }
@@ -196,6 +198,7 @@ public static class PlayScene
         var modelObj = Build.Node(previews.GameObject, "Model", 0, 0, active: false);
         var model = modelObj.AddComponent<Model>();
         model.values = Catalogue.NextValues();
+        model.sprFace = Faces.Default;
         model.readyModel = Picture(modelObj, "Ready", 0, FieldLayout.PanelY - 10, 1.0f, out var readyAnim);
         model.subModel = Picture(modelObj, "Sub", 230, FieldLayout.PanelY - 30, 0.62f, out _);
         model.readyAnimator = readyAnim;
@@ -215,9 +218,9 @@ public static class PlayScene
         body.OutlineColor = new Color(255, 255, 255, 60);
         body.OutlineWidth = 4;
         var blend = Build.Image(root, "Blend", new Vector2(FieldLayout.Cell - 28, 36), Color.Clear, 14, 0, 30);
-        var face = Build.Image(root, "Face", new Vector2(72, 36), Color.Clear, 0, 0, -20);
-        var boder = Build.Image(root, "Boder", new Vector2(80, 44), Color.Clear, 0, 0, -20);
-        var text = Build.Text(root, "Value", "", 58, Color.White, new Vector2(FieldLayout.Cell, FieldLayout.Cell));
+        var boder = Build.Image(root, "Boder", new Vector2(66, 34), new Color(255, 255, 255, 60), 0, 0, -33);
+        var face = Build.Image(root, "Face", new Vector2(60, 30), Color.Clear, 0, 0, -33);
+        var text = Build.Text(root, "Value", "", 54, Color.White, new Vector2(FieldLayout.Cell, 70), 0, 10);
         text.ShadowColor = new Color(0, 0, 0, 120);
         var power = Build.Node(root, "Power");
         return new BlockModel { imgBlock = body, imgBlend = blend, imgFace = face, imgBoder = boder, txtValue = text, powerContainer = power.Transform };

@@ -64,19 +64,17 @@ public static class Templates
             body.OutlineWidth = 5;
         }
         var blend = Build.Image(root, "Blend", new Vector2(Cell - 28, 36), metal ? Catalogue.MetalBlend : Color.White, 14, 0, 30);
-        var face = Build.Image(root, "Face", new Vector2(72, 36), Color.Clear, 0, 0, -20);
-        var boder = Build.Image(root, "Boder", new Vector2(80, 44), Color.Clear, 0, 0, -20);
+        Image? face = null, boder = null;
         Text? value = null;
         if (!metal)
         {
-            value = Build.Text(root, "Value", "", 58, Color.White, new Vector2(Cell, Cell));
+            // The border is the face drawn a little larger and light, so the face reads on any colour.
+            boder = Build.Image(root, "Boder", new Vector2(66, 34), new Color(255, 255, 255, 60), 0, 0, -33);
+            boder.Sprite = Faces.Default;
+            face = Build.Image(root, "Face", new Vector2(60, 30), new Color(16, 18, 30, 190), 0, 0, -33);
+            face.Sprite = Faces.Default;
+            value = Build.Text(root, "Value", "", 54, Color.White, new Vector2(Cell, 70), 0, 10);
             value.ShadowColor = new Color(0, 0, 0, 120);
-        }
-        else
-        {
-            // Rivets make metal read as a wall at a glance.
-            foreach (var (x, y) in new[] { (-38f, 38f), (38f, 38f), (-38f, -38f), (38f, -38f) })
-                Build.Image(root, "Rivet", new Vector2(12, 12), Color.FromHex("#7A819C"), 6, x, y);
         }
         var block = root.AddComponent<Block>();
         block.checkLayer = 1 << BlockLayer;
