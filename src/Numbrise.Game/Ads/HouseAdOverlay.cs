@@ -36,6 +36,8 @@ public sealed class HouseAdOverlay : Component
     private Text? _countdown;
     private SceneObject? _badge;
     private Text? _caption;
+    private string _waitCaption = "";
+    private string _doneCaption = "";
     private int _shownSecond = -1;
     private bool _open;
 
@@ -88,6 +90,8 @@ public sealed class HouseAdOverlay : Component
             ZORQLocalization.getString("adsponsored") + " \u00b7 " + ad.Source);
         var body = Label(Card, "Body", new Vector2(0, 120), new Vector2(780, 420), 76, ZORQLocalization.getString("adbody"));
         body.Wrap = true;
+        _waitCaption = ad.Rewarded ? ZORQLocalization.getString("adrewardwait") : "";
+        _doneCaption = ZORQLocalization.getString(ad.Rewarded ? "adrewardready" : "adcanclose");
         _caption = Label(Card, "Caption", new Vector2(0, -380), new Vector2(780, 160), 44, "");
         _caption.Wrap = true;
 
@@ -147,9 +151,7 @@ public sealed class HouseAdOverlay : Component
         _shownSecond = second;
         if (_countdown != null && second > 0) _countdown.Value = Seconds[second];
         if (second <= 0) _badge?.SetActive(false);
-        if (_caption == null) return;
-        if (_ad.Rewarded) _caption.Value = ZORQLocalization.getString(second > 0 ? "adrewardwait" : "adrewardready");
-        else _caption.Value = second > 0 ? "" : ZORQLocalization.getString("adcanclose");
+        if (_caption != null) _caption.Value = second > 0 ? _waitCaption : _doneCaption;
     }
 
     /// <summary>Closes the card and resumes the game; watched to the end only after the countdown.</summary>

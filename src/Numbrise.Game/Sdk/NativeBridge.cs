@@ -25,6 +25,10 @@ public sealed class DesktopPublisherBridge : INativeClass
 {
     public const string AnalyticsFileName = "analytics.jsonl";
 
+    // One JSON object a line, read by tools: no byte-order mark, and text kept readable (a file, not a web page).
+    private static readonly Encoding Utf8NoMark = new UTF8Encoding(false);
+    private static readonly JsonWriterOptions LineOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>Set by a host that has a clipboard; without one, shared text is logged.</summary>
     public static Action<string>? Clipboard { get; set; }
 
@@ -72,7 +76,7 @@ public sealed class DesktopPublisherBridge : INativeClass
         if (folder == null) return;
         try
         {
-            File.AppendAllText(Path.Combine(folder, AnalyticsFileName), JsonLine(name, param) + "\n", Encoding.UTF8);
+            File.AppendAllText(Path.Combine(folder, AnalyticsFileName), JsonLine(name, param) + "\n", Utf8NoMark);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,7 +87,7 @@ public sealed class DesktopPublisherBridge : INativeClass
     internal static string JsonLine(string name, string param)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        using (var w = new Utf8JsonWriter(ms, LineOptions))
         {
             w.WriteStartObject();
             w.WriteString("time", new DateTimeOffset(ZORQUtil.Now).ToString("o", System.Globalization.CultureInfo.InvariantCulture));

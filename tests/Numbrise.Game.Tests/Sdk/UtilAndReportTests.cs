@@ -126,6 +126,9 @@ public class ReportTests
         var entry = f.Analytics.Single();
         Assert.Equal(("evt", line), (entry.Name, entry.Params));
         Assert.True(DateTimeOffset.TryParse(entry.Time, out _));
+        var raw = File.ReadAllBytes(Path.Combine(f.DataDir, DesktopPublisherBridge.AnalyticsFileName));
+        Assert.Equal((byte)'{', raw[0]); // no byte-order mark in front of the first line
+        Assert.Equal((byte)'\n', raw[^1]);
         Assert.True(SdkFixture.Logged("ZORQMSG ZORQUnityReport reportEvent name evt param " + line));
         Assert.True(SdkFixture.Logged("analytics: evt " + line));
     }
