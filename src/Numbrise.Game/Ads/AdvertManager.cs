@@ -379,7 +379,7 @@ public class AdvertManager
         if (scene == null) yield break;
         var request = scene.Http.PostFormAsync(url, form);
         yield return Wait.ForTask(request);
-        var result = request.Result;
+        var result = ZORQUtil.Outcome(request);
         if (!result.Ok)
         {
             ZLog(ZORQUtil.LOG_TYPE_ERROR, "get remote config netRequest error " + result.Error);

@@ -141,7 +141,7 @@ public static class ZORQUtil
 
         var task = scene.Http.GetAsync(url);
         yield return Wait.ForTask(task);
-        var result = task.Result;
+        var result = Outcome(task);
         ZORQLog(LOG_TYPE_DEBUG, TAG, "Download url " + url + " return ");
         if (!result.Ok)
         {
@@ -163,6 +163,10 @@ public static class ZORQUtil
         var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
         return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
     }
+
+    /// <summary>The result of a finished request; a request that faulted reads as a failure, never as a throw.</summary>
+    internal static HttpResult Outcome(Task<HttpResult> task) =>
+        task.IsCompletedSuccessfully ? task.Result : HttpResult.Fail(task.Exception?.GetBaseException().Message ?? "request cancelled");
 
     internal static bool IsWebUrl(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
