@@ -15,11 +15,13 @@ public static class FrameBench
 {
     public const int LayoutRows = 30;
 
-    public sealed record Result(int Cells, int Frames, double MeanMicros, double P99Micros, double MaxMicros, double BytesPerFrame, int Merges, int Shots)
+    public sealed record Result(int Cells, int Frames, double MeanMicros, double P99Micros, double MaxMicros, double BytesPerFrame,
+        int AllocatingFrames, int Merges, int Shots, int PoolGrowth)
     {
         public override string ToString() =>
             $"cells {Cells}, frames {Frames}: mean {MeanMicros:0.0} us, p99 {P99Micros:0.0} us, max {MaxMicros:0.0} us, " +
-            $"allocated {BytesPerFrame:0.0} bytes/frame; {Shots} shots, {Merges} merges";
+            $"allocated {BytesPerFrame:0.0} bytes/frame on average, {AllocatingFrames} frames allocated at all; " +
+            $"{Shots} shots, {Merges} merges, pool grew by {PoolGrowth}";
     }
 
     public static (HeadlessHost Host, GameSetup.Loaded Loaded) Build(ulong seed)
@@ -43,6 +45,10 @@ public static class FrameBench
         var gridRows = FieldLayout.Metals / FieldLayout.Columns + LayoutRows;
         container.startPosition = new Vector2(0, 250 + (gridRows - 1) * FieldLayout.Cell / 2);
         container.topClamp!.Position = new Vector3(0, 250, 0);
+        // The deep field needs more cells than a normal one: have them ready, as the scene does for its own.
+        loaded.Play.Pool.Prewarm(Numbrise.Game.Core.ObjectKind.Block, 900);
+        loaded.Play.Pool.Prewarm(Numbrise.Game.Core.ObjectKind.Metal, 400);
+        loaded.Play.Pool.Prewarm(Numbrise.Game.Core.ObjectKind.CoinPower, 400);
         return (new HeadlessHost(scene), loaded);
     }
 
@@ -55,18 +61,22 @@ public static class FrameBench
         var watch = new Stopwatch();
         var shots0 = loaded.Bot!.Shots;
         var merges0 = loaded.Bot.Merges;
+        var pool0 = loaded.Play!.Pool.objs.Count;
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var allocating = 0;
         for (var i = 0; i < frames; i++)
         {
+            var frameStart = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             host.Scene.Step();
             times[i] = watch.Elapsed.TotalMicroseconds;
+            if (GC.GetAllocatedBytesForCurrentThread() != frameStart) allocating++;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var cells = CountCells(loaded.Play!.Container);
         Array.Sort(times);
         return new Result(cells, frames, times.Average(), times[(int)Math.Ceiling(frames * 0.99) - 1], times[^1],
-            allocated / (double)frames, loaded.Bot.Merges - merges0, loaded.Bot.Shots - shots0);
+            allocated / (double)frames, allocating, loaded.Bot.Merges - merges0, loaded.Bot.Shots - shots0, loaded.Play.Pool.objs.Count - pool0);
     }
 
     private static int CountCells(Container c)

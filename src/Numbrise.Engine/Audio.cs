@@ -39,7 +39,7 @@ public interface IAudioBackend
 public sealed class SilentAudio : IAudioBackend
 {
     private readonly Dictionary<AudioSource, (AudioClip Clip, bool Loop, double Until)> _playing = new();
-    private readonly List<(long Frame, string Source, string Clip, bool Loop)> _played = new();
+    private readonly List<(long Frame, string Source, string Clip, bool Loop)> _played = new(4096);
     private readonly GameTime? _time;
 
     public SilentAudio(GameTime? time = null) => _time = time;
@@ -47,9 +47,13 @@ public sealed class SilentAudio : IAudioBackend
     /// <summary>Every play request: frame, source object name, clip name, loop.</summary>
     public IReadOnlyList<(long Frame, string Source, string Clip, bool Loop)> Played => _played;
 
+    /// <summary>How many plays are remembered; older ones are forgotten so long runs stay small.</summary>
+    public int RecordLimit { get; set; } = 4096;
+
     public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
     {
         var now = _time?.UnscaledTime ?? 0;
+        if (_played.Count >= RecordLimit) _played.RemoveRange(0, _played.Count / 2);
         _played.Add((_time?.FrameCount ?? 0, source.GameObject.Name, clip.Name, loop));
         _playing[source] = (clip, loop, now + clip.Length);
     }

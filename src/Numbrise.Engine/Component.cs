@@ -20,6 +20,8 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal int Order;
+    internal bool UpdatesEveryFrame;
+    internal bool PendingStart;
 
     /// <summary>A disabled component gets no updates and no callbacks; its object stays as it is.</summary>
     public bool Enabled

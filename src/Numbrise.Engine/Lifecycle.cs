@@ -5,6 +5,11 @@ internal sealed class Lifecycle
 {
     private readonly Scene _scene;
     private readonly List<Component> _all = new();
+    // Enabled components that do something every frame, in creation order: the per-frame walk
+    // never touches idle pooled objects or components without an update.
+    private readonly List<Component> _updaters = new();
+    private static readonly Dictionary<Type, bool> HasUpdate = new();
+    private static readonly IComparer<Component> ByOrder = Comparer<Component>.Create(static (a, b) => a.Order.CompareTo(b.Order));
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _updateScratch = new();
     private readonly Stack<List<Transform>> _transformLists = new();
@@ -18,6 +23,7 @@ internal sealed class Lifecycle
     public void Register(Component c)
     {
         c.Order = _nextOrder++;
+        c.UpdatesEveryFrame = Updates(c.GetType());
         _all.Add(c);
     }
 
@@ -38,13 +44,19 @@ internal sealed class Lifecycle
             if (!c.EnabledCalled)
             {
                 c.EnabledCalled = true;
-                if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+                AddUpdater(c);
+                if (!c.Started && !c.PendingStart)
+                {
+                    c.PendingStart = true;
+                    _pendingStart.Add(c);
+                }
                 Call(c, Phase.Enable);
             }
         }
         else if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
+            RemoveUpdater(c);
             _scene.Routines.StopOwnedBy(c);
             Call(c, Phase.Disable);
         }
@@ -82,7 +94,14 @@ internal sealed class Lifecycle
                 c.Started = true;
                 Call(c, Phase.Start);
             }
-            _pendingStart.RemoveAll(static c => c.Started || c.Destroyed);
+            // Components that went inactive before their first frame wait until they are enabled again.
+            for (var i = _pendingStart.Count - 1; i >= 0; i--)
+            {
+                var c = _pendingStart[i];
+                if (!c.Started && !c.Destroyed && c.EnabledCalled) continue;
+                c.PendingStart = false;
+                _pendingStart.RemoveAt(i);
+            }
         }
 
         if (_allDirty)
@@ -91,7 +110,7 @@ internal sealed class Lifecycle
             _allDirty = false;
         }
         _updateScratch.Clear();
-        _updateScratch.AddRange(_all);
+        _updateScratch.AddRange(_updaters);
         foreach (var c in _updateScratch)
             if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.Update);
     }
@@ -102,6 +121,7 @@ internal sealed class Lifecycle
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
+            RemoveUpdater(c);
             _scene.Routines.StopOwnedBy(c);
             Call(c, Phase.Disable);
         }
@@ -112,10 +132,37 @@ internal sealed class Lifecycle
         _allDirty = true;
     }
 
-    public List<Transform> RentTransforms(IReadOnlyList<Transform> items)
+    private void AddUpdater(Component c)
+    {
+        if (!c.UpdatesEveryFrame) return;
+        var i = _updaters.BinarySearch(c, ByOrder);
+        if (i < 0) _updaters.Insert(~i, c);
+    }
+
+    private void RemoveUpdater(Component c)
+    {
+        if (!c.UpdatesEveryFrame) return;
+        var i = _updaters.BinarySearch(c, ByOrder);
+        if (i >= 0) _updaters.RemoveAt(i);
+    }
+
+    private static bool Updates(Type t)
+    {
+        lock (HasUpdate)
+        {
+            if (HasUpdate.TryGetValue(t, out var yes)) return yes;
+            var m = t.GetMethod("OnUpdate", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+            yes = m != null && m.DeclaringType != typeof(Component);
+            HasUpdate[t] = yes;
+            return yes;
+        }
+    }
+
+    public List<Transform> RentTransforms(Transform parent)
     {
         var list = _transformLists.Count > 0 ? _transformLists.Pop() : new List<Transform>();
-        foreach (var t in items) list.Add(t);
+        for (var i = 0; i < parent.ChildCount; i++) list.Add(parent.GetChild(i));
         return list;
     }
 

@@ -133,7 +133,7 @@ public sealed class Scene : IDisposable
     private static void MarkDestroyed(Transform t)
     {
         t.Owner.IsDestroyed = true;
-        foreach (var c in t.Children) MarkDestroyed(c);
+        for (var i = 0; i < t.ChildCount; i++) MarkDestroyed(t.GetChild(i));
     }
 
     /// <summary>Destroys at once (tools, tests, teardown).</summary>
@@ -222,7 +222,7 @@ public sealed class Scene : IDisposable
     private void DeactivateForDestroy(Transform t)
     {
         foreach (var c in t.Owner.ComponentList) Lifecycle.DestroyComponent(c);
-        foreach (var child in t.Children) DeactivateForDestroy(child);
+        for (var i = 0; i < t.ChildCount; i++) DeactivateForDestroy(t.GetChild(i));
     }
 
     // ---- finding ----
@@ -243,9 +243,9 @@ public sealed class Scene : IDisposable
         var o = t.Owner;
         if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
         foreach (var c in o.ComponentList) if (c is T typed && c.IsActiveAndEnabled) return typed;
-        foreach (var child in t.Children)
+        for (var i = 0; i < t.ChildCount; i++)
         {
-            var found = FindIn<T>(child);
+            var found = FindIn<T>(t.GetChild(i));
             if (found != null) return found;
         }
         return null;
@@ -306,7 +306,7 @@ public sealed class Scene : IDisposable
     public void CollectCanvases(List<Canvas> into)
     {
         into.Clear();
-        foreach (var root in _roots) CollectCanvases(root.Transform, into);
+        for (var i = 0; i < _roots.Count; i++) CollectCanvases(_roots[i].Transform, into);
         // Insertion sort keeps hierarchy order among equal orders and allocates nothing.
         for (var i = 1; i < into.Count; i++)
         {
@@ -327,7 +327,7 @@ public sealed class Scene : IDisposable
             into.Add(canvas);
             return;
         }
-        foreach (var child in t.Children) CollectCanvases(child, into);
+        for (var i = 0; i < t.ChildCount; i++) CollectCanvases(t.GetChild(i), into);
     }
 
     public Vector2 ScreenToWorld(Vector2 screen) =>

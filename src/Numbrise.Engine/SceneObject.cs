@@ -73,9 +73,9 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var found = Transform.GetChild(i).Owner.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -122,7 +122,7 @@ public sealed class SceneObject
         // Children may be re-parented by callbacks: walk a snapshot.
         var count = Transform.ChildCount;
         if (count == 0) return;
-        var snapshot = Scene.Lifecycle.RentTransforms(Transform.Children);
+        var snapshot = Scene.Lifecycle.RentTransforms(Transform);
         try
         {
             foreach (var child in snapshot)

@@ -145,15 +145,20 @@ public sealed class GridLayout : Component
     {
         var cols = Math.Max(1, Columns);
         var active = 0;
-        foreach (var child in Transform.Children) if (child.Owner.ActiveSelf && !child.Owner.IsDestroyed) active++;
+        for (var c = 0; c < Transform.ChildCount; c++)
+        {
+            var child = Transform.GetChild(c).Owner;
+            if (child.ActiveSelf && !child.IsDestroyed) active++;
+        }
         if (active == 0) return;
         var usedCols = Math.Min(cols, active);
         var rows = (active + cols - 1) / cols;
         var width = usedCols * CellSize.X + (usedCols - 1) * Spacing.X;
         var height = rows * CellSize.Y + (rows - 1) * Spacing.Y;
         var i = 0;
-        foreach (var child in Transform.Children)
+        for (var c = 0; c < Transform.ChildCount; c++)
         {
+            var child = Transform.GetChild(c);
             if (!child.Owner.ActiveSelf || child.Owner.IsDestroyed) continue;
             var col = i % cols;
             var row = i / cols;
@@ -185,8 +190,10 @@ public sealed class EventSystem
     internal void Process(InputState input)
     {
         if (!Enabled) return;
-        foreach (var e in input.Events)
+        var events = input.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Kind == InputKind.PointerDown)
             {
                 var target = Raycast(e.Position, out var canvasPos);
@@ -194,7 +201,7 @@ public sealed class EventSystem
                 _pressed = target;
                 if (target == null) continue;
                 Fill(e.Position, canvasPos, target);
-                Dispatch<IPointerDownHandler>(target.GameObject, h => h.OnPointerDown(_event));
+                Dispatch(target.GameObject, Phase.Down);
             }
             else if (e.Kind == InputKind.PointerUp)
             {
@@ -203,10 +210,10 @@ public sealed class EventSystem
                 if (pressed == null || pressed.IsDestroyed) continue;
                 var target = Raycast(e.Position, out var canvasPos);
                 Fill(e.Position, canvasPos, pressed);
-                Dispatch<IPointerUpHandler>(pressed.GameObject, h => h.OnPointerUp(_event));
-                if (target != null && HandlerOwner<IPointerClickHandler>(target.GameObject) is { } a &&
-                    HandlerOwner<IPointerClickHandler>(pressed.GameObject) == a)
-                    Dispatch<IPointerClickHandler>(pressed.GameObject, h => h.OnPointerClick(_event));
+                Dispatch(pressed.GameObject, Phase.Up);
+                if (target != null && HandlerOwner(target.GameObject, Phase.Click) is { } a &&
+                    HandlerOwner(pressed.GameObject, Phase.Click) == a)
+                    Dispatch(pressed.GameObject, Phase.Click);
             }
         }
     }
@@ -248,19 +255,45 @@ public sealed class EventSystem
         return null;
     }
 
-    private static SceneObject? HandlerOwner<T>(SceneObject start) where T : class
+    private enum Phase { Down, Up, Click }
+
+    private static bool Handles(Component c, Phase phase) => phase switch
+    {
+        Phase.Down => c is IPointerDownHandler,
+        Phase.Up => c is IPointerUpHandler,
+        _ => c is IPointerClickHandler,
+    };
+
+    private static SceneObject? HandlerOwner(SceneObject start, Phase phase)
     {
         for (var t = start.Transform; t != null; t = t.Parent)
-            foreach (var c in t.Owner.ComponentList)
-                if (c is T && c.IsActiveAndEnabled) return t.Owner;
+        {
+            var list = t.Owner.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+                if (Handles(list[i], phase) && list[i].IsActiveAndEnabled) return t.Owner;
+        }
         return null;
     }
 
-    private static void Dispatch<T>(SceneObject start, Action<T> call) where T : class
+    // Walks a copy of the component list, as a handler may add or remove components.
+    private readonly List<Component> _handlers = new();
+
+    private void Dispatch(SceneObject start, Phase phase)
     {
-        var owner = HandlerOwner<T>(start);
+        var owner = HandlerOwner(start, phase);
         if (owner == null) return;
-        foreach (var c in owner.ComponentList.ToArray())
-            if (c is T h && c.IsActiveAndEnabled) call(h);
+        _handlers.Clear();
+        _handlers.AddRange(owner.ComponentList);
+        foreach (var c in _handlers)
+        {
+            if (!Handles(c, phase) || !c.IsActiveAndEnabled) continue;
+            switch (phase)
+            {
+                case Phase.Down: ((IPointerDownHandler)c).OnPointerDown(_event); break;
+                case Phase.Up: ((IPointerUpHandler)c).OnPointerUp(_event); break;
+                default: ((IPointerClickHandler)c).OnPointerClick(_event); break;
+            }
+        }
+        _handlers.Clear();
     }
 }

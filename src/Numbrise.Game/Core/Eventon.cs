@@ -5,15 +5,22 @@ namespace Numbrise.Game.Core;
 /// over the list as it was when the trigger began: handlers added or removed meanwhile take effect at
 /// the next trigger. Every change publishes a new list, so a delivery never sees a torn one; the
 /// delivery array is rebuilt only at the first trigger after a change, so channels that fire every
-/// frame allocate nothing while their subscribers stay put.
+/// frame allocate nothing.
 /// </summary>
 public static class Eventon<T>
 {
     public delegate void Delegate(T value);
 
     private static readonly object Gate = new();
-    private static readonly List<Delegate> Handlers = new();
-    private static Delegate[]? _snapshot = Array.Empty<Delegate>();
+    // Sized for a full field of blocks, each listening, so play never grows the lists.
+    private const int Capacity = 512;
+    private static readonly List<Delegate> Handlers = new(Capacity);
+    // The delivery list: _buffer[0.._count). Rebuilt at the first trigger after a change, in place
+    // unless a delivery of this channel is still walking it.
+    private static Delegate[] _buffer = new Delegate[Capacity];
+    private static int _count;
+    private static bool _stale;
+    private static int _delivering;
 
     public static int HandlerCount { get { lock (Gate) return Handlers.Count; } }
 
@@ -42,7 +49,7 @@ public static class Eventon<T>
             {
                 Handlers.Add(value);
                 Handlers.Add(remover);
-                _snapshot = null;
+                _stale = true;
             }
         }
         remove => RemoveLast(value);
@@ -51,8 +58,19 @@ public static class Eventon<T>
     public static void Trigger(T payload)
     {
         if (payload is null) return;
-        var list = Snapshot();
-        for (var i = 0; i < list.Length; i++) list[i](payload);
+        // Triggers run on the frame thread only; the lock is taken just when the list changed.
+        if (Volatile.Read(ref _stale)) lock (Gate) { if (_stale) Rebuild(); }
+        var list = _buffer;
+        var count = _count;
+        _delivering++;
+        try
+        {
+            for (var i = 0; i < count; i++) list[i](payload);
+        }
+        finally
+        {
+            _delivering--;
+        }
     }
 
     /// <summary>Drops every handler (test teardown only: game code unsubscribes what it subscribed).</summary>
@@ -61,19 +79,20 @@ public static class Eventon<T>
         lock (Gate)
         {
             Handlers.Clear();
-            _snapshot = null;
+            _stale = true;
         }
     }
 
-    private static Delegate[] Snapshot()
+    private static void Rebuild()
     {
-        var s = Volatile.Read(ref _snapshot);
-        if (s != null) return s;
-        lock (Gate)
-        {
-            _snapshot ??= Handlers.ToArray();
-            return _snapshot;
-        }
+        var n = Handlers.Count;
+        if (_delivering > 0 || _buffer.Length < n)
+            _buffer = new Delegate[Math.Max(n, _buffer.Length * 2)];
+        Handlers.CopyTo(_buffer);
+        // Drop references past the end so unsubscribed handlers can be collected.
+        Array.Clear(_buffer, n, _buffer.Length - n);
+        _count = n;
+        _stale = false;
     }
 
     private static void Append(Delegate? handler)
@@ -82,7 +101,7 @@ public static class Eventon<T>
         lock (Gate)
         {
             Handlers.Add(handler);
-            _snapshot = null;
+            _stale = true;
         }
     }
 
@@ -95,7 +114,7 @@ public static class Eventon<T>
             {
                 if (!Handlers[i].Equals(handler)) continue;
                 Handlers.RemoveAt(i);
-                _snapshot = null;
+                _stale = true;
                 return;
             }
         }

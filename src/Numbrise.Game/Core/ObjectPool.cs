@@ -23,6 +23,8 @@ public class ObjectPooling : Component
     public ObjectKind kind;
     public Vector3 scale = Vector3.One;
 
+    protected override void OnDestroy() => ObjectsManager.Instance?.NoteDestroyed();
+
     public void Init(ObjectKind kind, Vector3 scale)
     {
         this.kind = kind;
@@ -62,27 +64,21 @@ public class ObjectsManager : Component
     }
 
     public readonly List<SceneObject> objs = new();
-    // Parallel to objs, so a scan reads the kind without looking the component up.
-    private readonly List<ObjectPooling> _poolings = new();
+    // The same objects by kind, in creation order, so a request looks at its own kind only.
+    private readonly List<SceneObject>?[] _byKind = new List<SceneObject>?[Enum.GetValues<ObjectKind>().Length];
+    private bool _destroyedSeen;
     public Transform? pool;
     public ObjectGroup[] groups = Array.Empty<ObjectGroup>();
 
     public void Use(ObjectKind kind, Transform anchor, bool look, bool parent)
     {
         if (pool == null) return;
+        if (_destroyedSeen) DropDestroyed();
         SceneObject? candidate = null;
-        for (var i = 0; i < objs.Count; i++)
-        {
-            var o = objs[i];
-            if (o.IsDestroyed)
-            {
-                objs.RemoveAt(i);
-                _poolings.RemoveAt(i);
-                i--;
-                continue;
-            }
-            if (candidate == null && _poolings[i].kind == kind && !o.ActiveInHierarchy) candidate = o;
-        }
+        var list = _byKind[(int)kind];
+        if (list != null)
+            for (var i = 0; i < list.Count; i++)
+                if (!list[i].ActiveInHierarchy) { candidate = list[i]; break; }
         if (candidate == null)
         {
             Init(kind, anchor, look, parent);
@@ -106,15 +102,43 @@ public class ObjectsManager : Component
             if (look) o.Transform.Rotation = anchor.Rotation;
             if (parent) o.Transform.SetParent(anchor, worldPositionStays: true);
             objs.Add(o);
-            _poolings.Add(pooling);
+            (_byKind[(int)group.kind] ??= new List<SceneObject>()).Add(o);
         }
+    }
+
+    /// <summary>
+    /// Makes idle objects of a kind up front, so play never pauses to build one and a running game
+    /// allocates nothing. Requests still grow the pool when these run out.
+    /// </summary>
+    public void Prewarm(ObjectKind kind, int count)
+    {
+        if (pool == null) return;
+        for (var made = CountOf(kind); made < count; made++)
+        {
+            var before = objs.Count;
+            Init(kind, pool, false, false);
+            if (objs.Count == before) return; // no template for the kind
+            objs[^1].SetActive(false);
+        }
+    }
+
+    // Destroyed objects leave the lists at the next request; objects report it, so the scan runs only then.
+    internal void NoteDestroyed() => _destroyedSeen = true;
+
+    private void DropDestroyed()
+    {
+        _destroyedSeen = false;
+        objs.RemoveAll(static o => o.IsDestroyed);
+        foreach (var list in _byKind) list?.RemoveAll(static o => o.IsDestroyed);
     }
 
     /// <summary>How many objects of a kind the pool has made (for tests and the debug overlay).</summary>
     public int CountOf(ObjectKind kind)
     {
+        var list = _byKind[(int)kind];
+        if (list == null) return 0;
         var n = 0;
-        for (var i = 0; i < objs.Count; i++) if (!objs[i].IsDestroyed && _poolings[i].kind == kind) n++;
+        foreach (var o in list) if (!o.IsDestroyed) n++;
         return n;
     }
 }

@@ -334,6 +334,14 @@ public class Block : ToggleBehaviour
         var up = Engine.Transform.Up(Transform.Rotation);
         Transform.Position += new Vector3(up * speed, 0);
         state = BlockState.Moving;
+        // Up an open column there is nothing left to stop under: leave, and free the shooter, which
+        // would otherwise wait for this block for ever.
+        var container = Singleton<Container>.Instance;
+        if (container != null && Transform.Position.Y > container.Ceiling)
+        {
+            OnClean(ObjectKind.None);
+            Singleton<Panet>.Instance?.EnableShoot(false);
+        }
     }
 
     // ---- merging ----

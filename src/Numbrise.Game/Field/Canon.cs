@@ -100,15 +100,14 @@ public class MainCamera : Component
 public class Vfx : Component
 {
     public float time = 1f;
+    private float _left;
 
-    private readonly WaitSeconds _wait = new(1f, realTime: false);
+    // A fresh timer on every activation; one made inactive early simply never counts down.
+    protected override void OnEnable() => _left = time;
 
-    protected override void OnEnable() => StartRoutine(Expire());
-
-    private System.Collections.IEnumerator Expire()
+    protected override void OnUpdate()
     {
-        _wait.Duration = time;
-        yield return _wait;
-        GetComponent<ObjectPooling>()?.Return();
+        _left -= Scene.Time.DeltaTime;
+        if (_left <= 0) GetComponent<ObjectPooling>()?.Return();
     }
 }

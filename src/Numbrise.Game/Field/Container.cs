@@ -147,37 +147,63 @@ public class Container : ToggleBehaviour
         return into.Count;
     }
 
+    // The field's nearest and farthest visible blocks from the panel, found in one walk per frame:
+    // the bottom anchor and the block the metal spawn point follows.
+    private Transform? _nearest, _farthest;
+    private long _scannedFrame = -1;
+    private float _highestSettled = float.NaN;
+
+    /// <summary>
+    /// Above this height a rising block can never meet anything again: nothing settled is there and
+    /// falling metal starts below it. Blocks that pass it leave the field (see <see cref="Block.Action"/>).
+    /// </summary>
+    public float Ceiling => float.IsNaN(_highestSettled) ? float.PositiveInfinity : _highestSettled + 2 * marginFatory;
+
+    private void ScanExtremes()
+    {
+        if (_scannedFrame == Scene.Time.FrameCount) return;
+        _scannedFrame = Scene.Time.FrameCount;
+        _nearest = _farthest = null;
+        _highestSettled = float.NaN;
+        var panel = Singleton<Panet>.Instance;
+        if (panel == null) return;
+        var p = panel.Transform.Position2;
+        var near = float.MaxValue;
+        var far = float.MinValue;
+        if (metalContainer != null) Scan(metalContainer, p, ref near, ref far);
+        Scan(Transform, p, ref near, ref far);
+    }
+
+    // On equal distances the later candidate wins, for both ends.
+    private void Scan(Transform parent, Vector2 panel, ref float near, ref float far)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var t = parent.GetChild(i);
+            var b = t.Owner.GetComponent<Block>();
+            if (b == null || !b.IsImage() || !t.Owner.ActiveInHierarchy) continue;
+            var pos = t.Position2;
+            var d = Vector2.DistanceSquared(pos, panel);
+            if (d <= near) { near = d; _nearest = t; }
+            if (d >= far) { far = d; _farthest = t; }
+            if (b.state != BlockState.Moving && !(pos.Y <= _highestSettled)) _highestSettled = pos.Y;
+        }
+    }
+
     public void SetBotAnchor()
     {
-        var panel = Singleton<Panet>.Instance;
-        if (metalContainer == null || panel == null) return;
-        var p = panel.Transform.Position2;
-        var best = float.MaxValue;
-        Transform? anchor = null;
-        VisibleBlocks(_candidates);
-        foreach (var b in _candidates)
-        {
-            var d = Vector2.Distance(b.Transform.Position2, p);
-            if (d <= best) { best = d; anchor = b.Transform; }
-        }
-        if (anchor != null) botAnchor = anchor;
+        if (metalContainer == null || Singleton<Panet>.Instance == null) return;
+        _scannedFrame = -1;
+        ScanExtremes();
+        if (_nearest != null) botAnchor = _nearest;
     }
 
     public void ClampFactory()
     {
-        var panel = Singleton<Panet>.Instance;
-        if (panel == null || metalFactory == null) return;
-        var p = panel.Transform.Position2;
-        var best = float.MinValue;
-        Transform? top = null;
-        VisibleBlocks(_candidates);
-        foreach (var b in _candidates)
-        {
-            var d = Vector2.Distance(b.Transform.Position2, p);
-            if (d >= best) { best = d; top = b.Transform; }
-        }
-        if (top == null) return;
-        var target = new Vector3(Transform.Position.X, top.Position.Y + marginFatory, 0);
+        if (Singleton<Panet>.Instance == null || metalFactory == null) return;
+        ScanExtremes();
+        if (_farthest == null) return;
+        var target = new Vector3(Transform.Position.X, _farthest.Position.Y + marginFatory, 0);
         if (metalFactory.Position != target) metalFactory.Position = target;
     }
 

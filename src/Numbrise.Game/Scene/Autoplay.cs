@@ -101,6 +101,8 @@ public sealed class Autoplay : Component
         }
         if (above == null) return -1000;
         var landY = above.Transform.Position.Y - FieldLayout.Cell;
+        // Out of sight is out of play: a shot up an open column only feeds a tower above the screen.
+        if (landY > InputState.ScreenSize.Y / 2) return -500;
         var score = (landY - FieldLayout.PanelTop) / FieldLayout.Cell;
         if (above.value == ready) score += 20 + Bonus(above);
         for (var side = -1; side <= 1; side += 2)

@@ -50,6 +50,10 @@ public static class PlayScene
         Build.Image(back.GameObject, "Lane", new Vector2(FieldLayout.Columns * FieldLayout.Cell + 24, 1920), Color.FromHex("#202338"), 24);
 
         var managers = scene.Create("Managers", active: false);
+        // The publisher layer starts first: the game manager reports to it from its first frame.
+        managers.AddComponent<Zorq.PublisherStartup>();
+        managers.AddComponent<Numbrise.Game.Ads.AdController>();
+        managers.AddComponent<Numbrise.Game.Ads.AdDebugKeys>();
         var game = managers.AddComponent<GameManager>();
         var levels = managers.AddComponent<LevelManager>();
         var money = managers.AddComponent<MoneysManager>();
@@ -103,6 +107,7 @@ public static class PlayScene
         masks.masks = Array.Empty<MaskBase>();
 
         managers.SetActive(true);
+        foreach (var (kind, count) in Templates.Prewarm) pool.Prewarm(kind, count);
         // Layouts are read through the container, so its cache serves the power configuration too.
         containerObj.SetActive(true);
         int[] Cells(int n) => container.Layout(n);
@@ -131,7 +136,7 @@ public static class PlayScene
         Build.Image(obj, "Edge", new Vector2(1080, 8), Color.FromHex("#FF6B6B").WithAlpha(0.55f), 0, 0, FieldLayout.PanelHeight / 2);
         var col = obj.AddComponent<Collider>();
         col.Size = new Vector2(1080, FieldLayout.PanelHeight);
-        col.IsDynamic = false;
+        col.IsDynamic = true; // it looks for the cells that reach it
         var panet = obj.AddComponent<Panet>();
         for (var i = 0; i < FieldLayout.Columns; i++)
         {
@@ -143,7 +148,7 @@ public static class PlayScene
             trigger.Size = new Vector2(100, 100);
             trigger.Offset = new Vector2(0, mouthOffset);
             trigger.IsTrigger = true;
-            trigger.IsDynamic = false;
+            trigger.IsDynamic = true;
             var canon = c.AddComponent<Canon>();
             canon.checker = Build.Node(c, "Checker", 0, mouthOffset).Transform;
             canon.checkLayer = 1 << Templates.BlockLayer;

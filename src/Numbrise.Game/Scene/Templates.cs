@@ -12,6 +12,17 @@ public static class Templates
     public const float Cell = FieldLayout.Cell;
     public const int BlockLayer = 8;
 
+    /// <summary>Idle objects made when the scene loads: a deep field and a busy chain never wait for one.</summary>
+    public static readonly (ObjectKind Kind, int Count)[] Prewarm =
+    {
+        (ObjectKind.Metal, 200), (ObjectKind.Block, 200), (ObjectKind.VfxSlam, 24), (ObjectKind.CoinPower, 96),
+        (ObjectKind.FxCoin, 24), (ObjectKind.QuestPower, 8), (ObjectKind.FxQuest, 8), (ObjectKind.BombPower, 8),
+        (ObjectKind.FrozenPower, 16), (ObjectKind.FxFrozen, 8), (ObjectKind.FastPower, 16), (ObjectKind.FxFast, 8),
+        (ObjectKind.BlockPower, 16), (ObjectKind.FxDirty, 8), (ObjectKind.HeartPower, 16), (ObjectKind.FxLeaf, 8),
+        (ObjectKind.MaskPower, 8), (ObjectKind.FxMask, 8), (ObjectKind.MagicPower, 4), (ObjectKind.FxMagic, 4),
+        (ObjectKind.FxBlast, 4), (ObjectKind.FxBomb, 2), (ObjectKind.FxRevive, 2),
+    };
+
     public static ObjectGroup[] Groups() => new[]
     {
         new ObjectGroup(ObjectKind.Block, Block("Block", metal: false)),
@@ -47,8 +58,8 @@ public static class Templates
         root.Layer = BlockLayer;
         var col = root.AddComponent<Collider>();
         col.Size = new Vector2(Cell, Cell);
-        // Metal never moves by itself, but factory metal falls: every cell stays a moving body.
-        col.IsDynamic = true;
+        // Cells never need contacts with each other: the panel and the launch columns look for them.
+        col.IsDynamic = false;
         var anim = root.AddComponent<Animator>();
         anim.AddState(new AnimationClip("animIdle", 1f, loop: true) { Scale = Curve.Of(0, 1) });
         anim.AddState(new AnimationClip("animMerging", 0.28f)

@@ -22,6 +22,9 @@ public class LevelManager : Component
 
     private Eventon<GameState>.Delegate? _onGameState;
 
+    // Reload notices carry no data (listeners read the manager): one empty record serves them all.
+    private static readonly LevelData Notice = new();
+
     protected override void OnEnable()
     {
         Init();
@@ -45,7 +48,7 @@ public class LevelManager : Component
     {
         XmlPrefs.Set(levelKey, levelData);
         Load();
-        Eventon<LevelData>.Trigger(new LevelData());
+        Eventon<LevelData>.Trigger(Notice);
     }
 
     public int GetLevel() => levelData?.level ?? 0;
@@ -60,7 +63,7 @@ public class LevelManager : Component
     public void CollectScore(int value)
     {
         score = Math.Min(score + value, maxScore);
-        Eventon<LevelData>.Trigger(new LevelData());
+        Eventon<LevelData>.Trigger(Notice);
         var game = Singleton<GameManager>.Instance;
         var powers = Singleton<PowerManager>.Instance;
         if (game == null || powers == null) return;

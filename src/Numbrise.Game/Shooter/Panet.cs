@@ -19,8 +19,12 @@ public class Touch : Component, IPointerDownHandler
         if (game.basicData.isShoot) position = Scene.ScreenToWorld(e.ScreenPosition);
         else if (lessonTarget != null) position = lessonTarget.Position2;
         else return;
-        Eventon<TouchEvent>.Trigger(new TouchEvent { position = position });
+        _touch.position = position;
+        Eventon<TouchEvent>.Trigger(_touch);
     }
+
+    // Handlers only read the record, so one instance serves every touch without allocating.
+    private readonly TouchEvent _touch = new();
 }
 
 /// <summary>
@@ -36,6 +40,7 @@ public class Panet : ToggleBehaviour
 
     private Eventon<GameState>.Delegate? _onGameState;
     private Eventon<TouchEvent>.Delegate? _onTouch;
+    private static readonly PanetEvent Shot = new(true);
 
     public override void OnAppear()
     {
@@ -85,7 +90,7 @@ public class Panet : ToggleBehaviour
             c.Shoot();
             PlaySound();
             isShooted = true;
-            Eventon<PanetEvent>.Trigger(new PanetEvent(true));
+            Eventon<PanetEvent>.Trigger(Shot);
         }
         time = cooldown;
     }

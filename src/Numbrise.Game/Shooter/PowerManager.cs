@@ -38,6 +38,7 @@ public class PowerManager : Component
     public PowerBase[] dynamicBases = Array.Empty<PowerBase>();
 
     private Eventon<GameState>.Delegate? _onGameState;
+    private static readonly EventQuest QuestNotice = new();
     private readonly int[] _released = new int[Enum.GetValues<ObjectKind>().Length];
 
     /// <summary>Counts a power whose effect was released in play (for reports and the debug overlay).</summary>
@@ -77,7 +78,7 @@ public class PowerManager : Component
         if (bases.Length == 0 || sequence < 0 || sequence >= bases.Length) return;
         startBase = bases[sequence];
         foreach (var f in startBase.forms) if (f.power == ObjectKind.QuestPower) target++;
-        Eventon<EventQuest>.Trigger(new EventQuest());
+        Eventon<EventQuest>.Trigger(QuestNotice);
     }
 
     public void ResetPower(int slot, ObjectKind power)
@@ -93,7 +94,7 @@ public class PowerManager : Component
     public void Collect(int value)
     {
         collected = Math.Min(collected + value, target);
-        Eventon<EventQuest>.Trigger(new EventQuest());
+        Eventon<EventQuest>.Trigger(QuestNotice);
     }
 
     public int GetQuestTarget() => target;
