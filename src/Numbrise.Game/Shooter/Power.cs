@@ -97,7 +97,8 @@ public class Power : Component
     {
         if (isPending) return;
         var game = Singleton<GameManager>.Instance;
-        if (range > 0)
+        // A hair above zero: sixty float steps of 1/60 leave a crumb that would cost a frame every second.
+        if (range > 1e-4f)
         {
             var container = Singleton<Container>.Instance;
             if (container != null && container.GetState() != ContainerState.Frozen) range -= Scene.Time.DeltaTime;

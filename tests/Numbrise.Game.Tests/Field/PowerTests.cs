@@ -1,0 +1,169 @@
+using Numbrise.Game.Core;
+using Numbrise.Game.Field;
+using Numbrise.Game.Scene;
+using Numbrise.Game.Shooter;
+
+namespace Numbrise.Game.Tests.Field;
+
+public class PowerTests
+{
+    private static readonly int[] Empty = { 0, 0, 0, 0, 0, 0, 0, 0 };
+    private static readonly int[] Metal = { 1, 1, 1, 1, 1, 1, 1, 1 };
+
+    /// <summary>A level whose lowest row is settled below the top clamp, so the field comes down normally.</summary>
+    private static PlayFixture Settled(int[]? row1 = null)
+    {
+        var f = new PlayFixture();
+        f.Start(PlayFixture.Rows(Metal, row1 ?? new[] { 2, 4, 8, 16, 2, 4, 8, 16 }, Empty, Empty, Empty, Empty));
+        var c = f.Refs.Container;
+        f.Host.StepUntil(() => c.botAnchor != null && c.botAnchor.Position.Y < c.topClamp!.Position.Y, 600);
+        return f;
+    }
+
+    // A tick takes a second and the frame that notices it: 61 frames at 60 Hz. Fifteen ticks to 0, one
+    // below 0, then the frame that sets it off: about 17 seconds.
+    private const int BombFrames = 17 * 61;
+
+    private static int FramesUntilLose(PlayFixture f, int max) =>
+        f.Host.StepUntil(() => f.Refs.Game.GetGameState() == GameState.Lose, max) ? (int)f.Scene.Time.FrameCount : -1;
+
+    [Fact]
+    public void A_bomb_goes_off_after_17_seconds_of_unfrozen_play_and_shakes_the_camera()
+    {
+        using var f = Settled();
+        var bombs = 0;
+        Eventon<ObjectKind>.Delegate count = k => { if (k == ObjectKind.BombPower) bombs++; };
+        Eventon<ObjectKind>.EventStatic += count;
+        try
+        {
+            var block = f.At(3, 1)!;
+            block.SetPower(ObjectKind.BombPower);
+            var label = block.powerContainer!.GetChild(0).Owner.GetComponent<Power>()!.txtValue!;
+            Assert.Equal("15s", label.Value);
+            var start = f.Scene.Time.FrameCount;
+            f.Host.Step(61 * 5);
+            Assert.Equal("10s", label.Value);
+            var end = FramesUntilLose(f, 60 * 20);
+            Assert.InRange(end - start, BombFrames - 2, BombFrames + 2);
+            Assert.Equal("0s", label.Value); // the count drops below 0 without a label change
+            Assert.Equal(1, bombs);
+            Assert.Equal("animShake", f.Refs.Camera.GetComponent<Numbrise.Engine.Animator>()!.CurrentState);
+        }
+        finally { Eventon<ObjectKind>.EventStatic -= count; }
+    }
+
+    [Fact]
+    public void Frost_and_a_returning_field_pause_the_bomb()
+    {
+        using var f = Settled();
+        f.At(3, 1)!.SetPower(ObjectKind.BombPower);
+        var start = f.Scene.Time.FrameCount;
+        f.Host.Step(60);
+        Eventon<ContainerState>.Trigger(ContainerState.Frozen); // 4.5 s of frost
+        Assert.Equal(ContainerState.Frozen, f.Refs.Container.GetState());
+        var frozen = 0;
+        f.Host.StepUntil(() => { if (f.Refs.Container.GetState() == ContainerState.Frozen) frozen++; return f.Refs.Container.GetState() != ContainerState.Frozen; }, 600);
+        Assert.InRange(frozen, 269, 272);
+        // Lift the field above the top clamp: it comes back at its return speed, and the bomb waits.
+        f.Refs.Container.Transform.Translate(new System.Numerics.Vector3(0, 400, 0));
+        var returning = 0;
+        f.Host.StepUntil(() =>
+        {
+            var c = f.Refs.Container;
+            if (c.botAnchor!.Position.Y >= c.topClamp!.Position.Y) returning++;
+            return c.botAnchor.Position.Y < c.topClamp.Position.Y;
+        }, 600);
+        Assert.True(returning > 60);
+        var end = FramesUntilLose(f, 60 * 30);
+        Assert.InRange(end - start, BombFrames + frozen + returning - 3, BombFrames + frozen + returning + 3);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bomb_is_defused_by_a_merge_or_a_revive(bool byMerge)
+    {
+        using var f = Settled(new[] { 1, 4, 0, 1, 1, 1, 1, 1 });
+        var bombBlock = f.At(1, 1)!;
+        bombBlock.SetPower(ObjectKind.BombPower);
+        var audio = (Numbrise.Engine.SilentAudio)f.Scene.Audio;
+        var sfxBomb = f.Scene.FindObjectOfType<SoundsManager>()!.sfxBomb!.Name;
+        if (byMerge) f.Shoot(2, 4);
+        else
+        {
+            Eventon<GameState>.Trigger(GameState.Lose);
+            Eventon<GameState>.Trigger(GameState.Revive);
+            Assert.Equal(ObjectKind.None, bombBlock.power);
+        }
+        f.Host.Step(60 * 25);
+        Assert.DoesNotContain(f.States, s => s == GameState.Lose && byMerge);
+        Assert.DoesNotContain(audio.Played, p => p.Clip == sfxBomb);
+        Assert.Equal(0, f.Refs.Pool.objs.Count(o => o.ActiveSelf && o.GetComponent<ObjectPooling>()!.kind == ObjectKind.FxBomb));
+    }
+
+    [Theory]
+    [InlineData(ObjectKind.CoinPower, ObjectKind.FxCoin)]
+    [InlineData(ObjectKind.FrozenPower, ObjectKind.FxFrozen)]
+    [InlineData(ObjectKind.FastPower, ObjectKind.FxFast)]
+    [InlineData(ObjectKind.BlockPower, ObjectKind.FxDirty)]
+    [InlineData(ObjectKind.HeartPower, ObjectKind.FxLeaf)]
+    [InlineData(ObjectKind.QuestPower, ObjectKind.FxQuest)]
+    [InlineData(ObjectKind.MaskPower, ObjectKind.FxMask)]
+    public void A_power_releases_its_effect_in_play_and_nothing_outside_it(ObjectKind kind, ObjectKind fx)
+    {
+        foreach (var inPlay in new[] { true, false })
+        {
+            using var f = Settled();
+            var money = f.Refs.Money;
+            var hearts = money.GetMoneyData().heart;
+            f.Refs.Powers.target = 2;
+            var block = f.At(2, 1)!;
+            block.SetPower(kind);
+            if (!inPlay) Eventon<GameState>.Trigger(GameState.Lose);
+            var effectsBefore = f.Refs.Pool.objs.Count(o => o.ActiveSelf && o.GetComponent<ObjectPooling>()!.kind == fx);
+            var coinsBefore = money.GetCoinCollected();
+            block.ReturnPower();
+
+            var effects = f.Refs.Pool.objs.Count(o => o.ActiveSelf && o.GetComponent<ObjectPooling>()!.kind == fx) - effectsBefore;
+            Assert.Equal(inPlay ? 1 : 0, effects);
+            Assert.Equal(0, block.powerContainer!.ChildCount); // the marker went back to the pool either way
+            Assert.Equal(inPlay && kind == ObjectKind.FrozenPower ? ContainerState.Frozen
+                : inPlay && kind == ObjectKind.FastPower ? ContainerState.FastDrop : ContainerState.None, f.Refs.Container.GetState());
+            Assert.Equal(inPlay && kind == ObjectKind.HeartPower ? hearts + 1 : hearts, money.GetMoneyData().heart);
+            Assert.Equal(inPlay && kind == ObjectKind.QuestPower ? 1 : 0, f.Refs.Powers.collected);
+            Assert.Equal(inPlay && kind == ObjectKind.QuestPower ? 1 : 0, money.GetQuestCollected());
+            // The block pays a coin marker's value itself, in or out of play.
+            Assert.Equal(kind == ObjectKind.CoinPower ? block.value : 0, money.GetCoinCollected() - coinsBefore);
+        }
+    }
+
+    [Fact]
+    public void A_coin_block_cleaned_away_pays_nothing_and_a_heart_block_cleaned_at_level_end_adds_nothing()
+    {
+        using var f = Settled();
+        var money = f.Refs.Money;
+        var hearts = money.GetMoneyData().heart;
+        f.At(2, 1)!.SetPower(ObjectKind.CoinPower);
+        f.At(3, 1)!.SetPower(ObjectKind.HeartPower);
+        Eventon<GameState>.Trigger(GameState.Lose);
+        Eventon<GameState>.Trigger(GameState.Clean);
+        Assert.Equal(0, money.GetCoinCollected());
+        Assert.Equal(hearts, money.GetMoneyData().heart);
+    }
+
+    [Fact]
+    public void A_power_taken_again_from_the_pool_starts_fresh()
+    {
+        using var f = Settled();
+        var block = f.At(3, 1)!;
+        block.SetPower(ObjectKind.BombPower);
+        var power = block.powerContainer!.GetChild(0).Owner.GetComponent<Power>()!;
+        f.Host.Step(61 * 4);
+        Assert.Equal(11, power.value);
+        block.ReturnPower();
+        f.At(4, 1)!.SetPower(ObjectKind.BombPower);
+        var again = f.At(4, 1)!.powerContainer!.GetChild(0).Owner.GetComponent<Power>()!;
+        Assert.Same(power, again);
+        Assert.Equal(15, again.value);
+    }
+}
