@@ -4,14 +4,14 @@ namespace Numbrise.Engine;
 internal sealed class Lifecycle
 {
     private readonly Scene _scene;
-    private readonly List<Component> _all = new();
+    private readonly List<Component> _all = new(4096);
     // Enabled components that do something every frame, in creation order: the per-frame walk
     // never touches idle pooled objects or components without an update.
-    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _updaters = new(2048);
     private static readonly Dictionary<Type, bool> HasUpdate = new();
     private static readonly IComparer<Component> ByOrder = Comparer<Component>.Create(static (a, b) => a.Order.CompareTo(b.Order));
-    private readonly List<Component> _pendingStart = new();
-    private readonly List<Component> _updateScratch = new();
+    private readonly List<Component> _pendingStart = new(256);
+    private readonly List<Component> _updateScratch = new(2048);
     private readonly Stack<List<Transform>> _transformLists = new();
     private int _nextOrder;
     private bool _allDirty;
@@ -161,7 +161,7 @@ internal sealed class Lifecycle
 
     public List<Transform> RentTransforms(Transform parent)
     {
-        var list = _transformLists.Count > 0 ? _transformLists.Pop() : new List<Transform>();
+        var list = _transformLists.Count > 0 ? _transformLists.Pop() : new List<Transform>(32);
         for (var i = 0; i < parent.ChildCount; i++) list.Add(parent.GetChild(i));
         return list;
     }

@@ -76,21 +76,23 @@ public sealed class PhysicsWorld
     // A huge box would visit very many cells: it is clamped to this many cells a side.
     private const int MaxSpan = 64;
 
-    private readonly List<Collider?> _slots = new();
+    private readonly List<Collider?> _slots = new(1024);
     private readonly Stack<int> _freeSlots = new();
     private readonly bool[,] _layerCollides = new bool[32, 32];
     private readonly List<int>?[] _buckets = new List<int>?[BucketCount];
-    private readonly List<Collider> _moved = new();
+    private readonly List<Collider> _moved = new(1024);
 
-    private HashSet<long> _contacts = new();
-    private HashSet<long> _nextContacts = new();
-    private readonly List<long> _scratchPairs = new();
-    private readonly Dictionary<long, (Collider A, Collider B)> _pairObjects = new();
+    private HashSet<long> _contacts = new(1024);
+    private HashSet<long> _nextContacts = new(1024);
+    private readonly List<long> _scratchPairs = new(1024);
+    private readonly Dictionary<long, (Collider A, Collider B)> _pairObjects = new(1024);
     private float _cellSize = 256f;
 
     internal PhysicsWorld(Scene scene)
     {
         _ = scene;
+        // Every bucket exists from the start: a field that drifts into new cells allocates nothing.
+        for (var b = 0; b < BucketCount; b++) _buckets[b] = new List<int>(16);
         for (var a = 0; a < 32; a++) for (var b = 0; b < 32; b++) _layerCollides[a, b] = true;
     }
 
@@ -265,7 +267,7 @@ public sealed class PhysicsWorld
             for (var gx = x0; gx <= x1; gx++)
             {
                 var b = Bucket(gx, gy);
-                var list = _buckets[b] ??= new List<int>(8);
+                var list = _buckets[b]!;
                 // A hashed bucket can hold two cells of one collider: keep one entry.
                 if (!list.Contains(c.Slot)) list.Add(c.Slot);
             }

@@ -131,8 +131,8 @@ public sealed class Routine
 public sealed class RoutineRunner
 {
     private readonly Scene _scene;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _scratch = new();
+    private readonly List<Routine> _routines = new(64);
+    private readonly List<Routine> _scratch = new(64);
 
     internal RoutineRunner(Scene scene) => _scene = scene;
 

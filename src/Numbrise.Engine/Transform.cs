@@ -21,6 +21,9 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for children up front, for holders that gain them during play.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     // World values are cached; a change marks the node and its subtree stale. A clean node always
     // has clean ancestors, so marking can stop at the first node that is already stale.
     private bool _stale = true;

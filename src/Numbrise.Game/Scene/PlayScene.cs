@@ -68,6 +68,7 @@ public static class PlayScene
         var field = fieldCanvas.GameObject;
 
         var poolRoot = Build.Node(field, "Pool");
+        poolRoot.Transform.ReserveChildren(1024);
         var pool = managers.AddComponent<ObjectsManager>();
         pool.pool = poolRoot.Transform;
         pool.groups = Templates.Groups();
@@ -76,7 +77,9 @@ public static class PlayScene
         var container = containerObj.AddComponent<Container>();
         container.metals = FieldLayout.Metals;
         container.startPosition = new Vector2(0, FieldLayout.StartY);
+        containerObj.Transform.ReserveChildren(512);
         var map = Build.Node(containerObj, "Metals");
+        map.Transform.ReserveChildren(512);
         var grid = map.AddComponent<GridLayout>();
         grid.Columns = FieldLayout.Columns;
         grid.CellSize = new Vector2(FieldLayout.Cell, FieldLayout.Cell);

@@ -95,6 +95,9 @@ public static class Templates
         block.rightChecker = Build.Node(root, "Right", Cell, 0).Transform;
         block.transContainer = Build.Node(root, "Trans").Transform;
         block.powerContainer = Build.Node(root, "Power").Transform;
+        // Markers and transformed blocks arrive during play: their holders never grow then.
+        block.transContainer.ReserveChildren(2);
+        block.powerContainer.ReserveChildren(4);
         block.imgBlock = body;
         block.imgBlend = blend;
         block.imgFace = face;
