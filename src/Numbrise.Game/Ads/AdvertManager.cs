@@ -367,36 +367,9 @@ public class AdvertManager
     /// <summary>Fetches the remote ad configuration; applies and stores it when it is new and sound.</summary>
     public IEnumerator updateRemoteConfig(string? channel)
     {
-        var form = ZORQUtil.getWebRequestParam(channel);
-        var url = ZORQManager.RemoteUrl(REMOTE_PATH);
-        if (url == null)
-        {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "updateRemoteConfig skipped: no configuration server set");
-            yield break;
-        }
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "updateRemoteConfig " + url);
-        var scene = Numbrise.Engine.Scene.Current;
-        if (scene == null) yield break;
-        var request = scene.Http.PostFormAsync(url, form);
-        yield return Wait.ForTask(request);
-        var result = ZORQUtil.Outcome(request);
-        if (!result.Ok)
-        {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "get remote config netRequest error " + result.Error);
-            yield break;
-        }
-        var text = result.Body;
-        if (string.IsNullOrEmpty(text))
-        {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "get remote config error");
-            yield break;
-        }
-        if (text == ZORQUtil.getPreferenceString(ZORQUtil.PREFERENCE_TAG_ADCONFIG))
-        {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "get remote config same with local");
-            yield break;
-        }
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "get remote config " + text);
+        var fetched = new ZORQUtil.RemoteConfig();
+        yield return ZORQUtil.FetchConfig(REMOTE_PATH, channel, ZORQUtil.PREFERENCE_TAG_ADCONFIG, ZLog, fetched);
+        if (fetched.Text is not { } text) yield break;
         var config = ZorqJson.ParseObject(text, out var error);
         if (config == null)
         {

@@ -150,35 +150,11 @@ public static class ZORQManager
 
     public static IEnumerator updateRemoteConfig()
     {
-        var form = ZORQUtil.getWebRequestParam(m_channel);
-        var url = RemoteUrl(REMOTE_PATH);
-        if (url == null)
+        var fetched = new ZORQUtil.RemoteConfig();
+        yield return ZORQUtil.FetchConfig(REMOTE_PATH, m_channel, ZORQUtil.PREFERENCE_TAG_GBCONFIG, ZLog, fetched);
+        if (fetched.Outcome == ZORQUtil.FetchOutcome.Skipped) yield break;
+        if (fetched.Text is { } text)
         {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "updateRemoteConfig skipped: no configuration server set");
-            yield break;
-        }
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "updateRemoteConfig " + url);
-        var scene = Numbrise.Engine.Scene.Current;
-        if (scene == null) yield break;
-        var request = scene.Http.PostFormAsync(url, form);
-        yield return Wait.ForTask(request);
-        var result = ZORQUtil.Outcome(request);
-        if (!result.Ok)
-        {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "get remote config netRequest error " + result.Error);
-        }
-        else if (string.IsNullOrEmpty(result.Body))
-        {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "get remote config error");
-        }
-        else if (result.Body == ZORQUtil.getPreferenceString(ZORQUtil.PREFERENCE_TAG_GBCONFIG))
-        {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "get remote config same with local");
-        }
-        else
-        {
-            var text = result.Body;
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "get remote config " + text);
             if (ZorqJson.ParseObject(text, out var error) == null)
             {
                 ZLog(ZORQUtil.LOG_TYPE_ERROR, "get remote config parse error " + error);

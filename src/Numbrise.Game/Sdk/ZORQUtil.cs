@@ -199,4 +199,58 @@ public static class ZORQUtil
 
     internal static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
     internal static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>What a remote configuration fetch brought.</summary>
+    public enum FetchOutcome { Skipped, Failed, Same, New }
+
+    /// <summary>The outcome of <see cref="FetchConfig"/>, and the new text when there is one.</summary>
+    public sealed class RemoteConfig
+    {
+        public FetchOutcome Outcome = FetchOutcome.Skipped;
+        public string? Text;
+    }
+
+    /// <summary>
+    /// Posts the device form to a configuration path and waits for the answer without blocking the
+    /// frame. A text that is new (not empty, not the one stored under <paramref name="storedKey"/>)
+    /// lands in <paramref name="into"/>; every other outcome is logged with the caller's tag.
+    /// </summary>
+    public static IEnumerator FetchConfig(string path, string? channel, string storedKey, Action<int, string> log, RemoteConfig into)
+    {
+        into.Outcome = FetchOutcome.Skipped;
+        into.Text = null;
+        var form = getWebRequestParam(channel);
+        var url = ZORQManager.RemoteUrl(path);
+        if (url == null)
+        {
+            log(LOG_TYPE_DEBUG, "updateRemoteConfig skipped: no configuration server set");
+            yield break;
+        }
+        log(LOG_TYPE_DEBUG, "updateRemoteConfig " + url);
+        var scene = Numbrise.Engine.Scene.Current;
+        if (scene == null) yield break;
+        var request = scene.Http.PostFormAsync(url, form);
+        yield return Wait.ForTask(request);
+        var result = Outcome(request);
+        into.Outcome = FetchOutcome.Failed;
+        if (!result.Ok)
+        {
+            log(LOG_TYPE_ERROR, "get remote config netRequest error " + result.Error);
+            yield break;
+        }
+        if (string.IsNullOrEmpty(result.Body))
+        {
+            log(LOG_TYPE_ERROR, "get remote config error");
+            yield break;
+        }
+        if (result.Body == getPreferenceString(storedKey))
+        {
+            into.Outcome = FetchOutcome.Same;
+            log(LOG_TYPE_DEBUG, "get remote config same with local");
+            yield break;
+        }
+        log(LOG_TYPE_DEBUG, "get remote config " + result.Body);
+        into.Outcome = FetchOutcome.New;
+        into.Text = result.Body;
+    }
 }
