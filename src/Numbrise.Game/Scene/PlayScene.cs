@@ -54,6 +54,7 @@ public static class PlayScene
         managers.AddComponent<Zorq.PublisherStartup>();
         managers.AddComponent<Numbrise.Game.Ads.AdController>();
         managers.AddComponent<Numbrise.Game.Ads.AdDebugKeys>();
+        managers.AddComponent<AudioKeys>();
         var game = managers.AddComponent<GameManager>();
         var levels = managers.AddComponent<LevelManager>();
         var money = managers.AddComponent<MoneysManager>();

@@ -9,7 +9,7 @@ namespace Numbrise.Game.Scene;
 /// Runs Classic games back to back without the menu screens: deals, lays out and plays; one second
 /// after a win or a completed field the next level starts, after a loss the same level again.
 /// The shoot and merge lessons are treated as passed for this run only (nothing is saved), as their
-/// panels belong to the tutorial screens.
+/// panels belong to the tutorial screens; a win pays its reward and collected coins, as the win screen will.
 /// </summary>
 public sealed class QuickPlay : Component
 {
@@ -59,6 +59,9 @@ public sealed class QuickPlay : Component
         var level = (levels?.GetLevel() ?? 0) + (won ? 0 : 1);
         Results.Add((level, levels?.GetScored() ?? 0, won));
         if (won) Wins++; else Losses++;
+        // Until the win screen exists, a win pays what it will pay: the reward and the coins collected.
+        var money = Singleton<Economy.MoneysManager>.Instance;
+        if (won && s == GameState.Win && money != null) money.IncomeCoin((levels?.GetReward() ?? 0) + money.GetCoinCollected());
         Singleton<Hud>.Instance?.ShowStatus(won ? "Level clear!" : "Game over", won ? Palette.Accent : Color.FromHex("#FF6B6B"));
         StartRoutine(Continue(won ? GameState.Next : GameState.Clean));
     }
