@@ -14,6 +14,7 @@ public class SoakTests
         var loaded = GameSetup.Load(f.Scene, new GameStart { Play = true, Autoplay = true });
         var pool = loaded.Play!.Pool;
         var made = pool.objs.Count; // the scene makes its pool up front
+        var coins = loaded.Play.Money.GetMoneyData().coin;
         var inUseAtStart = new List<int>();
         var starting = false;
         Eventon<GameState>.Delegate onState = s => { if (s == GameState.Play) starting = true; };
@@ -32,6 +33,7 @@ public class SoakTests
 
         Assert.True(loaded.Bot!.Merges > 50, $"only {loaded.Bot.Merges} merges");
         Assert.NotEmpty(loaded.QuickPlay!.Results);
+        if (loaded.QuickPlay.Wins > 0) Assert.True(loaded.Play.Money.GetMoneyData().coin > coins, "wins paid no coins");
         // Every level starts from the same kind of field: the frame, the layout and a few markers.
         // Objects still in use from earlier levels would pile up here.
         var bound = FieldLayout.Metals + FieldLayout.Columns * FieldLayout.LayoutRows + 16;
