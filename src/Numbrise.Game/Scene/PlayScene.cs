@@ -199,8 +199,9 @@ public static class PlayScene
         var area = Build.Image(touchCanvas.GameObject, "Area", new Vector2(1080, 1920), Color.Clear);
         area.RaycastTarget = true;
         var touch = area.GameObject.AddComponent<Touch>();
-        // During the shoot lesson every touch shoots from the column under the screen's centre.
-        touch.lessonTarget = touchCanvas.Transform;
+        // During the shoot lesson every touch shoots from one column left of the centre: with an even
+        // number of columns the centre itself lies between two and would fire both.
+        touch.lessonTarget = Build.Node(touchCanvas.GameObject, "LessonTarget", FieldLayout.ColumnX(FieldLayout.Columns / 2 - 1)).Transform;
 
         var previews = scene.Create("Previews").AddComponent<Canvas>();
         previews.SortingOrder = 8;

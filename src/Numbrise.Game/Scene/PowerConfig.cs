@@ -35,21 +35,12 @@ public static class PowerConfig
         return list;
     }
 
-    /// <summary>Spreads picks over the candidates: first, last, middle, then between.</summary>
+    /// <summary>Picks <paramref name="count"/> candidates spread evenly across the list.</summary>
     private static List<int> Spread(List<int> candidates, int count)
     {
         var picked = new List<int>();
-        if (candidates.Count == 0) return picked;
-        var order = new List<int>();
-        for (var step = candidates.Count; step >= 1 && order.Count < candidates.Count; step /= 2)
-            for (var i = 0; i < candidates.Count; i += Math.Max(1, step - 1))
-                if (!order.Contains(i)) order.Add(i);
-        for (var i = 0; i < candidates.Count; i++) if (!order.Contains(i)) order.Add(i);
-        foreach (var i in order)
-        {
-            if (picked.Count == count) break;
-            picked.Add(candidates[i]);
-        }
+        count = Math.Min(count, candidates.Count);
+        for (var i = 0; i < count; i++) picked.Add(candidates[(int)((i + 0.5f) * candidates.Count / count)]);
         return picked;
     }
 

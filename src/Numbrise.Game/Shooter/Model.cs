@@ -151,6 +151,7 @@ public class Model : ToggleBehaviour
         ReturnChildren(readyModel.powerContainer);
     }
 
+    /// <summary>Reloads the face in use. Faces come with the cosmetic shop; until then the default face stays.</summary>
     public void GetFace() { }
 
     public void CleanModel()

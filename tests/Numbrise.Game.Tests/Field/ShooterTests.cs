@@ -77,6 +77,21 @@ public class ShooterTests
     }
 
     [Fact]
+    public void During_the_shoot_lesson_any_press_shoots_one_block_from_the_lesson_column()
+    {
+        using var f = new PlayFixture(lessonsPassed: false);
+        f.Start(PlayFixture.Rows(Metal, Empty, Empty, Empty, Empty, Empty));
+        f.Host.Tap(100, 1700); // far from the lesson column, through the real input path
+        f.Host.Step();
+        var shots = f.Refs.Container.Transform;
+        var moving = new List<float>();
+        for (var i = 0; i < shots.ChildCount; i++)
+            if (shots.GetChild(i).Owner.GetComponent<Block>() is { state: BlockState.Moving } b) moving.Add(b.Transform.Position.X);
+        Assert.Equal(new[] { FieldLayout.ColumnX(FieldLayout.Columns / 2 - 1) }, moving);
+        Assert.Equal(f.Refs.Model.values[1].value, f.Refs.Model.GetModel()!.value); // the lesson deals row 1 next
+    }
+
+    [Fact]
     public void Touches_outside_play_shoot_nothing_and_start_no_cooldown()
     {
         using var f = new PlayFixture();
