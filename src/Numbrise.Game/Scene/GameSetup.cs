@@ -9,6 +9,8 @@ public sealed class GameStart
     public bool Play { get; init; }
     /// <summary>Let the bot play.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Run the game through its screens (intro, main, ready, results) instead of quick play.</summary>
+    public bool Screens { get; init; }
 }
 
 /// <summary>Builds the scene a host runs.</summary>
@@ -23,6 +25,11 @@ public static class GameSetup
 
     public static Loaded Load(Engine.Scene scene, GameStart start)
     {
+        if (start.Screens)
+        {
+            var game = PlayScene.Load(scene, screens: true);
+            return new Loaded { Play = game, Bot = start.Autoplay ? game.Managers.AddComponent<Autoplay>() : null };
+        }
         if (!start.Play && !start.Autoplay)
         {
             Boot.BootScene.Load(scene);

@@ -23,13 +23,15 @@ public sealed class PlayRefs
     public required MoneysManager Money { get; init; }
     public required Camera Camera { get; init; }
     public required SceneObject Managers { get; init; }
-    public required Hud Hud { get; init; }
+    /// <summary>The plain captions, when the scene runs without screens.</summary>
+    public Hud? Hud { get; init; }
 }
 
 /// <summary>Builds the play scene: camera, managers, the field, the shooter panel, previews and captions.</summary>
 public static class PlayScene
 {
-    public static PlayRefs Load(Engine.Scene scene)
+    /// <param name="screens">Build the screens' managers (UI manager, dialogs controller) instead of the plain captions.</param>
+    public static PlayRefs Load(Engine.Scene scene, bool screens = false)
     {
         var camObj = scene.Create("Main Camera");
         camObj.Tag = "MainCamera";
@@ -50,8 +52,9 @@ public static class PlayScene
         Build.Image(back.GameObject, "Lane", new Vector2(FieldLayout.Columns * FieldLayout.Cell + 24, 1920), Color.FromHex("#202338"), 24);
 
         var managers = scene.Create("Managers", active: false);
-        // The publisher layer starts first: the game manager reports to it from its first frame.
-        managers.AddComponent<Zorq.PublisherStartup>();
+        // The publisher layer starts first: the game manager reports to it from its first frame. With
+        // screens, creating the UI manager starts it.
+        if (!screens) managers.AddComponent<Zorq.PublisherStartup>();
         managers.AddComponent<Numbrise.Game.Ads.AdController>();
         managers.AddComponent<Numbrise.Game.Ads.AdDebugKeys>();
         managers.AddComponent<AudioKeys>();
@@ -104,7 +107,14 @@ public static class PlayScene
         container.borderAnimator = BuildBorder(field);
 
         var model = BuildPreviewsAndTouch(scene, managers);
-        var hud = Hud.Create(scene);
+        var hud = screens ? null : Hud.Create(scene);
+        if (screens)
+        {
+            var ui = scene.Create("UIsManager", active: false);
+            ui.AddComponent<UI.UIsManager>().dialogs = UI.ScreenCatalog.Dialogs();
+            ui.AddComponent<UI.DialogsController>();
+            ui.SetActive(true);
+        }
 
         powers.powers = Catalogue.MergePowers;
         powers.powerClamp = Catalogue.StartPowerClamp;

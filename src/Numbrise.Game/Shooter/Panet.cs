@@ -17,7 +17,7 @@ public class Touch : Component, IPointerDownHandler
         if (game == null) return;
         Vector2 position;
         if (game.basicData.isShoot) position = Scene.ScreenToWorld(e.ScreenPosition);
-        else if (lessonTarget != null) position = lessonTarget.Position2;
+        else if ((UI.Dialog<UI.UIGameplay>.Instance?.LessonAim ?? lessonTarget) is { } aim) position = aim.Position2;
         else return;
         _touch.position = position;
         Eventon<TouchEvent>.Trigger(_touch);

@@ -1,0 +1,35 @@
+using Numbrise.Engine;
+
+namespace Numbrise.Game.UI;
+
+/// <summary>Every screen template the UI manager knows, one per screen class.</summary>
+public static partial class ScreenCatalog
+{
+    public static ScreenTemplate[] Dialogs()
+    {
+        var list = new List<ScreenTemplate>();
+        AddFlowScreens(list);
+        AddGameplayScreens(list);
+        AddReviveAndTutorial(list);
+        list.Add(new ScreenTemplate(typeof(UIFade), new Prefab("UIFade", root =>
+        {
+            UiKit.Root<UIFade>(root, destroyWhenClosed: true, cancelable: false);
+            // A brief veil over the pause screen as it comes up.
+            var veil = Scene.Build.Image(root, "Veil", InputState.ScreenSize, new Color(0, 0, 0, 90));
+            var anim = veil.GameObject.AddComponent<Animator>();
+            anim.UnscaledTime = true;
+            anim.DefaultState = "animFade";
+            anim.AddState(new AnimationClip("animFade", 0.35f) { Alpha = Curve.Of(0, 1, 0.35f, 0) });
+        })));
+        return list.ToArray();
+    }
+
+    /// <summary>Intro, main, ready, win, lose and pause screens.</summary>
+    static partial void AddFlowScreens(List<ScreenTemplate> list);
+
+    /// <summary>The gameplay overlay with its counters and skill buttons.</summary>
+    static partial void AddGameplayScreens(List<ScreenTemplate> list);
+
+    /// <summary>The revive offer and the tutorial overlay.</summary>
+    static partial void AddReviveAndTutorial(List<ScreenTemplate> list);
+}
