@@ -154,8 +154,8 @@ public static class Program
 
     private static bool WriteReport(string path, Scene scene, IReadOnlyList<double> stepTimes)
     {
-        if (_loaded?.Bot == null || _loaded.QuickPlay == null) return false;
-        var report = AutoplayReport.From(scene, _loaded.Bot, _loaded.QuickPlay, _loaded.Play?.Powers, stepTimes);
+        if (_loaded?.Bot == null || _loaded.Results == null) return false;
+        var report = AutoplayReport.From(scene, _loaded.Bot, _loaded.Results, _loaded.Play?.Powers, stepTimes);
         try
         {
             File.WriteAllText(path, report.ToJson());

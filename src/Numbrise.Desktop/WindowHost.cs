@@ -54,7 +54,7 @@ public sealed class WindowHost : IDisposable
     /// limit it runs lockstep, one step per drawn frame, so frame N on screen is always game frame N.
     /// </summary>
     public void Run(Scene scene, RaylibAudio? audio, int? frameLimit, Func<bool> stop, Action<Scene>? onLastFrame = null,
-        Action? onFirstFrame = null)
+        Action? onFirstFrame = null, Action<Scene>? onFrame = null)
     {
         var watch = new Stopwatch();
         var fps = 0;
@@ -93,6 +93,7 @@ public sealed class WindowHost : IDisposable
             DrawTimes.Add(watch.Elapsed.TotalMicroseconds);
 
             var last = frameLimit is { } n && scene.Time.FrameCount >= n;
+            onFrame?.Invoke(scene);
             if (last) onLastFrame?.Invoke(scene);
             Raylib.EndDrawing();
             if (first) onFirstFrame?.Invoke();

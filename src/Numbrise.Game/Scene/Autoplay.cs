@@ -143,7 +143,7 @@ public sealed class AutoplayReport
         public double maxMicroseconds { get; set; }
     }
 
-    public static AutoplayReport From(Engine.Scene scene, Autoplay bot, QuickPlay play, PowerManager? powers, IReadOnlyList<double> stepMicros)
+    public static AutoplayReport From(Engine.Scene scene, Autoplay bot, ILevelResults play, PowerManager? powers, IReadOnlyList<double> stepMicros)
     {
         var r = new AutoplayReport
         {

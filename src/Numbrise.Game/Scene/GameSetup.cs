@@ -20,6 +20,10 @@ public static class GameSetup
     {
         public PlayRefs? Play { get; init; }
         public QuickPlay? QuickPlay { get; init; }
+        /// <summary>The bot's hands on the screens, with the screens.</summary>
+        public ScreenPilot? Pilot { get; init; }
+        /// <summary>Whichever counts the finished levels.</summary>
+        public ILevelResults? Results => (ILevelResults?)Pilot ?? QuickPlay;
         public Autoplay? Bot { get; init; }
     }
 
@@ -28,7 +32,13 @@ public static class GameSetup
         if (start.Screens)
         {
             var game = PlayScene.Load(scene, screens: true);
-            return new Loaded { Play = game, Bot = start.Autoplay ? game.Managers.AddComponent<Autoplay>() : null };
+            if (!start.Autoplay) return new Loaded { Play = game };
+            return new Loaded
+            {
+                Play = game,
+                Bot = game.Managers.AddComponent<Autoplay>(),
+                Pilot = game.Managers.AddComponent<ScreenPilot>(),
+            };
         }
         if (!start.Play && !start.Autoplay)
         {

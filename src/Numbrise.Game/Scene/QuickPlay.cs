@@ -11,7 +11,7 @@ namespace Numbrise.Game.Scene;
 /// The shoot and merge lessons are treated as passed for this run only (nothing is saved), as their
 /// panels belong to the tutorial screens; a win pays its reward and collected coins, as the win screen will.
 /// </summary>
-public sealed class QuickPlay : Component
+public sealed class QuickPlay : Component, ILevelResults
 {
     private Eventon<GameState>.Delegate? _onGameState;
     private bool _ending;

@@ -1,0 +1,142 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+using Numbrise.Game.Shooter;
+using Numbrise.Game.UI;
+
+namespace Numbrise.Game.Scene;
+
+/// <summary>The levels a run has finished, for the autoplay report.</summary>
+public interface ILevelResults
+{
+    int Wins { get; }
+    int Losses { get; }
+    List<(int Level, int Score, bool Won)> Results { get; }
+}
+
+/// <summary>
+/// The bot's hands on the screens: it presses the buttons a player would (play, next, retry, the revive
+/// offer or not), through the real input path, a moment after each screen appears.
+/// </summary>
+public sealed class ScreenPilot : Component, ILevelResults
+{
+    /// <summary>Take the revive offer (the ad or the coins) instead of letting its countdown run out.</summary>
+    public bool AcceptRevive { get; set; } = true;
+
+    /// <summary>Seconds of real time a screen stays before the pilot presses (so a demo can be watched).</summary>
+    public float Pause { get; set; } = 0.6f;
+
+    public int Wins { get; private set; }
+    public int Losses { get; private set; }
+    public List<(int Level, int Score, bool Won)> Results { get; } = new();
+    public int HeartTopUps { get; private set; }
+
+    private Eventon<GameState>.Delegate? _onGameState;
+    private Dialog? _seen;
+    private double _seenAt;
+
+    protected override void OnEnable()
+    {
+        _onGameState ??= OnGameState;
+        Eventon<GameState>.EventStatic += _onGameState;
+    }
+
+    protected override void OnDisable() => Eventon<GameState>.EventStatic -= _onGameState;
+
+    private void OnGameState(GameState s)
+    {
+        if (s is not (GameState.Win or GameState.Over or GameState.Lose)) return;
+        var game = Singleton<GameManager>.Instance;
+        if (game != null && game.GetGameState() == s) return; // already counted this outcome
+        var levels = Singleton<LevelManager>.Instance;
+        var won = s != GameState.Lose;
+        if (won) Wins++; else Losses++;
+        // A Classic win has already advanced the level (the level manager hears the state first).
+        var level = levels?.GetLevel() ?? 0;
+        var advanced = won && game?.GetGameMode() == GameMode.Classic;
+        Results.Add((advanced ? level : level + 1, levels?.GetScored() ?? 0, won));
+    }
+
+    protected override void OnUpdate()
+    {
+        var manager = UIsManager.Instance;
+        if (manager == null || manager.dialogList.Count == 0) return;
+        var top = Top(manager);
+        if (top == null) return;
+        if (top != _seen)
+        {
+            _seen = top;
+            _seenAt = Scene.Time.UnscaledTime;
+            return;
+        }
+        if (Scene.Time.UnscaledTime - _seenAt < Pause) return;
+        Act(top);
+        _seenAt = Scene.Time.UnscaledTime; // one press per pause, whatever it did
+    }
+
+    private static Dialog? Top(UIsManager manager)
+    {
+        Dialog? top = null;
+        foreach (var d in manager.dialogList)
+            if (d != null && !d.IsDestroyed && d.IsActiveAndEnabled && d.ScreenCanvas is { } c &&
+                (top == null || c.SortingOrder > top.ScreenCanvas!.SortingOrder)) top = d;
+        return top;
+    }
+
+    private void Act(Dialog top)
+    {
+        switch (top)
+        {
+            case UIMain: Press(top, PilotPaths.MainPlay); break;
+            case UIReady:
+                var money = Singleton<MoneysManager>.Instance;
+                if (money != null && money.GetMoneyData().heart <= 0)
+                {
+                    // A player out of hearts would wait or buy; the bot tops up so a soak goes on.
+                    money.IncomeHeart(5);
+                    HeartTopUps++;
+                }
+                Press(top, PilotPaths.ReadyPlay);
+                break;
+            case UIWin: Press(top, PilotPaths.WinNext); break;
+            case UILose: Press(top, PilotPaths.LoseTry); break;
+            case UIPause: Press(top, PilotPaths.PauseResume); break;
+            case UIRevive:
+                if (!AcceptRevive) break;
+                if (!Press(top, PilotPaths.ReviveAd)) Press(top, PilotPaths.ReviveCoin);
+                break;
+            case UITutorial:
+                foreach (var path in PilotPaths.TutorialButtons) if (Press(top, path)) break;
+                break;
+        }
+    }
+
+    /// <summary>Presses an active button under the screen at the path; false when there is none.</summary>
+    private bool Press(Dialog screen, string path)
+    {
+        var t = screen.Transform.Find(path);
+        if (t == null || !t.Owner.ActiveInHierarchy || t.Owner.GetComponent<Button>() is not { Interactable: true }) return false;
+        var p = t.Position;
+        Scene.Input.Enqueue(InputEvent.Down(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+        Scene.Input.Enqueue(InputEvent.Up(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+        return true;
+    }
+}
+
+/// <summary>Where the buttons the bot presses sit under their screens' roots.</summary>
+public static class PilotPaths
+{
+    public const string MainPlay = "Panel/Btn Play";
+    public const string ReadyPlay = "Panel/Btn Play";
+    public const string WinNext = "Panel/Btn Next";
+    public const string LoseTry = "Panel/Btn Try";
+    public const string PauseResume = "Panel/Btn Resume";
+    public const string ReviveAd = "Panel/Btn Ad Revive";
+    public const string ReviveCoin = "Panel/Btn Coin Revive";
+
+    public static readonly string[] TutorialButtons =
+    {
+        "Ready Panel/Container/Btn Play", "Quest Panel/Container/Btn Close", "Score Panel/Container /Btn Close",
+        "Merge Panel/Container/Btn Close", "Pushup Panel/Container/Btn Close ", "Magic Panel/Container /Btn Close ",
+    };
+}
