@@ -15,6 +15,7 @@ public sealed class LaunchOptions
     public bool Autoplay { get; set; }
     public string? Report { get; set; }
     public string? ConfigServer { get; set; }
+    public string? Tour { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 }
@@ -62,6 +63,8 @@ public static class CommandLine
         new("--config-server", "URL", "base URL of the remote configuration server (default: none, or $NUMBRISE_CONFIG_SERVER)",
             (o, v) => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")
                 ? Set(() => o.ConfigServer = v) : $"expects an http or https URL, not '{v}'"),
+        new("--tour", "DIR", "walk every screen from a first run and write a PNG of each into DIR (needs a window)",
+            (o, v) => { o.Tour = v; return null; }),
         new("--version", null, "print the version and exit",
             (o, _) => { o.Version = true; return null; }),
         new("--help", null, "print this help and exit",
@@ -115,6 +118,8 @@ public static class CommandLine
             return Fail("--report needs --autoplay and --headless (the report describes the bot's headless run)");
         if (o.Boot && o.Autoplay)
             return Fail("--boot shows no game: it cannot be used with --autoplay");
+        if (o.Tour != null && (o.Headless || o.Frames != null || o.Screenshot != null || o.Autoplay || o.Boot))
+            return Fail("--tour walks the screens by itself in a window: it takes no --headless, --frames, --screenshot, --autoplay or --boot");
         if (o.Screenshot != null && o.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless");
         return new ParseResult(o, null);

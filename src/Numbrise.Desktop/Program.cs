@@ -40,7 +40,8 @@ public static class Program
         }
 
         Log.AddSink(Log.ConsoleSink);
-        var dataDir = o.DataDir ?? DataFolder.Default();
+        // A tour starts from a first run: a fresh data folder unless one is given.
+        var dataDir = o.DataDir ?? (o.Tour != null ? Path.Combine(Path.GetTempPath(), "numbrise-tour-" + Guid.NewGuid().ToString("N")) : DataFolder.Default());
         Prefs prefs;
         try { prefs = new Prefs(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -49,7 +50,7 @@ public static class Program
             return 1;
         }
 
-        var seed = o.Seed ?? (ulong)Random.Shared.NextInt64(long.MaxValue);
+        var seed = o.Seed ?? (o.Tour != null ? 1UL : (ulong)Random.Shared.NextInt64(long.MaxValue));
         Log.Info($"numbrise {Version}: data in {dataDir}, seed {seed}");
 
         // Ctrl+C and a polite kill end the loop so the scene is torn down and the prefs are written.
@@ -66,6 +67,7 @@ public static class Program
     }
 
     private static GameSetup.Loaded? _loaded;
+    private static Tour? _tour;
 
     private static Scene MakeScene(LaunchOptions o, ulong seed, Prefs prefs, AppServices app, IAudioBackend? audio)
     {
@@ -77,7 +79,13 @@ public static class Program
             App = app,
             Audio = audio,
         });
-        _loaded = GameSetup.Load(scene, new GameStart { Play = !o.Boot, Autoplay = o.Autoplay });
+        var tour = o.Tour != null;
+        _loaded = GameSetup.Load(scene, new GameStart { Play = !o.Boot, Autoplay = o.Autoplay || tour, Screens = tour });
+        if (tour && _loaded.Play != null)
+        {
+            if (_loaded.Pilot != null) _loaded.Pilot.Enabled = false;
+            _tour = _loaded.Play.Managers.AddComponent<Tour>();
+        }
         return scene;
     }
 
@@ -127,7 +135,19 @@ public static class Program
         var exit = 0;
         try
         {
-            window.Run(scene, audio, o.Frames, stop,
+            var shots = 0;
+            window.Run(scene, audio, o.Frames, () => stop() || _tour?.Done == true,
+                onFrame: _ =>
+                {
+                    if (_tour?.TakeShot() is not { } name || o.Tour == null) return;
+                    var file = Path.Combine(o.Tour, $"{++shots:00}-{name}.png");
+                    if (WindowHost.SaveScreenshot(file)) Log.Info($"tour: {file}");
+                    else
+                    {
+                        Log.Error($"tour: could not write {file}");
+                        exit = 1;
+                    }
+                },
                 onFirstFrame: () => Log.Info($"startup: first frame shown {Ms(SinceProcessStart())} after process start " +
                     $"({Ms(sinceMain.Elapsed)} after Main)"),
                 onLastFrame: _ =>

@@ -111,14 +111,16 @@ public sealed class ScreenPilot : Component, ILevelResults
         }
     }
 
-    /// <summary>Presses an active button under the screen at the path; false when there is none.</summary>
-    private bool Press(Dialog screen, string path)
+    private bool Press(Dialog screen, string path) => PressPath(Scene, screen, path);
+
+    /// <summary>Presses an active button under the screen at the path, through input; false when there is none.</summary>
+    public static bool PressPath(Engine.Scene scene, Dialog screen, string path)
     {
         var t = screen.Transform.Find(path);
         if (t == null || !t.Owner.ActiveInHierarchy || t.Owner.GetComponent<Button>() is not { Interactable: true }) return false;
         var p = t.Position;
-        Scene.Input.Enqueue(InputEvent.Down(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
-        Scene.Input.Enqueue(InputEvent.Up(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+        scene.Input.Enqueue(InputEvent.Down(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+        scene.Input.Enqueue(InputEvent.Up(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
         return true;
     }
 }

@@ -1,0 +1,122 @@
+using System.Collections;
+using System.Numerics;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Shooter;
+using Numbrise.Game.UI;
+
+namespace Numbrise.Game.Scene;
+
+/// <summary>
+/// Walks every screen of the flow from a first run, asking for a picture of each: intro, the tutorial,
+/// play, pause, win, ready, the revive offer, lose, main. The host takes the pictures.
+/// </summary>
+public sealed class Tour : Component
+{
+    private readonly Queue<string> _shots = new();
+    private Autoplay? _bot;
+
+    public bool Done { get; private set; }
+    public List<string> Taken { get; } = new();
+
+    /// <summary>The next picture asked for, if any; the host saves the frame being drawn under this name.</summary>
+    public string? TakeShot()
+    {
+        if (_shots.Count == 0) return null;
+        var name = _shots.Dequeue();
+        Taken.Add(name);
+        return name;
+    }
+
+    protected override void OnStart()
+    {
+        _bot = GetComponent<Autoplay>();
+        if (_bot != null) _bot.Enabled = false;
+        StartRoutine(Walk());
+    }
+
+    private IEnumerator Shot(string name, float settle = 0.6f)
+    {
+        yield return Wait.RealSeconds(settle); // let the screen's own animations finish
+        _shots.Enqueue(name);
+        yield return Wait.RealSeconds(0.1f);
+    }
+
+    private static IEnumerator Until<T>(float timeout = 20f) where T : Dialog<T>
+    {
+        var start = Engine.Scene.Current!.Time.UnscaledTime;
+        yield return Wait.Until(() => Dialog<T>.Instance is { IsActiveAndEnabled: true } ||
+            Engine.Scene.Current!.Time.UnscaledTime - start > timeout);
+    }
+
+    private bool Press<T>(string path) where T : Dialog<T> =>
+        Dialog<T>.Instance is { } screen && ScreenPilot.PressPath(Scene, screen, path);
+
+    private IEnumerator Walk()
+    {
+        yield return Wait.RealSeconds(0.5f);
+        yield return Shot("intro", 0);
+        yield return Until<UITutorial>();
+        yield return Shot("tutorial-ready");
+        Press<UITutorial>(PilotPaths.TutorialButtons[0]);
+        yield return Shot("tutorial-quest");
+        Press<UITutorial>(PilotPaths.TutorialButtons[1]);
+        yield return Shot("tutorial-score");
+        Press<UITutorial>(PilotPaths.TutorialButtons[2]);
+        yield return Shot("tutorial-shoot");
+        Tap(new Vector2(0, 0)); // the first shot ends the lesson
+        if (_bot != null) _bot.Enabled = true;
+        yield return Wait.RealSeconds(5f);
+        yield return Shot("play", 0);
+        if (_bot != null) _bot.Enabled = false;
+
+        Press<UIGameplay>(GameplayPaths.Pause);
+        yield return Until<UIPause>();
+        yield return Shot("pause");
+        Press<UIPause>(PilotPaths.PauseResume);
+        yield return Wait.RealSeconds(0.5f);
+
+        // A won level: the target reached with every quest item in.
+        var levels = Singleton<LevelManager>.Instance;
+        var powers = Singleton<PowerManager>.Instance;
+        if (powers != null) powers.collected = powers.target;
+        levels?.CollectScore(levels.GetScore());
+        yield return Until<UIWin>();
+        yield return Shot("win", 1.2f);
+        Press<UIWin>(PilotPaths.WinNext);
+        yield return Until<UIReady>();
+        yield return Shot("ready");
+        Press<UIReady>(PilotPaths.ReadyPlay);
+        yield return Wait.RealSeconds(1f);
+
+        // A lost level: the field brought down onto the panel.
+        var container = Singleton<Field.Container>.Instance;
+        if (container != null) container.Transform.Translate(new Vector3(0, -1400, 0));
+        yield return Until<UIRevive>();
+        yield return Shot("revive");
+        yield return Until<UILose>(15f);
+        yield return Shot("lose");
+        Press<UILose>(LosePaths.Home);
+        yield return Until<UIMain>();
+        yield return Shot("main");
+        yield return Wait.RealSeconds(0.3f);
+        Done = true;
+    }
+
+    private void Tap(Vector2 world)
+    {
+        var s = world + InputState.ScreenSize / 2;
+        Scene.Input.Enqueue(InputEvent.Down(s.X, s.Y));
+        Scene.Input.Enqueue(InputEvent.Up(s.X, s.Y));
+    }
+}
+
+public static class GameplayPaths
+{
+    public const string Pause = "Btn Pause";
+}
+
+public static class LosePaths
+{
+    public const string Home = "Panel/Btn Home";
+}
