@@ -1,0 +1,166 @@
+using System.Numerics;
+using Numbrise.Engine;
+using Numbrise.Game.Scene;
+
+namespace Numbrise.Game.UI;
+
+public static partial class ScreenCatalog
+{
+    private static readonly Color CoinInk = Color.FromHex("#F2B632");
+    private static readonly Color QuestInk = Color.FromHex("#9B6BFF");
+    private static readonly Vector2 MainButton = new(640, 168);
+    private static readonly Vector2 SecondButton = new(460, 124);
+
+    static partial void AddFlowScreens(List<ScreenTemplate> list)
+    {
+        list.Add(new ScreenTemplate(typeof(UIIntro), new Prefab("UIIntro", BuildIntro)));
+        list.Add(new ScreenTemplate(typeof(UIMain), new Prefab("UIMain", BuildMain)));
+        list.Add(new ScreenTemplate(typeof(UIReady), new Prefab("UIReady", BuildReady)));
+        list.Add(new ScreenTemplate(typeof(UIWin), new Prefab("UIWin", BuildWin)));
+        list.Add(new ScreenTemplate(typeof(UILose), new Prefab("UILose", BuildLose)));
+        list.Add(new ScreenTemplate(typeof(UIPause), new Prefab("UIPause", BuildPause)));
+    }
+
+    private static void BuildIntro(SceneObject root)
+    {
+        var s = UiKit.Root<UIIntro>(root, destroyWhenClosed: true, cancelable: false);
+        UiKit.Dim(root, Palette.Night);
+        Tiles(root, 330);
+        s.txtAppname = UiKit.Title(root, "Txt Appname", 150, 132, Palette.Accent);
+        var track = Build.Image(root, "Loading Track", new Vector2(660, 48), Palette.Panel, 24, 0, -300);
+        track.OutlineColor = Palette.PanelEdge;
+        track.OutlineWidth = 5;
+        var bar = Build.Image(root, "Img Loading", new Vector2(640, 30), Palette.Accent, 15, 0, -300);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0;
+        s.imgLoading = bar;
+        s.txtLoading = UiKit.Caption(root, "Txt Loading", -380);
+    }
+
+    private static void BuildMain(SceneObject root)
+    {
+        // The first dialog: the back key never reaches it through the manager, it quits on its own.
+        var s = UiKit.Root<UIMain>(root, destroyWhenClosed: true, cancelable: false);
+        UiKit.Dim(root, Palette.Night);
+        Tiles(root, 700);
+        s.txtAppname = UiKit.Title(root, "Txt Appname", 520, 132, Palette.Accent);
+        var panel = PopPanel(root, new Vector2(900, 980), -110);
+        var o = panel.GameObject;
+        s.btnPlay = UiKit.Button(o, "Btn Play", new Vector2(700, 190), 0, 270, UiKit.ButtonMain, UiKit.ButtonMainInk, 68);
+        s.txtClassic = UiKit.Label(s.btnPlay);
+        // Where the endless-mode button will sit; until then only its caption.
+        var endless = Build.Image(o, "Endless", new Vector2(700, 150), UiKit.ButtonSecond.WithAlpha(0.45f), 75, 0, 40);
+        endless.OutlineColor = Palette.PanelEdge;
+        endless.OutlineWidth = 4;
+        s.txtEndless = UiKit.Caption(endless.GameObject, "Txt Endless", 0, 52, Palette.InkSoft, width: 640);
+        s.btnShopBlock = UiKit.Button(o, "Btn Block", new Vector2(360, 150), -200, -220, UiKit.ButtonSecond, Palette.Ink, 48);
+        s.txtBlock = UiKit.Label(s.btnShopBlock);
+        s.btnShopTheme = UiKit.Button(o, "Btn Theme", new Vector2(360, 150), 200, -220, UiKit.ButtonSecond, Palette.Ink, 48);
+        s.txtTheme = UiKit.Label(s.btnShopTheme);
+    }
+
+    private static void BuildReady(SceneObject root)
+    {
+        // Not cancelable: closing it by the back key would leave the overlay with no game to start.
+        var s = UiKit.Root<UIReady>(root, destroyWhenClosed: true, cancelable: false);
+        UiKit.Dim(root);
+        var o = PopPanel(root, new Vector2(860, 1040), 0).GameObject;
+        s.txtTitle = UiKit.Title(o, "Txt Title", 390);
+        s.txtScore = UiKit.Caption(o, "Txt Score", 250);
+        s.txtTarget = UiKit.Title(o, "Txt Target", 150, 120, Palette.Accent);
+        var quest = Build.Node(o, "Quest", 0, 0);
+        Build.Text(quest, "Icon", "★", 64, QuestInk, new Vector2(80, 80), -60, 0);
+        s.txtQuest = Build.Text(quest, "Txt Quest", "", 64, Palette.Ink, new Vector2(200, 80), 60, 0, TextAlign.Left);
+        s.questRow = quest;
+        s.btnPlay = UiKit.Button(o, "Btn Play", MainButton, 0, -200, UiKit.ButtonMain, UiKit.ButtonMainInk, 64);
+        s.txtReady = UiKit.Label(s.btnPlay);
+        s.btnHome = UiKit.Button(o, "Btn Home", SecondButton, 0, -380, UiKit.ButtonSecond, Palette.Ink);
+        UiKit.Say(UiKit.Label(s.btnHome), "home");
+    }
+
+    private static void BuildWin(SceneObject root)
+    {
+        var s = UiKit.Root<UIWin>(root, destroyWhenClosed: true, cancelable: false);
+        UiKit.Dim(root);
+        var o = PopPanel(root, new Vector2(860, 1120), 0).GameObject;
+        s.txtTitle = UiKit.Title(o, "Txt Title", 430, 84, Palette.Accent);
+        Build.Text(o, "Reward Icon", "●", 90, CoinInk, new Vector2(110, 120), -150, 280);
+        s.txtReward = Build.Text(o, "Txt Reward", "", 110, Palette.Ink, new Vector2(360, 130), 40, 280, TextAlign.Left);
+        Build.Text(o, "Quest Icon", "★", 60, QuestInk, new Vector2(80, 80), -60, 150);
+        s.txtQuest = Build.Text(o, "Txt Quest", "", 60, Palette.Ink, new Vector2(200, 80), 40, 150, TextAlign.Left);
+        var balance = Build.Image(o, "Balance", new Vector2(420, 100), Palette.Night, 50, 0, 30);
+        balance.OutlineColor = Palette.PanelEdge;
+        balance.OutlineWidth = 4;
+        Build.Text(balance.GameObject, "Icon", "●", 48, CoinInk, new Vector2(60, 60), -140, 0);
+        s.txtCoin = Build.Text(balance.GameObject, "Txt Coin", "", 52, Palette.Ink, new Vector2(280, 70), 30, 0);
+        s.btnNext = UiKit.Button(o, "Btn Next", MainButton, 0, -220, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
+        s.txtNext = UiKit.Label(s.btnNext);
+        s.btnHome = UiKit.Button(o, "Btn Home", SecondButton, 0, -400, UiKit.ButtonSecond, Palette.Ink);
+        UiKit.Say(UiKit.Label(s.btnHome), "home");
+    }
+
+    private static void BuildLose(SceneObject root)
+    {
+        var s = UiKit.Root<UILose>(root, destroyWhenClosed: true, cancelable: false);
+        UiKit.Dim(root);
+        var o = PopPanel(root, new Vector2(860, 1060), 0).GameObject;
+        s.txtTitle = UiKit.Title(o, "Txt Title", 400, 84, UiKit.ButtonDanger);
+        s.txtTryAgain = UiKit.Caption(o, "Txt TryAgain", 290);
+        s.txtScore = UiKit.Caption(o, "Txt Score", 170);
+        s.txtScored = UiKit.Title(o, "Txt Scored", 75, 110, Palette.Ink);
+        Build.Text(o, "Coin Icon", "●", 56, CoinInk, new Vector2(70, 70), -80, -50);
+        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 20, -50, TextAlign.Left);
+        s.btnTry = UiKit.Button(o, "Btn Try", MainButton, 0, -220, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
+        s.txtReplay = UiKit.Label(s.btnTry);
+        s.btnHome = UiKit.Button(o, "Btn Home", SecondButton, 0, -400, UiKit.ButtonSecond, Palette.Ink);
+        UiKit.Say(UiKit.Label(s.btnHome), "home");
+    }
+
+    private static void BuildPause(SceneObject root)
+    {
+        // Cancelable: the back key closes it (through the plain close, so time stays stopped).
+        var s = UiKit.Root<UIPause>(root, destroyWhenClosed: true, cancelable: true);
+        UiKit.Dim(root);
+        var o = PopPanel(root, new Vector2(860, 1160), 0).GameObject;
+        s.txtGameMode = UiKit.Title(o, "Txt GameMode", 450);
+        s.txtScore = UiKit.Caption(o, "Txt Score", 320);
+        s.txtScored = UiKit.Title(o, "Txt Scored", 225, 110, Palette.Accent);
+        Build.Text(o, "Coin Icon", "●", 56, CoinInk, new Vector2(70, 70), -80, 100);
+        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 20, 100, TextAlign.Left);
+        s.btnResume = UiKit.Button(o, "Btn Resume", MainButton, 0, -80, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
+        s.txtResume = UiKit.Label(s.btnResume);
+        s.btnTry = UiKit.Button(o, "Btn Try", SecondButton, 0, -260, UiKit.ButtonSecond, Palette.Ink);
+        s.txtReplay = UiKit.Label(s.btnTry);
+        s.btnHome = UiKit.Button(o, "Btn Home", SecondButton, 0, -420, UiKit.ButtonSecond, Palette.Ink);
+        UiKit.Say(UiKit.Label(s.btnHome), "home");
+    }
+
+    /// <summary>The screen's "Panel", popping in on real time (the pause screen comes up frozen).</summary>
+    private static Image PopPanel(SceneObject root, Vector2 size, float y)
+    {
+        var panel = UiKit.Panel(root, "Panel", size, 0, y);
+        var anim = panel.GameObject.AddComponent<Animator>();
+        anim.UnscaledTime = true;
+        anim.AddState(new AnimationClip("animPop", 0.25f)
+        {
+            Scale = Curve.Of(0f, 0.86f, 0.16f, 1.03f, 0.25f, 1f),
+            Alpha = Curve.Of(0f, 0f, 0.12f, 1f),
+        });
+        anim.DefaultState = "animPop";
+        return panel;
+    }
+
+    /// <summary>A row of numbered blocks: the game's look on the screens that frame it.</summary>
+    private static void Tiles(SceneObject root, float y)
+    {
+        var row = Build.Node(root, "Tiles", 0, y);
+        (int Value, string Body)[] tiles = { (2, "#2F6FB5"), (4, "#1E9E74"), (8, "#D2601A"), (16, "#B84F8F"), (32, "#C28A12") };
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            var tile = Build.Image(row, "Tile" + i, new Vector2(128, 128), Color.FromHex(tiles[i].Body), 26, (i - 2) * 150, (i % 2) * 26);
+            tile.OutlineColor = new Color(255, 255, 255, 60);
+            tile.OutlineWidth = 4;
+            Build.Text(tile.GameObject, "Value", IntText.Of(tiles[i].Value), 60, Palette.Ink, new Vector2(120, 90));
+        }
+    }
+}

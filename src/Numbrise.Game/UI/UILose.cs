@@ -1,0 +1,55 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+using Numbrise.Game.Scene;
+using Numbrise.Game.Shooter;
+
+namespace Numbrise.Game.UI;
+
+/// <summary>After a lost game: what it earned, then retry or home. The field is cleared behind it.</summary>
+public sealed partial class UILose
+{
+    public Button? btnTry;
+    public Button? btnHome;
+    public Text? txtCoinCollected;
+    public Text? txtTitle;
+    public Text? txtScore;
+    public Text? txtReplay;
+    public Text? txtTryAgain;
+
+    /// <summary>The game's score under the "score" caption, read before the field is cleared.</summary>
+    public Text? txtScored;
+
+    protected override void OnEnable()
+    {
+        FlowSteps.Sound(false);
+        UiKit.Say(txtTitle, "lose");
+        UiKit.Say(txtScore, "score");
+        UiKit.Say(txtReplay, "replay");
+        UiKit.Say(txtTryAgain, "tryagain");
+        UiKit.Bind(btnTry, Try);
+        UiKit.Bind(btnHome, Home);
+        var money = Singleton<MoneysManager>.Instance;
+        if (txtCoinCollected != null && money != null) txtCoinCollected.Value = "+" + IntText.Of(money.coinCollected);
+        var levels = Singleton<LevelManager>.Instance;
+        if (txtScored != null) txtScored.Value = IntText.Of(levels?.GetScored() ?? 0);
+        Eventon<GameState>.Trigger(GameState.Clean);
+    }
+
+    public void Try()
+    {
+        FlowSteps.RetryReport();
+        FlowSteps.Interstitial(GameObject);
+        if (btnTry != null) btnTry.Interactable = false;
+        UIReady.Show();
+        Hide();
+    }
+
+    private void Home()
+    {
+        FlowSteps.Interstitial(GameObject);
+        UIGameplay.Hide();
+        UIMain.Show();
+        Hide();
+    }
+}

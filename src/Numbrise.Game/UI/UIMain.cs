@@ -1,0 +1,61 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Zorq;
+
+namespace Numbrise.Game.UI;
+
+/// <summary>The hub between games: Classic play, the two cosmetic shops; the back key quits.</summary>
+public sealed partial class UIMain
+{
+    public Button? btnPlay;
+    public Button? btnShopBlock;
+    public Button? btnShopTheme;
+    public Text? txtAppname;
+    public Text? txtClassic;
+    public Text? txtEndless;
+    public Text? txtBlock;
+    public Text? txtTheme;
+
+    protected override void OnEnable()
+    {
+        FlowSteps.Sound(false);
+        UiKit.Say(txtAppname, "showappname");
+        UiKit.Say(txtClassic, "classic");
+        UiKit.Say(txtEndless, "endless");
+        UiKit.Say(txtBlock, "block");
+        UiKit.Say(txtTheme, "theme");
+        var game = Singleton<GameManager>.Instance;
+        if (game == null) return;
+        UiKit.Bind(btnPlay, PlayClassic);
+        UiKit.Bind(btnShopBlock, ShopBlock);
+        UiKit.Bind(btnShopTheme, ShopTheme);
+        // A game started from here is Classic, even right after an Endless one.
+        game.SetGameMode(GameMode.Classic);
+    }
+
+    // Also while a shop lies above: the manager's own back dispatch runs in the same frame.
+    protected override void OnUpdate()
+    {
+        if (Scene.Input.GetKeyUp(Key.Back)) Scene.App.Quit();
+    }
+
+    private static void PlayClassic()
+    {
+        UIGameplay.Show();
+        UIReady.Show();
+        Hide();
+        ZORQReport.reportEvent("classic_play_click", null);
+    }
+
+    private static void ShopBlock()
+    {
+        UIShopBlock.Show();
+        ZORQReport.reportEvent("shop_block_click", null);
+    }
+
+    private static void ShopTheme()
+    {
+        UIShopTheme.Show();
+        ZORQReport.reportEvent("shop_theme_click", null);
+    }
+}

@@ -1,0 +1,294 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Tests.Sdk;
+using Numbrise.Game.UI;
+
+namespace Numbrise.Game.Tests.UI;
+
+public class FlowScreensTests
+{
+    /// <summary>Adds a plain template for a screen whose real one may not exist yet (the real one, listed first, wins).</summary>
+    private static void StandIn<T>(ScreensFixture fx) where T : Dialog, new() =>
+        fx.Manager.dialogs = fx.Manager.dialogs
+            .Append(new ScreenTemplate(typeof(T), new Prefab(typeof(T).Name, r => UiKit.Root<T>(r)))).ToArray();
+
+    /// <summary>Main screen, its play button, then the ready screen's play button: a Classic game in play.</summary>
+    private static void StartGame(ScreensFixture fx)
+    {
+        fx.ToMain();
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Press<UIReady>("Panel/Btn Play");
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+    }
+
+    private static int Count(ScreensFixture fx, string name) => AnalyticsFile.Names(fx.Game.DataDir).Count(n => n == name);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_intro_bar_only_fills_and_hands_over_once(bool returning)
+    {
+        using var fx = new ScreensFixture(returning: returning);
+        var intro = Dialog<UIIntro>.Instance!;
+        Assert.NotNull(intro);
+        var bar = intro.imgLoading!;
+        Assert.Equal(FillMethod.Horizontal, bar.FillMethod);
+        var last = bar.FillAmount;
+        var seen = new HashSet<Dialog>();
+        var fullBeforeHandOver = false;
+        for (var i = 0; i < 60 * 30; i++)
+        {
+            fx.Host.Step();
+            if (!intro.IsDestroyed)
+            {
+                Assert.True(bar.FillAmount >= last, $"the bar went back from {last} to {bar.FillAmount}");
+                last = bar.FillAmount;
+            }
+            Dialog? next = returning ? Dialog<UIMain>.Instance : Dialog<UIReady>.Instance;
+            if (next != null)
+            {
+                if (seen.Count == 0) fullBeforeHandOver = last >= 1f;
+                seen.Add(next);
+            }
+        }
+        Assert.True(fullBeforeHandOver, "handed over before the bar was full");
+        Assert.Single(seen);
+        Assert.True(intro.IsDestroyed);
+        Assert.Null(Dialog<UIIntro>.Instance);
+        Assert.Equal(100f, intro.loadedValue);
+        Assert.Equal(returning, fx.IsOpen<UIMain>());
+        Assert.Equal(!returning, fx.IsOpen<UIReady>());
+        Assert.Equal(1, Count(fx, "intro_imp"));
+        Assert.Equal(returning ? 1 : 0, Count(fx, "home_imp"));
+    }
+
+    [Fact]
+    public void Ready_home_cleans_and_the_main_screen_sets_Classic_again()
+    {
+        using var fx = new ScreensFixture();
+        fx.ToMain();
+        Assert.Equal("Classic", UiKit.Label(Dialog<UIMain>.Instance!.btnPlay!).Value);
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.IsOpen<UIReady>());
+        Assert.False(fx.IsOpen<UIMain>());
+        fx.Refs.Game.SetGameMode(GameMode.Endless);
+        fx.Press<UIReady>("Panel/Btn Home");
+        Assert.True(fx.WaitFor<UIMain>(5));
+        Assert.False(fx.IsOpen<UIReady>());
+        Assert.Equal(GameState.Clean, fx.States[^1]);
+        Assert.Equal(GameMode.Classic, fx.Refs.Game.GetGameMode());
+        Assert.Equal(1, Count(fx, "classic_play_click"));
+    }
+
+    [Fact]
+    public void Back_on_the_main_screen_quits_even_with_a_screen_above()
+    {
+        using var fx = new ScreensFixture();
+        StandIn<UIShopBlock>(fx);
+        fx.ToMain();
+        fx.Press<UIMain>("Panel/Btn Block");
+        Assert.True(fx.IsOpen<UIShopBlock>());
+        Assert.False(fx.Scene.App.QuitRequested);
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step();
+        Assert.True(fx.Scene.App.QuitRequested);
+        Assert.False(fx.IsOpen<UIShopBlock>()); // the manager's dispatch ran in the same frame
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Ready_play_pays_a_heart_and_starts_only_when_there_is_one(int hearts)
+    {
+        using var fx = new ScreensFixture();
+        fx.ToMain();
+        fx.Press<UIMain>("Panel/Btn Play");
+        var money = fx.Refs.Money;
+        money.moneyData.heart = hearts;
+        money.SaveMoneyData();
+        fx.Press<UIReady>("Panel/Btn Play");
+        fx.Host.Step(30);
+        if (hearts == 0)
+        {
+            Assert.True(fx.IsOpen<UIReady>());
+            Assert.Equal(0, money.GetMoneyData().heart);
+            Assert.DoesNotContain(GameState.Play, fx.States);
+            Assert.Contains(Log.Recent, l => l.Level == LogLevel.Error && l.Message == "Prefab not found for type UIRegenReport");
+        }
+        else
+        {
+            Assert.False(fx.IsOpen<UIReady>());
+            Assert.Equal(hearts - 1, money.GetMoneyData().heart);
+            Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+        }
+    }
+
+    [Fact]
+    public void Win_pays_the_reward_and_collected_coins_once_per_opening()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        var money = fx.Refs.Money;
+        var coins = money.GetMoneyData().coin;
+        var quests = money.GetMoneyData().quest;
+        money.CollectCoin(7);
+        money.CollectQuest(2);
+        Eventon<GameState>.Trigger(GameState.Win);
+        Assert.True(fx.WaitFor<UIWin>(90));
+        var win = Dialog<UIWin>.Instance!;
+        var reward = fx.Refs.Levels.winReward + 7;
+        Assert.Equal(coins + reward, money.GetMoneyData().coin);
+        Assert.Equal(quests + 2, money.GetMoneyData().quest);
+        Assert.Equal("+" + reward, win.txtReward!.Value);
+        fx.Host.Step(60);
+        Assert.Equal(coins + reward, money.GetMoneyData().coin);
+        Assert.Equal((coins + reward).ToString(), win.txtCoin!.Value);
+
+        // Next level: the tallies start again, so the next win pays the plain reward.
+        fx.Press<UIWin>("Panel/Btn Next");
+        Assert.False(win.btnNext!.Interactable);
+        Assert.True(fx.WaitFor<UIReady>(5));
+        fx.Host.Step(2);
+        Assert.Null(Dialog<UIWin>.Instance);
+        fx.Press<UIReady>("Panel/Btn Play");
+        Eventon<GameState>.Trigger(GameState.Win);
+        Assert.True(fx.WaitFor<UIWin>(90));
+        Assert.Equal(coins + reward + fx.Refs.Levels.winReward, money.GetMoneyData().coin);
+    }
+
+    [Fact]
+    public void The_win_counter_steps_one_coin_a_frame_towards_its_goal()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        Eventon<GameState>.Trigger(GameState.Win);
+        Assert.True(fx.WaitFor<UIWin>(90));
+        var win = Dialog<UIWin>.Instance!;
+        win.current = win.target - 3;
+        fx.Host.Step();
+        Assert.Equal((win.target - 2).ToString(), win.txtCoin!.Value);
+        fx.Host.Step(5);
+        Assert.Equal(win.target, win.current);
+        Assert.Equal(win.target.ToString(), win.txtCoin.Value);
+    }
+
+    [Fact]
+    public void Endless_win_next_only_tries_the_ad_and_home_leaves()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        fx.Refs.Game.SetGameMode(GameMode.Endless);
+        Eventon<GameState>.Trigger(GameState.Over);
+        Assert.True(fx.WaitFor<UIWin>(90));
+        var arrivals = Count(fx, "iner_arrive");
+        fx.Press<UIWin>("Panel/Btn Next");
+        fx.Host.Step(5);
+        Assert.True(fx.IsOpen<UIWin>());
+        Assert.True(Dialog<UIWin>.Instance!.btnNext!.Interactable);
+        Assert.DoesNotContain(GameState.Next, fx.States);
+        Assert.Equal(arrivals + 1, Count(fx, "iner_arrive"));
+        fx.Press<UIWin>("Panel/Btn Home");
+        Assert.True(fx.WaitFor<UIMain>(5));
+        Assert.False(fx.IsOpen<UIWin>());
+        Assert.Equal(arrivals + 2, Count(fx, "iner_arrive"));
+    }
+
+    [Fact]
+    public void The_lose_screen_shows_the_game_then_cleans_the_field()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        DialogsController.lastReviveLevel = int.MaxValue; // the revive offer was used on this level
+        fx.Refs.Levels.score = 50;
+        fx.Refs.Money.CollectCoin(4);
+        Eventon<GameState>.Trigger(GameState.Lose);
+        Assert.True(fx.WaitFor<UILose>(90));
+        var lose = Dialog<UILose>.Instance!;
+        Assert.Equal(GameState.Clean, fx.States[^1]);
+        Assert.Equal(0, fx.Refs.Levels.GetScored());
+        Assert.Equal("50", lose.txtScored!.Value);
+        Assert.Equal("+4", lose.txtCoinCollected!.Value);
+        Assert.Equal("Game Over", lose.txtTitle!.Value);
+    }
+
+    [Fact]
+    public void Pause_stops_time_and_resume_starts_it_again()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        UIPause.Show();
+        fx.Host.Step();
+        Assert.Equal(0f, fx.Scene.Time.TimeScale);
+        Assert.Equal("Classic", Dialog<UIPause>.Instance!.txtGameMode!.Value);
+        fx.Press<UIPause>("Panel/Btn Resume");
+        Assert.False(fx.IsOpen<UIPause>());
+        Assert.Equal(1f, fx.Scene.Time.TimeScale);
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+    }
+
+    [Fact]
+    public void Back_closes_the_pause_screen_without_its_hide_but_never_the_overlay()
+    {
+        using var fx = new ScreensFixture();
+        StandIn<UIGameplay>(fx);
+        StartGame(fx);
+        Assert.True(fx.IsOpen<UIGameplay>());
+        UIPause.Show();
+        fx.Host.Step();
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step(2);
+        Assert.False(fx.IsOpen<UIPause>());
+        Assert.Equal(0f, fx.Scene.Time.TimeScale); // Hide's reset did not run
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step(2);
+        Assert.True(fx.IsOpen<UIGameplay>());
+    }
+
+    public enum Result { Win, Lose, Pause }
+
+    [Theory]
+    [InlineData(Result.Win, "Panel/Btn Next", false)]
+    [InlineData(Result.Lose, "Panel/Btn Try", true)]
+    [InlineData(Result.Pause, "Panel/Btn Try", true)]
+    public void Retry_and_next_disable_themselves_report_and_open_the_ready_screen(Result result, string path, bool retryReport)
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        DialogsController.lastReviveLevel = int.MaxValue;
+        Dialog screen;
+        switch (result)
+        {
+            case Result.Win:
+                Eventon<GameState>.Trigger(GameState.Win);
+                Assert.True(fx.WaitFor<UIWin>(90));
+                screen = Dialog<UIWin>.Instance!;
+                break;
+            case Result.Lose:
+                Eventon<GameState>.Trigger(GameState.Lose);
+                Assert.True(fx.WaitFor<UILose>(90));
+                screen = Dialog<UILose>.Instance!;
+                break;
+            default:
+                UIPause.Show();
+                fx.Host.Step();
+                screen = Dialog<UIPause>.Instance!;
+                break;
+        }
+        var button = screen.Transform.Find(path)!.Owner.GetComponent<Button>()!;
+        var arrivals = Count(fx, "iner_arrive");
+        var states = fx.States.Count;
+        fx.Host.TapObject(button.GameObject);
+        fx.Host.Step();
+        Assert.False(button.Interactable);
+        Assert.True(fx.WaitFor<UIReady>(5));
+        fx.Host.Step(2);
+        Assert.True(screen.IsDestroyed);
+        Assert.Equal(arrivals + 1, Count(fx, "iner_arrive"));
+        var retries = AnalyticsFile.Read(fx.Game.DataDir).Count(e => e.Name == "Classic_times" && e.Params.Contains("retry"));
+        Assert.Equal(retryReport ? 1 : 0, retries);
+        var expected = result switch { Result.Win => GameState.Next, Result.Pause => GameState.Clean, _ => (GameState?)null };
+        if (expected != null) Assert.Contains(expected.Value, fx.States.Skip(states));
+        Assert.Equal(1f, fx.Scene.Time.TimeScale);
+    }
+}
