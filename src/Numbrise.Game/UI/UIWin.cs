@@ -78,6 +78,9 @@ public sealed partial class UIWin
     private void Home()
     {
         FlowSteps.Interstitial(GameObject);
+        // Without this the won game's tallies (its coins, its score) would carry into the next one
+        // and its coins be paid a second time.
+        Eventon<GameState>.Trigger(GameState.Clean);
         UIGameplay.Hide();
         UIMain.Show();
         Hide();

@@ -245,6 +245,27 @@ public class FlowScreensTests
         Assert.True(fx.IsOpen<UIGameplay>());
     }
 
+    [Fact]
+    public void A_game_after_win_home_starts_from_nothing()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        fx.Refs.Money.CollectCoin(9);
+        Eventon<GameState>.Trigger(GameState.Win);
+        Assert.True(fx.WaitFor<UIWin>(90));
+        var paid = fx.Refs.Money.GetMoneyData().coin;
+        fx.Press<UIWin>("Panel/Btn Home");
+        Assert.True(fx.WaitFor<UIMain>(5));
+        fx.Press<UIMain>("Panel/Btn Play");
+        fx.Press<UIReady>("Panel/Btn Play");
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+        Assert.Equal(0, fx.Refs.Levels.GetScored());
+        Assert.Equal(0, fx.Refs.Money.coinCollected);
+        Eventon<GameState>.Trigger(GameState.Win);
+        Assert.True(fx.WaitFor<UIWin>(90));
+        Assert.Equal(paid + fx.Refs.Levels.winReward, fx.Refs.Money.GetMoneyData().coin);
+    }
+
     public enum Result { Win, Lose, Pause }
 
     [Theory]
