@@ -447,6 +447,12 @@ public class Block : ToggleBehaviour
         SetBase(bm.BaseFor(next));
         if (bm.GetMerged() < bm.GetMergeRewardRange()) SetPower();
         else SetReward();
+        // Hints need the screens; a game played without them must not freeze.
+        if (!game.basicData.isMerge && UI.UIsManager.Instance != null)
+        {
+            UI.UITutorial.Show();
+            UI.Dialog<UI.UITutorial>.Instance?.EnableMergePanel(true);
+        }
     }
 
     /// <summary>A random power marker for a freshly merged block.</summary>
@@ -471,6 +477,11 @@ public class Block : ToggleBehaviour
         EnableFace(false);
         SetAlpha(true);
         pool.Use(power, powerContainer, false, true);
+        if (!game.IsPowerTutorial(power) && UI.UIsManager.Instance != null)
+        {
+            UI.UITutorial.Show();
+            UI.Dialog<UI.UITutorial>.Instance?.EnablePowerPanel(power);
+        }
     }
 
     /// <summary>A coin marker for a merge deep in a chain.</summary>
@@ -485,6 +496,11 @@ public class Block : ToggleBehaviour
         SetAlpha(true);
         power = ObjectKind.CoinPower;
         pool.Use(ObjectKind.CoinPower, powerContainer, false, true);
+        if (!game.IsPowerTutorial(ObjectKind.CoinPower) && UI.UIsManager.Instance != null)
+        {
+            UI.UITutorial.Show();
+            UI.Dialog<UI.UITutorial>.Instance?.EnablePowerPanel(ObjectKind.CoinPower);
+        }
     }
 
     /// <summary>In Endless, a metal block may turn into a numbered block (one time in three).</summary>

@@ -1,0 +1,254 @@
+using System.Numerics;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Scene;
+using Zorq;
+
+namespace Numbrise.Game.UI;
+
+public static partial class ScreenCatalog
+{
+    private static readonly Color HintDim = new(10, 11, 22, 150);
+    private static readonly Color ReviveCoinInk = Color.FromHex("#F2B632");
+    private static readonly Vector2 HintButton = new(520, 150);
+
+    static partial void AddReviveAndTutorial(List<ScreenTemplate> list)
+    {
+        list.Add(new ScreenTemplate(typeof(UIRevive), new Prefab("UIRevive", BuildRevive)));
+        list.Add(new ScreenTemplate(typeof(UITutorial), new Prefab("UITutorial", BuildTutorial)));
+    }
+
+    private static void BuildRevive(SceneObject root)
+    {
+        // Not cancelable: leaving the offer by the back key would leave a lost game with no screen.
+        var s = UiKit.Root<UIRevive>(root, destroyWhenClosed: true, cancelable: false);
+        UiKit.Dim(root);
+        var o = HintPop(UiKit.Panel(root, "Panel", new Vector2(860, 1160), 0, 0)).GameObject;
+        s.txtContinue = UiKit.Title(o, "Txt Continue", 450, 84, Palette.Accent);
+
+        var ring = Build.Image(o, "Timer", new Vector2(320, 320), Palette.Night, 160, 0, 180);
+        ring.OutlineColor = Palette.Accent;
+        ring.OutlineWidth = 12;
+        s.txtTime = Build.Text(ring.GameObject, "Txt Time", "", 170, Palette.Ink, new Vector2(300, 220));
+        s.txtTime.ShadowColor = new Color(0, 0, 0, 120);
+        var tick = s.txtTime.GameObject.AddComponent<Animator>();
+        tick.AddState(new AnimationClip("animTick", 0.3f) { Scale = Curve.Of(0f, 1.3f, 0.3f, 1f) });
+        s.timeAnimator = tick;
+
+        s.txtTitle = UiKit.Caption(o, "Txt Title", -60, 48, Palette.Ink);
+
+        var ad = UiKit.Button(o, "Btn Ad Revive", new Vector2(640, 170), 0, -260, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
+        s.btnAdRevive = ad;
+        s.txtWatch = UiKit.Label(ad);
+        ad.GameObject.SetActive(false);
+
+        var coin = UiKit.Button(o, "Btn Coin Revive", new Vector2(640, 170), 0, -260, UiKit.ButtonMain, UiKit.ButtonMainInk, 68);
+        s.btnCoinRevive = coin;
+        s.txtCoinPrice = UiKit.Label(coin);
+        Build.Text(coin.GameObject, "Coin Icon", "●", 64, ReviveCoinInk, new Vector2(80, 80), -140, 0);
+        coin.GameObject.SetActive(false);
+    }
+
+    private static void BuildTutorial(SceneObject root)
+    {
+        // Not cancelable: the back key would drop the walk-through and leave the game frozen.
+        var s = UiKit.Root<UITutorial>(root, destroyWhenClosed: true, cancelable: false);
+        s.readyPanel = ReadyHint(root);
+        s.questPanel = QuestHint(root);
+        s.scorePanel = ScoreHint(root);
+        s.shootPanel = ShootHint(root);
+        s.mergePanel = MergeHint(root);
+        s.pushupPanel = SkillHint(root, "Pushup Panel", "Container", "Bot ", "Btn Pushup", "⇈", Color.FromHex("#4CC38A"));
+        s.magicPanel = SkillHint(root, "Magic Panel", "Container ", "Bot", "Btn Magic", "★", Color.FromHex("#9B6BFF"));
+        (ObjectKind Kind, string Icon, string Body, string? Title)[] powers =
+        {
+            (ObjectKind.CoinPower, "●", "#C28A12", null),
+            (ObjectKind.BombPower, "◎", "#C2413A", null),
+            (ObjectKind.FrozenPower, "※", "#3A8FD0", null),
+            (ObjectKind.FastPower, "»", "#D2601A", null),
+            (ObjectKind.BlockPower, "✖", "#5B5F7A", null),
+            (ObjectKind.HeartPower, "♥", "#D8507A", "heartpowerhint"),
+            (ObjectKind.QuestPower, "★", "#7B52D6", "questpowerhint"),
+            (ObjectKind.MagicPower, "◆", "#1E9E74", "magicpowerhint"),
+            (ObjectKind.MaskPower, "?", "#3C4066", "maskpowerhint"),
+        };
+        s.powerPanels = new PowerPanel[powers.Length];
+        for (var i = 0; i < powers.Length; i++)
+        {
+            var (kind, icon, body, title) = powers[i];
+            s.powerPanels[i] = new PowerPanel { kind = kind, panel = PowerHint(root, kind, icon, Color.FromHex(body), title) };
+            HintBind(s.powerPanels[i].panel, "Container/Btn Close", s.CloseUI);
+        }
+        HintBind(s.readyPanel, "Container/Btn Play", s.PlayGame);
+        HintBind(s.questPanel, "Container/Btn Close", s.OnScored);
+        HintBind(s.scorePanel, "Container /Btn Close", s.OnShoot);
+        HintBind(s.mergePanel, "Container/Btn Close", s.CloseUI);
+        HintBind(s.pushupPanel, "Container/Btn Close ", s.CloseUI);
+        HintBind(s.magicPanel, "Container /Btn Close ", s.CloseUI);
+    }
+
+    private static void HintBind(SceneObject? panel, string path, Action action) =>
+        panel?.Transform.Find(path)?.Owner.GetComponent<Button>()?.AddListener(action);
+
+    /// <summary>A panel of the overlay with its own dim, so the shoot panel (which has none) lets presses through.</summary>
+    private static SceneObject HintPanel(SceneObject root, string name, bool dim = true)
+    {
+        var panel = Build.Node(root, name);
+        if (dim) UiKit.Dim(panel, HintDim);
+        return panel;
+    }
+
+    private static Image HintCard(SceneObject container, Vector2 size, float y = 0) =>
+        HintPop(UiKit.Panel(container, "Card", size, 0, y));
+
+    private static Text HintTitle(SceneObject container, string name, float y, float width = 740)
+    {
+        var t = UiKit.Caption(container, name, y, 56, Palette.Ink, width: width);
+        t.Size = new Vector2(width, 200);
+        t.ShadowColor = new Color(0, 0, 0, 120);
+        return t;
+    }
+
+    private static Button HintButtonAt(SceneObject container, string name, float y) =>
+        UiKit.Button(container, name, HintButton, 0, y, UiKit.ButtonMain, UiKit.ButtonMainInk, 56);
+
+    // The game is frozen under the overlay: its motion runs on real time.
+    private static T HintPop<T>(T c) where T : Component
+    {
+        var anim = c.GameObject.AddComponent<Animator>();
+        anim.UnscaledTime = true;
+        anim.AddState(new AnimationClip("animPop", 0.25f)
+        {
+            Scale = Curve.Of(0f, 0.86f, 0.16f, 1.03f, 0.25f, 1f),
+            Alpha = Curve.Of(0f, 0f, 0.12f, 1f),
+        });
+        anim.DefaultState = "animPop";
+        return c;
+    }
+
+    private static void HintPointer(SceneObject parent, string glyph, float x, float y)
+    {
+        var t = Build.Text(parent, "Pointer", glyph, 96, Palette.Accent, new Vector2(140, 140), x, y);
+        t.ShadowColor = new Color(0, 0, 0, 140);
+        var anim = t.GameObject.AddComponent<Animator>();
+        anim.UnscaledTime = true;
+        var dir = glyph == "▼" ? -1f : 1f;
+        anim.AddState(new AnimationClip("animBob", 0.9f, loop: true) { OffsetY = Curve.Of(0f, 0f, 0.45f, 24f * dir, 0.9f, 0f) });
+        anim.DefaultState = "animBob";
+    }
+
+    private static SceneObject HintTile(SceneObject parent, string name, string glyph, Color body, float x, float y, float size = 150)
+    {
+        var tile = Build.Image(parent, name, new Vector2(size, size), body, size * 0.2f, x, y);
+        tile.OutlineColor = new Color(255, 255, 255, 70);
+        tile.OutlineWidth = 5;
+        Build.Text(tile.GameObject, "Value", glyph, size * 0.5f, Palette.Ink, new Vector2(size, size * 0.8f));
+        return tile.GameObject;
+    }
+
+    private static SceneObject ReadyHint(SceneObject root)
+    {
+        // Lies exactly over the ready screen's play button, which it stands in for on the first run.
+        var panel = HintPanel(root, "Ready Panel");
+        var container = Build.Node(panel, "Container");
+        var play = UiKit.Button(container, "Btn Play", new Vector2(640, 168), 0, -200, UiKit.ButtonMain, UiKit.ButtonMainInk, 64);
+        HintPop(play);
+        var heart = Build.Image(play.GameObject, "Lbl Heart", new Vector2(190, 72), UiKit.ButtonGood, 36, 250, 78);
+        heart.OutlineColor = new Color(255, 255, 255, 90);
+        heart.OutlineWidth = 4;
+        Build.Text(heart.GameObject, "Icon", "♥", 40, Palette.Ink, new Vector2(50, 60), -55, 0);
+        Build.Text(heart.GameObject, "Txt Heart", "", 36, Palette.Ink, new Vector2(130, 60), 25, 0);
+        HintPointer(container, "▲", 0, -360);
+        return panel;
+    }
+
+    private static SceneObject QuestHint(SceneObject root)
+    {
+        var panel = HintPanel(root, "Quest Panel");
+        var container = Build.Node(panel, "Container");
+        HintCard(container, new Vector2(820, 660));
+        HintTitle(container, "Txt Title ", 190);
+        HintTile(container, "Quest", "★", Color.FromHex("#7B52D6"), 0, 10);
+        HintButtonAt(container, "Btn Close", -210);
+        return panel;
+    }
+
+    private static SceneObject ScoreHint(SceneObject root)
+    {
+        var panel = HintPanel(root, "Score Panel");
+        var container = Build.Node(panel, "Container ");
+        // A copy of the overlay's score counter at the top, with an arrow to it.
+        var top = Build.Node(container, "Top ", 0, 790);
+        var challenge = Build.Image(top, "Score Challenge", new Vector2(460, 110), Palette.Panel, 55);
+        challenge.OutlineColor = Palette.Accent;
+        challenge.OutlineWidth = 6;
+        var collected = Build.Node(challenge.GameObject, "Txt Collected Score");
+        Build.Text(collected, "Text", "", 48, Palette.Ink, new Vector2(420, 80));
+        HintPointer(container, "▲", 0, 640);
+        HintCard(container, new Vector2(820, 560));
+        HintTitle(container, "Txt Title ", 110);
+        HintButtonAt(container, "Btn Close", -150);
+        return panel;
+    }
+
+    private static SceneObject ShootHint(SceneObject root)
+    {
+        // No dim and nothing that takes presses: the player's touch must reach the play area.
+        var panel = HintPanel(root, "Shoot Panel", dim: false);
+        var container = Build.Node(panel, "Container", 0, 120);
+        HintCard(container, new Vector2(820, 300)).RaycastTarget = false;
+        HintTitle(container, "Txt Title", 0);
+        // Over the column the lesson's shot goes up.
+        HintPointer(container, "▲", FieldLayout.ColumnX(FieldLayout.Columns / 2 - 1), FieldLayout.PanelTop + 40 - 120);
+        return panel;
+    }
+
+    private static SceneObject MergeHint(SceneObject root)
+    {
+        var panel = HintPanel(root, "Merge Panel");
+        var container = Build.Node(panel, "Container");
+        HintCard(container, new Vector2(820, 700));
+        UiKit.Say(HintTitle(container, "Txt Title", 210), "mergehint");
+        HintTile(container, "Tile A", "2", Color.FromHex("#2F6FB5"), -240, 20, 130);
+        HintTile(container, "Tile B", "2", Color.FromHex("#2F6FB5"), -80, 20, 130);
+        Build.Text(container, "Arrow", "»", 80, Palette.Accent, new Vector2(100, 100), 70, 20);
+        HintTile(container, "Tile C", "4", Color.FromHex("#1E9E74"), 220, 20, 150);
+        HintButtonAt(container, "Btn Close", -220);
+        return panel;
+    }
+
+    private static SceneObject SkillHint(SceneObject root, string name, string containerName, string botName, string buttonName, string glyph, Color body)
+    {
+        var panel = HintPanel(root, name);
+        var container = Build.Node(panel, containerName);
+        HintCard(container, new Vector2(820, 760));
+        HintTitle(container, "Txt Title", 250);
+        var addition = UiKit.Caption(container, "Txt Addtion", 140, 44, Palette.Accent, width: 740);
+        addition.GameObject.SetActive(false);
+        var skills = Build.Node(Build.Node(container, botName, 0, -40), "Btns Skill");
+        var skill = Build.Image(skills, buttonName, new Vector2(170, 170), body, 85);
+        skill.OutlineColor = new Color(255, 255, 255, 90);
+        skill.OutlineWidth = 6;
+        Build.Text(skill.GameObject, "Icon", glyph, 84, Palette.Ink, new Vector2(150, 120));
+        var badge = Build.Image(skill.GameObject, "Badge", new Vector2(76, 76), Palette.Night, 38, 62, -62);
+        badge.OutlineColor = Palette.Accent;
+        badge.OutlineWidth = 4;
+        var value = Build.Text(skill.GameObject, "Txt Value", "", 40, Palette.Ink, new Vector2(76, 60), 62, -62);
+        value.ShadowColor = Color.Clear;
+        HintButtonAt(container, "Btn Close ", -260);
+        return panel;
+    }
+
+    private static SceneObject PowerHint(SceneObject root, ObjectKind kind, string glyph, Color body, string? titleId)
+    {
+        var panel = HintPanel(root, kind + " Panel");
+        var container = Build.Node(panel, "Container");
+        HintCard(container, new Vector2(820, 660));
+        var title = HintTitle(container, "Txt Title", 190);
+        // Kinds with no caption of their own keep this one.
+        if (titleId != null) title.Value = ZORQLocalization.getString(titleId);
+        HintTile(container, "Power", glyph, body, 0, 10);
+        HintButtonAt(container, "Btn Close", -210);
+        return panel;
+    }
+}
