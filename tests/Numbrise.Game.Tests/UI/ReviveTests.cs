@@ -1,0 +1,193 @@
+using Numbrise.Engine;
+using Numbrise.Game.Ads;
+using Numbrise.Game.Core;
+using Numbrise.Game.Tests.Sdk;
+using Numbrise.Game.UI;
+
+namespace Numbrise.Game.Tests.UI;
+
+public class ReviveTests
+{
+    private const string AdButton = "Panel/Btn Ad Revive";
+    private const string CoinButton = "Panel/Btn Coin Revive";
+
+    /// <summary>A Classic game in play through the real screens, then a loss: the revive offer is up.</summary>
+    private static (ScreensFixture Fx, UIRevive Offer) Lost(bool online, GameMode mode = GameMode.Classic)
+    {
+        var fx = new ScreensFixture();
+        fx.Scene.App.InternetOverride = online;
+        fx.ToMain();
+        fx.Refs.Game.SetGameMode(mode);
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Press<UIReady>("Panel/Btn Play");
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+        Eventon<GameState>.Trigger(GameState.Lose);
+        Assert.True(fx.WaitFor<UIRevive>(90), "no revive offer after the loss");
+        return (fx, Dialog<UIRevive>.Instance!);
+    }
+
+    private static bool Shown(UIRevive offer, string path) => offer.Transform.Find(path)!.Owner.ActiveInHierarchy;
+
+    /// <summary>Steps up to <paramref name="frames"/> and notes the frame of every new countdown number.</summary>
+    private static List<(string Value, long Frame)> Watch(ScreensFixture fx, UIRevive offer, int frames)
+    {
+        var seen = new List<(string, long)>();
+        var last = offer.txtTime!.Value;
+        for (var i = 0; i < frames && !offer.IsDestroyed && Dialog<UIRevive>.Instance == offer; i++)
+        {
+            fx.Host.Step();
+            if (offer.txtTime!.Value == last) continue;
+            last = offer.txtTime.Value;
+            seen.Add((last, fx.Host.Frame));
+        }
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Exactly_one_offer_shows_and_the_countdown_ends_in_the_lose_screen_after_five_seconds(bool online)
+    {
+        var (fx, offer) = Lost(online);
+        using var _ = fx;
+        var opened = fx.Host.Frame;
+        Assert.Equal(online, Shown(offer, AdButton));
+        Assert.Equal(!online, Shown(offer, CoinButton));
+        Assert.Equal(online ? "Watch an ad to revive" : "Revive with coins", offer.txtTitle!.Value);
+        if (!online) Assert.Equal("248", offer.txtCoinPrice!.Value);
+
+        var seen = Watch(fx, offer, 6 * 60);
+        Assert.Equal(new[] { "4", "3", "2", "1", "0" }, seen.Select(s => s.Value));
+        Assert.InRange(seen[0].Frame - opened, 0, 1);
+        for (var i = 1; i < seen.Count; i++) Assert.InRange(seen[i].Frame - seen[i - 1].Frame, 59, 61);
+        Assert.True(fx.IsOpen<UILose>(), "the lose screen did not replace the offer");
+        Assert.InRange(fx.Host.Frame - opened, 299, 302);
+        Assert.False(fx.IsOpen<UIRevive>());
+        Assert.DoesNotContain(GameState.Revive, fx.States);
+        Assert.Equal(GameState.Clean, fx.States[^1]);
+        Assert.Contains("revive_Classic_imp", AnalyticsFile.Names(fx.Game.DataDir));
+    }
+
+    [Theory]
+    [InlineData(248, true)]
+    [InlineData(600, true)]
+    [InlineData(247, false)]
+    public void Offline_the_coin_offer_pays_the_price_and_revives_or_with_too_few_coins_asks_for_the_shop(int coins, bool revives)
+    {
+        var (fx, offer) = Lost(online: false);
+        using var _ = fx;
+        var money = fx.Refs.Money;
+        money.IncomeCoin(coins - money.GetMoneyData().coin);
+        fx.Press<UIRevive>(CoinButton);
+        fx.Host.Step();
+        Assert.Equal(revives ? coins - 248 : coins, money.GetMoneyData().coin);
+        Assert.Equal(revives ? 1 : 0, fx.States.Count(s => s == GameState.Revive));
+        Assert.Equal(!revives, fx.IsOpen<UIRevive>());
+        if (revives)
+        {
+            Assert.True(fx.Host.StepUntil(() => fx.Refs.Game.GetGameState() == GameState.Play, 600), "play did not resume");
+            fx.Host.Step(6 * 60);
+            Assert.False(fx.IsOpen<UILose>());
+        }
+        else
+        {
+            // The shop has no screen yet: its absence is logged and the offer's countdown goes on.
+            Assert.True(SdkFixture.Logged("Prefab not found for type UIShopIAP"));
+            Assert.True(fx.Host.StepUntil(() => fx.IsOpen<UILose>(), 6 * 60));
+        }
+    }
+
+    [Fact]
+    public void Online_a_watched_ad_revives_once_in_the_frame_after_it_closes()
+    {
+        var (fx, offer) = Lost(online: true);
+        using var _ = fx;
+        fx.Press<UIRevive>(AdButton);
+        var card = HouseAdOverlay.Showing;
+        Assert.NotNull(card);
+        Assert.True(card.Rewarded);
+        fx.Host.Step((int)MathF.Ceiling(card.Remaining * 60) + 1);
+        Assert.Equal("4", offer.txtTime!.Value); // the game is suspended under the ad
+        fx.Host.TapObject(card.CloseButton!);
+        fx.Host.Step(2);
+        Assert.Equal(1, fx.States.Count(s => s == GameState.Revive));
+        Assert.False(fx.IsOpen<UIRevive>());
+        // Later outcomes of the same ad act no more, and no countdown is left to open the lose screen.
+        fx.Host.Step(7 * 60);
+        Assert.Equal(1, fx.States.Count(s => s == GameState.Revive));
+        Assert.False(fx.IsOpen<UILose>());
+        var names = AnalyticsFile.Names(fx.Game.DataDir);
+        Assert.Contains("revive_Classic_click", names);
+        Assert.Contains("revive_Classic_rwshowed", names);
+    }
+
+    [Fact]
+    public void Online_an_ad_closed_early_lets_the_countdown_go_on_at_its_own_pace()
+    {
+        var (fx, offer) = Lost(online: true);
+        using var _ = fx;
+        fx.Host.Step(70); // "3"
+        Assert.Equal("3", offer.txtTime!.Value);
+        fx.Press<UIRevive>(AdButton);
+        var card = HouseAdOverlay.Showing!;
+        fx.Host.Step(3 * 60);
+        Assert.Equal("3", offer.txtTime.Value);
+        fx.Host.TapObject(card.CloseButton!);
+        var seen = Watch(fx, offer, 6 * 60);
+        // One step at once, then one a second: a step left from before the ad must not tick as well.
+        Assert.Equal(new[] { "2", "1", "0" }, seen.Select(s => s.Value));
+        Assert.InRange(seen[1].Frame - seen[0].Frame, 59, 61);
+        Assert.InRange(seen[2].Frame - seen[1].Frame, 59, 61);
+        Assert.True(fx.IsOpen<UILose>());
+        Assert.DoesNotContain(GameState.Revive, fx.States);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic, false)]
+    [InlineData(GameMode.Endless, true)]
+    public void A_second_loss_in_the_same_level_is_offered_the_revive_only_in_Endless(GameMode mode, bool offeredAgain)
+    {
+        var (fx, _) = Lost(online: false, mode);
+        using var __ = fx;
+        fx.Refs.Money.IncomeCoin(1000);
+        fx.Press<UIRevive>(CoinButton);
+        Assert.True(fx.Host.StepUntil(() => fx.Refs.Game.GetGameState() == GameState.Play, 600), "play did not resume");
+        Eventon<GameState>.Trigger(GameState.Lose);
+        Assert.True(fx.Host.StepUntil(() => fx.IsOpen<UIRevive>() || fx.IsOpen<UILose>(), 90));
+        Assert.Equal(offeredAgain, fx.IsOpen<UIRevive>());
+        Assert.Equal(!offeredAgain, fx.IsOpen<UILose>());
+    }
+
+    [Theory]
+    [InlineData(GameState.Win, GameState.Lose)]
+    [InlineData(GameState.Lose, GameState.Win)]
+    public void Two_outcomes_within_the_wait_open_one_result_screen_chosen_by_the_last(GameState first, GameState second)
+    {
+        using var fx = new ScreensFixture();
+        fx.Scene.App.InternetOverride = true;
+        fx.ToMain();
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Press<UIReady>("Panel/Btn Play");
+        Eventon<GameState>.Trigger(first);
+        fx.Host.Step(20);
+        Eventon<GameState>.Trigger(second);
+        var results = 0;
+        var revives = 0;
+        var wins = 0;
+        var wasOpen = (Revive: false, Win: false, Lose: false);
+        for (var i = 0; i < 90; i++)
+        {
+            fx.Host.Step();
+            var now = (fx.IsOpen<UIRevive>(), fx.IsOpen<UIWin>(), fx.IsOpen<UILose>());
+            if (now.Item1 && !wasOpen.Revive) { results++; revives++; }
+            if (now.Item2 && !wasOpen.Win) { results++; wins++; }
+            if (now.Item3 && !wasOpen.Lose) results++;
+            wasOpen = now;
+        }
+        Assert.Equal(1, results);
+        Assert.Equal(second == GameState.Win ? 1 : 0, wins);
+        Assert.Equal(second == GameState.Lose ? 1 : 0, revives);
+    }
+}
