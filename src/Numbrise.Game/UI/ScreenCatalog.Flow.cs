@@ -69,8 +69,8 @@ public static partial class ScreenCatalog
         s.txtScore = UiKit.Caption(o, "Txt Score", 250);
         s.txtTarget = UiKit.Title(o, "Txt Target", 150, 120, Palette.Accent);
         var quest = Build.Node(o, "Quest", 0, 0);
-        Build.Text(quest, "Icon", "★", 64, QuestInk, new Vector2(80, 80), -60, 0);
-        s.txtQuest = Build.Text(quest, "Txt Quest", "", 64, Palette.Ink, new Vector2(200, 80), 60, 0, TextAlign.Left);
+        Build.Text(quest, "Icon", "★", 64, QuestInk, new Vector2(80, 80), -45, 0);
+        s.txtQuest = Build.Text(quest, "Txt Quest", "", 64, Palette.Ink, new Vector2(200, 80), 100, 0, TextAlign.Left);
         s.questRow = quest;
         s.btnPlay = UiKit.Button(o, "Btn Play", MainButton, 0, -200, UiKit.ButtonMain, UiKit.ButtonMainInk, 64);
         s.txtReady = UiKit.Label(s.btnPlay);
@@ -84,14 +84,14 @@ public static partial class ScreenCatalog
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(860, 1120), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 430, 84, Palette.Accent);
-        Build.Text(o, "Reward Icon", "●", 90, CoinInk, new Vector2(110, 120), -150, 280);
-        s.txtReward = Build.Text(o, "Txt Reward", "", 110, Palette.Ink, new Vector2(360, 130), 40, 280, TextAlign.Left);
-        Build.Text(o, "Quest Icon", "★", 60, QuestInk, new Vector2(80, 80), -60, 150);
-        s.txtQuest = Build.Text(o, "Txt Quest", "", 60, Palette.Ink, new Vector2(200, 80), 40, 150, TextAlign.Left);
+        Coin(o, "Reward Icon", 84, -130, 280);
+        s.txtReward = Build.Text(o, "Txt Reward", "", 110, Palette.Ink, new Vector2(320, 130), 90, 280, TextAlign.Left);
+        Build.Text(o, "Quest Icon", "★", 60, QuestInk, new Vector2(80, 80), -45, 150);
+        s.txtQuest = Build.Text(o, "Txt Quest", "", 60, Palette.Ink, new Vector2(200, 80), 100, 150, TextAlign.Left);
         var balance = Build.Image(o, "Balance", new Vector2(420, 100), Palette.Night, 50, 0, 30);
         balance.OutlineColor = Palette.PanelEdge;
         balance.OutlineWidth = 4;
-        Build.Text(balance.GameObject, "Icon", "●", 48, CoinInk, new Vector2(60, 60), -140, 0);
+        Coin(balance.GameObject, "Icon", 50, -150, 0);
         s.txtCoin = Build.Text(balance.GameObject, "Txt Coin", "", 52, Palette.Ink, new Vector2(280, 70), 30, 0);
         s.btnNext = UiKit.Button(o, "Btn Next", MainButton, 0, -220, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
         s.txtNext = UiKit.Label(s.btnNext);
@@ -108,8 +108,8 @@ public static partial class ScreenCatalog
         s.txtTryAgain = UiKit.Caption(o, "Txt TryAgain", 290);
         s.txtScore = UiKit.Caption(o, "Txt Score", 170);
         s.txtScored = UiKit.Title(o, "Txt Scored", 75, 110, Palette.Ink);
-        Build.Text(o, "Coin Icon", "●", 56, CoinInk, new Vector2(70, 70), -80, -50);
-        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 20, -50, TextAlign.Left);
+        Coin(o, "Coin Icon", 56, -70, -50);
+        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, -50, TextAlign.Left);
         s.btnTry = UiKit.Button(o, "Btn Try", MainButton, 0, -220, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
         s.txtReplay = UiKit.Label(s.btnTry);
         s.btnHome = UiKit.Button(o, "Btn Home", SecondButton, 0, -400, UiKit.ButtonSecond, Palette.Ink);
@@ -125,8 +125,8 @@ public static partial class ScreenCatalog
         s.txtGameMode = UiKit.Title(o, "Txt GameMode", 450);
         s.txtScore = UiKit.Caption(o, "Txt Score", 320);
         s.txtScored = UiKit.Title(o, "Txt Scored", 225, 110, Palette.Accent);
-        Build.Text(o, "Coin Icon", "●", 56, CoinInk, new Vector2(70, 70), -80, 100);
-        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 20, 100, TextAlign.Left);
+        Coin(o, "Coin Icon", 56, -70, 100);
+        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, 100, TextAlign.Left);
         s.btnResume = UiKit.Button(o, "Btn Resume", MainButton, 0, -80, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
         s.txtResume = UiKit.Label(s.btnResume);
         s.btnTry = UiKit.Button(o, "Btn Try", SecondButton, 0, -260, UiKit.ButtonSecond, Palette.Ink);
@@ -148,6 +148,14 @@ public static partial class ScreenCatalog
         });
         anim.DefaultState = "animPop";
         return panel;
+    }
+
+    /// <summary>A drawn coin: the glyph is too small in the game's font at these sizes.</summary>
+    private static void Coin(SceneObject parent, string name, float size, float x, float y)
+    {
+        var coin = Build.Image(parent, name, new Vector2(size, size), CoinInk, size / 2, x, y);
+        coin.OutlineColor = Color.FromHex("#B9801A");
+        coin.OutlineWidth = size / 10;
     }
 
     /// <summary>A row of numbered blocks: the game's look on the screens that frame it.</summary>
