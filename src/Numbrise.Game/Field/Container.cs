@@ -222,6 +222,12 @@ public class Container : ToggleBehaviour
 
     public void PlayBoderAnim(string name)
     {
+        // With the gameplay screen up, its frame glows; the field's own border is for screenless play.
+        if (UI.Dialog<UI.UIGameplay>.Instance is { } overlay)
+        {
+            overlay.PlayBoderAnim(name);
+            return;
+        }
         if (borderAnimator != null && borderAnimator.HasState(name)) borderAnimator.Play(name);
     }
 

@@ -1,0 +1,280 @@
+using System.Collections;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+using Numbrise.Game.Scene;
+using Numbrise.Game.Shooter;
+using Zorq;
+
+namespace Numbrise.Game.UI;
+
+// Small components that keep one text up to date with one number. Each finds the text on its own
+// object, so a screen only has to put the component next to its label.
+
+/// <summary>A money counter: refreshes when it appears and whenever the money record is saved.</summary>
+public abstract class MoneyCounter : ToggleBehaviour
+{
+    protected Text? mThisTxt;
+    private Eventon<MoneyData>.Delegate? _onMoney;
+
+    protected abstract int Read(MoneyData data);
+
+    public override void OnAppear()
+    {
+        OnDisplay();
+        _onMoney ??= OnMoney;
+        Eventon<MoneyData>.EventStatic += _onMoney;
+    }
+
+    public override void OnDisappear() => Eventon<MoneyData>.EventStatic -= _onMoney;
+
+    private void OnMoney(MoneyData _) => OnDisplay();
+
+    public void OnDisplay()
+    {
+        mThisTxt = GetComponent<Text>();
+        var money = Singleton<MoneysManager>.Instance;
+        if (mThisTxt == null || money == null) return;
+        mThisTxt.Value = IntText.Of(Read(money.GetMoneyData()));
+    }
+}
+
+public sealed class TxtCoin : MoneyCounter
+{
+    protected override int Read(MoneyData data) => data.coin;
+}
+
+public sealed class TxtHeart : MoneyCounter
+{
+    protected override int Read(MoneyData data) => data.heart;
+}
+
+public sealed class TxtPushup : MoneyCounter
+{
+    protected override int Read(MoneyData data) => data.pushupSkill;
+}
+
+public sealed class TxtMagic : MoneyCounter
+{
+    protected override int Read(MoneyData data) => data.magicSkill;
+}
+
+/// <summary>Quest items owned.</summary>
+public sealed class TxtQuestMoney : Component
+{
+    private Text? mThisTxt;
+    private Eventon<MoneyData>.Delegate? _onMoney;
+
+    protected override void OnEnable()
+    {
+        OnDisplay();
+        _onMoney ??= _ => OnDisplay();
+        Eventon<MoneyData>.EventStatic += _onMoney;
+    }
+
+    protected override void OnDisable() => Eventon<MoneyData>.EventStatic -= _onMoney;
+
+    public void OnDisplay()
+    {
+        mThisTxt = GetComponent<Text>();
+        var money = Singleton<MoneysManager>.Instance;
+        if (mThisTxt == null || money == null) return;
+        mThisTxt.Value = IntText.Of(money.GetMoneyData().quest);
+    }
+}
+
+/// <summary>The score collected in this game.</summary>
+public sealed class TxtCollectedScore : Component
+{
+    private Text? mThisTxt;
+    private Eventon<GameState>.Delegate? _onGameState;
+    private Eventon<LevelData>.Delegate? _onLevel;
+
+    protected override void OnEnable()
+    {
+        OnDisplay();
+        _onGameState ??= s =>
+        {
+            if (s is GameState.Play or GameState.Next or GameState.Clean) OnDisplay();
+        };
+        _onLevel ??= _ => OnDisplay();
+        Eventon<GameState>.EventStatic += _onGameState;
+        Eventon<LevelData>.EventStatic += _onLevel;
+    }
+
+    protected override void OnDisable()
+    {
+        Eventon<GameState>.EventStatic -= _onGameState;
+        Eventon<LevelData>.EventStatic -= _onLevel;
+    }
+
+    public void OnDisplay()
+    {
+        mThisTxt = GetComponent<Text>();
+        var levels = Singleton<LevelManager>.Instance;
+        if (mThisTxt == null || levels == null) return;
+        mThisTxt.Value = IntText.Of(levels.GetScored());
+    }
+}
+
+/// <summary>The level's target score. Not refreshed on Clean: the target stays until the next game starts.</summary>
+public sealed class TxtDataScore : Component
+{
+    private Text? mThisTxt;
+    private Eventon<GameState>.Delegate? _onGameState;
+
+    protected override void OnEnable()
+    {
+        OnDisplay();
+        _onGameState ??= s =>
+        {
+            if (s is GameState.Play or GameState.Next) OnDisplay();
+        };
+        Eventon<GameState>.EventStatic += _onGameState;
+    }
+
+    protected override void OnDisable() => Eventon<GameState>.EventStatic -= _onGameState;
+
+    public void OnDisplay()
+    {
+        mThisTxt = GetComponent<Text>();
+        var levels = Singleton<LevelManager>.Instance;
+        if (mThisTxt == null || levels == null) return;
+        mThisTxt.Value = IntText.Of(levels.GetScore());
+    }
+}
+
+/// <summary>"Lv." and the level number in Classic, the localized "endless" in Endless.</summary>
+public sealed class TxtLevel : Component
+{
+    private Text? mThisTxt;
+    private Eventon<LevelData>.Delegate? _onLevel;
+    // Every merge announces the level record: rebuild the caption only when the level changes.
+    private int _shownLevel = -1;
+    private string _shown = "";
+
+    protected override void OnEnable()
+    {
+        OnDisplay();
+        _onLevel ??= _ => OnDisplay();
+        Eventon<LevelData>.EventStatic += _onLevel;
+    }
+
+    protected override void OnDisable() => Eventon<LevelData>.EventStatic -= _onLevel;
+
+    public void OnDisplay()
+    {
+        mThisTxt = GetComponent<Text>();
+        var levels = Singleton<LevelManager>.Instance;
+        var game = Singleton<GameManager>.Instance;
+        if (mThisTxt == null || levels == null || game == null) return;
+        switch (game.GetGameMode())
+        {
+            case GameMode.Endless:
+                mThisTxt.Value = ZORQLocalization.getString("endless");
+                break;
+            case GameMode.Classic:
+                var level = levels.GetLevel() + 1;
+                if (level != _shownLevel)
+                {
+                    _shownLevel = level;
+                    _shown = "Lv." + IntText.Of(level);
+                }
+                mThisTxt.Value = _shown;
+                break;
+        }
+    }
+}
+
+/// <summary>Quest progress: collected / target of the level's quest goal.</summary>
+public sealed class TxtQuestLevel : Component
+{
+    private Text? mThisTxt;
+    private Eventon<EventQuest>.Delegate? _onQuest;
+    private int _collected = -1, _target = -1;
+    private string _shown = "";
+
+    protected override void OnEnable()
+    {
+        OnDisplay();
+        _onQuest ??= _ => OnDisplay();
+        Eventon<EventQuest>.EventStatic += _onQuest;
+    }
+
+    protected override void OnDisable() => Eventon<EventQuest>.EventStatic -= _onQuest;
+
+    public void OnDisplay()
+    {
+        mThisTxt = GetComponent<Text>();
+        var powers = Singleton<PowerManager>.Instance;
+        if (mThisTxt == null || powers == null) return;
+        if (powers.collected != _collected || powers.target != _target)
+        {
+            _collected = powers.collected;
+            _target = powers.target;
+            _shown = IntText.Of(_collected) + "/" + IntText.Of(_target);
+        }
+        mThisTxt.Value = _shown;
+    }
+}
+
+/// <summary>
+/// The floating "+N" over a pick-up: the game's running total of collected coins or hearts, rising
+/// for <see cref="time"/> seconds, then back to the pool.
+/// </summary>
+public sealed class TxtCollectedMoney : ToggleBehaviour
+{
+    public ObjectKind kind = ObjectKind.FxCollectedCoin;
+    public float time = 1f;
+    public float speed = 50f;
+
+    private Text? mThisTxt;
+    private Animator? mThisAnimator;
+
+    private static readonly Color HeartColor = new(255, 0, 255, 255);
+    private static readonly Color CoinColor = new(255, 235, 4, 255);
+    private static readonly Dictionary<int, string> Plus = new();
+
+    private static string PlusOf(int value)
+    {
+        if (!Plus.TryGetValue(value, out var s))
+        {
+            s = "+" + IntText.Of(value);
+            if (Plus.Count < 4096) Plus[value] = s;
+        }
+        return s;
+    }
+
+    public override void OnAppear()
+    {
+        StartRoutine(ReturnLater());
+        mThisTxt = GetComponent<Text>();
+        mThisAnimator = GetComponent<Animator>();
+        var money = Singleton<MoneysManager>.Instance;
+        if (money == null || mThisAnimator == null || mThisTxt == null) return;
+        if (kind == ObjectKind.FxCollectedHeart)
+        {
+            mThisTxt.Value = PlusOf(money.heartCollected);
+            mThisTxt.Color = HeartColor;
+        }
+        else if (kind == ObjectKind.FxCollectedCoin)
+        {
+            mThisTxt.Value = PlusOf(money.coinCollected);
+            mThisTxt.Color = CoinColor;
+        }
+        mThisAnimator.Play("animIdle");
+    }
+
+    public override void OnCyclic() => Transform.Position += new System.Numerics.Vector3(0, speed * Scene.Time.DeltaTime, 0);
+
+    private IEnumerator ReturnLater()
+    {
+        yield return Wait.Seconds(time);
+        if (mThisTxt != null)
+        {
+            mThisTxt.Value = "+";
+            mThisTxt.Color = Color.Clear;
+        }
+        GetComponent<ObjectPooling>()?.Return();
+    }
+}
