@@ -1,0 +1,210 @@
+using System.Numerics;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Field;
+using Numbrise.Game.Scene;
+using Numbrise.Game.UI;
+
+namespace Numbrise.Game.Tests.UI;
+
+public class TutorialTests
+{
+    private static UITutorial Overlay => Dialog<UITutorial>.Instance!;
+
+    /// <summary>The names of the overlay's panels that are on.</summary>
+    private static string[] Panels()
+    {
+        var t = Dialog<UITutorial>.Instance;
+        if (t == null || !t.IsActiveAndEnabled) return Array.Empty<string>();
+        return t.Transform.Children.Where(c => c.Owner.ActiveSelf).Select(c => c.Owner.Name).ToArray();
+    }
+
+    private static BasicTutorial Stored() => XmlPrefs.LoadOrDefault<BasicTutorial>("BasicTutorial");
+
+    private static void StartGame(ScreensFixture fx)
+    {
+        fx.ToMain();
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Press<UIReady>("Panel/Btn Play");
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+    }
+
+    /// <summary>A plain pre-placed numbered block of the field, one not used yet.</summary>
+    private static Block FieldBlock(ScreensFixture fx, int skip = 0)
+    {
+        var map = fx.Refs.Container.metalContainer!;
+        for (var i = 0; i < map.ChildCount; i++)
+            if (map.GetChild(i).Owner.GetComponent<Block>() is { value: > 0, power: ObjectKind.None } b && b.IsImage() && b.IsActiveAndEnabled && skip-- == 0)
+                return b;
+        throw new InvalidOperationException("no numbered block on the field");
+    }
+
+    private static void TapField(ScreensFixture fx)
+    {
+        fx.Host.TapWorld(new Vector2(FieldLayout.ColumnX(FieldLayout.Columns - 1), -200));
+        fx.Host.Step();
+    }
+
+    [Fact]
+    public void A_first_run_walks_ready_quest_score_shoot_and_the_first_touch_shoots_once_at_the_lesson_aim()
+    {
+        using var fx = new ScreensFixture(returning: false);
+        Assert.True(fx.WaitFor<UITutorial>(), "the first run opened no tutorial");
+        Assert.True(fx.IsOpen<UIReady>());
+        Assert.Equal(new[] { "Ready Panel" }, Panels());
+        Assert.Equal("Play", Overlay.readyPanel!.Transform.Find("Container/Btn Play/Text")!.Owner.GetComponent<Text>()!.Value);
+        Assert.Equal("Free", Overlay.readyPanel.Transform.Find("Container/Btn Play/Lbl Heart/Txt Heart")!.Owner.GetComponent<Text>()!.Value);
+        Assert.Equal(0f, fx.Scene.Time.TimeScale);
+        var hearts = fx.Refs.Money.GetMoneyData().heart;
+
+        fx.Press<UITutorial>("Ready Panel/Container/Btn Play");
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+        Assert.False(fx.IsOpen<UIReady>());
+        Assert.Equal(hearts, fx.Refs.Money.GetMoneyData().heart); // the first game is free
+        Assert.Equal(new[] { "Quest Panel" }, Panels());
+        fx.Press<UITutorial>("Quest Panel/Container/Btn Close");
+        Assert.Equal(new[] { "Score Panel" }, Panels());
+        Assert.Equal("Score", Overlay.scorePanel!.Transform.Find("Container /Top /Score Challenge/Txt Collected Score/Text")!.Owner.GetComponent<Text>()!.Value);
+
+        var touches = new List<Vector2>();
+        var shots = 0;
+        Eventon<TouchEvent>.Delegate onTouch = e => touches.Add(e.position);
+        Eventon<PanetEvent>.Delegate onShot = _ => shots++;
+        Eventon<TouchEvent>.EventStatic += onTouch;
+        Eventon<PanetEvent>.EventStatic += onShot;
+        try
+        {
+            TapField(fx); // the hint's dim keeps this from the play area
+            Assert.Empty(touches);
+            fx.Press<UITutorial>("Score Panel/Container /Btn Close");
+            Assert.Equal(new[] { "Shoot Panel" }, Panels());
+            Assert.Equal(0f, fx.Scene.Time.TimeScale);
+            Assert.False(Stored().isShoot);
+
+            TapField(fx); // far from the lesson's column: the shot goes up the lesson's column anyway
+            var aim = Dialog<UIGameplay>.Instance?.LessonAim ?? fx.Scene.FindObjectOfType<Shooter.Touch>()!.lessonTarget!;
+            Assert.Equal(new[] { aim.Position2 }, touches);
+            Assert.Equal(1, shots);
+            Assert.False(fx.IsOpen<UITutorial>());
+            Assert.True(Stored().isShoot);
+            Assert.Equal(1f, fx.Scene.Time.TimeScale);
+        }
+        finally
+        {
+            Eventon<TouchEvent>.EventStatic -= onTouch;
+            Eventon<PanetEvent>.EventStatic -= onShot;
+        }
+    }
+
+    [Fact]
+    public void Merge_and_power_hints_open_once_per_installation_the_merge_hint_first()
+    {
+        var dir = GameFixture.NewDataDir();
+        using (var fx = new ScreensFixture(dataDir: dir))
+        {
+            fx.Refs.Game.basicData.isMerge = false;
+            fx.Refs.Game.SaveBasicTutorial();
+            StartGame(fx);
+
+            // A coin marker before the merge hint was seen: the merge hint comes instead, the coin is not recorded.
+            FieldBlock(fx).SetReward();
+            Assert.True(fx.IsOpen<UITutorial>());
+            Assert.Equal(new[] { "Merge Panel" }, Panels());
+            Assert.Equal(0f, fx.Scene.Time.TimeScale);
+            Assert.True(Stored().isMerge);
+            Assert.False(fx.Refs.Game.IsPowerTutorial(ObjectKind.CoinPower));
+            TapField(fx); // a touch does not close a hint, only its button does
+            Assert.True(fx.IsOpen<UITutorial>());
+            fx.Press<UITutorial>("Merge Panel/Container/Btn Close");
+            Assert.False(fx.IsOpen<UITutorial>());
+            Assert.Equal(1f, fx.Scene.Time.TimeScale);
+
+            FieldBlock(fx).SetReward();
+            Assert.Equal(new[] { "CoinPower Panel" }, Panels());
+            Assert.True(fx.Refs.Game.IsPowerTutorial(ObjectKind.CoinPower));
+            Assert.Equal("Merge this block to collect its coins",
+                Overlay.Transform.Find("CoinPower Panel/Container/Txt Title")!.Owner.GetComponent<Text>()!.Value);
+            // One power hint per opening: a second request meanwhile is dropped and not recorded.
+            Overlay.EnablePowerPanel(ObjectKind.BombPower);
+            Assert.Equal(new[] { "CoinPower Panel" }, Panels());
+            Assert.False(fx.Refs.Game.IsPowerTutorial(ObjectKind.BombPower));
+            fx.Press<UITutorial>("CoinPower Panel/Container/Btn Close");
+            Assert.False(fx.IsOpen<UITutorial>());
+
+            FieldBlock(fx).SetReward();
+            fx.Host.Step();
+            Assert.False(fx.IsOpen<UITutorial>());
+        }
+
+        using (var fx = new ScreensFixture(dataDir: dir, returning: false))
+        {
+            Assert.True(fx.Refs.Game.basicData.isMerge);
+            Assert.True(fx.Refs.Game.IsPowerTutorial(ObjectKind.CoinPower));
+            StartGame(fx);
+            FieldBlock(fx).SetReward();
+            FieldBlock(fx).MergeComplete();
+            fx.Host.Step();
+            Assert.False(fx.IsOpen<UITutorial>());
+            Assert.Equal(1f, fx.Scene.Time.TimeScale);
+        }
+    }
+
+    [Theory]
+    [InlineData(SkillKind.Pushup, true)]
+    [InlineData(SkillKind.Pushup, false)]
+    [InlineData(SkillKind.Magic, true)]
+    [InlineData(SkillKind.Magic, false)]
+    public void A_skill_hint_shows_the_stock_and_the_addition_only_when_given_and_is_seen_once(SkillKind kind, bool withAddition)
+    {
+        using var fx = new ScreensFixture();
+        var game = fx.Refs.Game;
+        if (kind == SkillKind.Pushup) game.basicData.isPushup = false;
+        else game.basicData.isMagic = false;
+        game.SaveBasicTutorial();
+        StartGame(fx);
+        fx.Refs.Money.IncomePushup(3);
+        fx.Refs.Money.IncomeMagic(5);
+        var (panel, container, value, close) = kind == SkillKind.Pushup
+            ? ("Pushup Panel", "Container", "Container/Bot /Btns Skill/Btn Pushup/Txt Value", "Container/Btn Close ")
+            : ("Magic Panel", "Container ", "Container /Bot/Btns Skill/Btn Magic/Txt Value", "Container /Btn Close ");
+        var stock = kind == SkillKind.Pushup ? fx.Refs.Money.GetMoneyData().pushupSkill : fx.Refs.Money.GetMoneyData().magicSkill;
+        var message = withAddition ? Zorq.ZORQLocalization.getString("addtionhint") : null;
+
+        UITutorial.Show();
+        if (kind == SkillKind.Pushup) Overlay.EnablePushupPanel(true, message);
+        else Overlay.EnableMagicPanel(true, message);
+        Assert.Equal(new[] { panel }, Panels());
+        var root = Overlay.Transform.Find(panel)!;
+        Assert.Equal(IntText.Of(stock), root.Find(value)!.Owner.GetComponent<Text>()!.Value);
+        var addition = root.Find(container + "/Txt Addtion")!.Owner;
+        Assert.Equal(withAddition, addition.ActiveInHierarchy);
+        if (withAddition) Assert.Equal("Try it now: this one is free!", addition.GetComponent<Text>()!.Value);
+        Assert.Equal("Got it", root.Find(close + "/Text")!.Owner.GetComponent<Text>()!.Value);
+        Assert.True(kind == SkillKind.Pushup ? Stored().isPushup : Stored().isMagic);
+
+        fx.Press<UITutorial>(panel + "/" + close);
+        Assert.False(fx.IsOpen<UITutorial>());
+        Assert.Equal(1f, fx.Scene.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_game_end_closes_a_hint_and_no_hint_opens_over_the_win_screen()
+    {
+        using var fx = new ScreensFixture();
+        fx.Refs.Game.powerData.tutorials.Clear();
+        StartGame(fx);
+        FieldBlock(fx).SetReward();
+        Assert.True(fx.IsOpen<UITutorial>());
+        Eventon<GameState>.Trigger(GameState.Win);
+        fx.Host.Step();
+        Assert.False(fx.IsOpen<UITutorial>());
+        Assert.Equal(1f, fx.Scene.Time.TimeScale);
+        Assert.True(fx.WaitFor<UIWin>(90));
+
+        UITutorial.Show();
+        fx.Host.Step();
+        Assert.False(fx.IsOpen<UITutorial>());
+        Assert.Equal(1f, fx.Scene.Time.TimeScale);
+    }
+}
