@@ -34,7 +34,7 @@ public static class FrameBench
             Resources = new ResourceStore(typeof(GameSetup).Assembly),
             App = new AppServices { DataFolder = dir, LaunchLinks = false },
         });
-        var loaded = GameSetup.Load(scene, new GameStart { Play = true, Autoplay = true });
+        var loaded = GameSetup.Load(scene, new GameStart { FieldOnly = true, Autoplay = true });
         var container = loaded.Play!.Container;
         // A deep field of mixed values and metal, the lowest row well above the panel.
         var rng = new Random(5);

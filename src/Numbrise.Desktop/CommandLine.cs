@@ -52,8 +52,6 @@ public static class CommandLine
             (o, v) => { o.Screenshot = v; return null; }),
         new("--headless", null, "run without a window or sound; without --frames, runs until the game quits",
             (o, _) => { o.Headless = true; return null; }),
-        new("--play", null, "start a Classic game at once (the default for now)",
-            (o, _) => { o.Boot = false; return null; }),
         new("--boot", null, "show the boot scene (the name and sample blocks) instead of a game",
             (o, _) => { o.Boot = true; return null; }),
         new("--autoplay", null, "let the bot play; in a window this is a demo",

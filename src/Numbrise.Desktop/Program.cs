@@ -80,7 +80,7 @@ public static class Program
             Audio = audio,
         });
         var tour = o.Tour != null;
-        _loaded = GameSetup.Load(scene, new GameStart { Play = !o.Boot, Autoplay = o.Autoplay || tour, Screens = tour });
+        _loaded = GameSetup.Load(scene, new GameStart { Boot = o.Boot, Autoplay = o.Autoplay || tour });
         if (tour && _loaded.Play != null)
         {
             if (_loaded.Pilot != null) _loaded.Pilot.Enabled = false;

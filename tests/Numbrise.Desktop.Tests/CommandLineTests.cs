@@ -9,7 +9,7 @@ public class CommandLineTests
         $"data={o.DataDir ?? "-"} seed={o.Seed?.ToString() ?? "-"} frames={o.Frames?.ToString() ?? "-"} " +
         $"shot={o.Screenshot ?? "-"} headless={o.Headless} help={o.Help} version={o.Version}" +
         (o.Autoplay ? $" autoplay=True report={o.Report ?? "-"}" : "") +
-        (o.Boot ? " boot=True" : "") + (o.ConfigServer != null ? $" server={o.ConfigServer}" : "");
+        (o.Boot ? " boot=True" : "") + (o.ConfigServer != null ? $" server={o.ConfigServer}" : "") + (o.Tour != null ? $" tour={o.Tour}" : "");
 
     [Theory]
     [InlineData("", "data=- seed=- frames=- shot=- headless=False help=False version=False")]
@@ -24,7 +24,7 @@ public class CommandLineTests
     [InlineData("-h", "data=- seed=- frames=- shot=- headless=False help=True version=False")]
     [InlineData("--autoplay|--headless|--frames|36000|--report|r.json", "data=- seed=- frames=36000 shot=- headless=True help=False version=False autoplay=True report=r.json")]
     [InlineData("--boot|--config-server|http://127.0.0.1:8080", "data=- seed=- frames=- shot=- headless=False help=False version=False boot=True server=http://127.0.0.1:8080")]
-    [InlineData("--boot|--play", "data=- seed=- frames=- shot=- headless=False help=False version=False")]
+    [InlineData("--tour|docs/shots", "data=- seed=- frames=- shot=- headless=False help=False version=False tour=docs/shots")]
     // Asking for help on a line that would not run still gets the help.
     [InlineData("--screenshot|a.png|--help", "data=- seed=- frames=- shot=a.png headless=False help=True version=False")]
     public void Accepts(string line, string expected)
@@ -55,6 +55,8 @@ public class CommandLineTests
     [InlineData("--report|r.json|--headless", "--report needs --autoplay and --headless")]
     [InlineData("--report|r.json|--autoplay", "--report needs --autoplay and --headless")]
     [InlineData("--boot|--autoplay", "--boot shows no game")]
+    [InlineData("--tour|d|--headless", "--tour walks the screens by itself in a window")]
+    [InlineData("--play", "unknown option '--play'")]
     [InlineData("--config-server|file:///etc/passwd", "option '--config-server' expects an http or https URL")]
     [InlineData("--config-server|not a url", "option '--config-server' expects an http or https URL")]
     public void Rejects(string line, string message)

@@ -136,9 +136,17 @@ public sealed class HouseAdOverlay : Component
         _ => Color.FromHex("#5B5F7A"),
     };
 
+    /// <summary>Close each card by itself once its countdown ends, as a patient viewer would (the autoplay bot).</summary>
+    public static bool AutoClose { get; set; }
+
     // One call per suspended step of 1/60 s.
     private void SuspendedStep()
     {
+        if (_open && Completed && AutoClose)
+        {
+            Close();
+            return;
+        }
         if (!_open || Completed) return;
         Remaining = MathF.Max(0f, Remaining - GameTime.FrameSeconds);
         Refresh();

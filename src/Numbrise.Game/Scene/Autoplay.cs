@@ -36,6 +36,8 @@ public sealed class Autoplay : Component
         var model = Singleton<Model>.Instance;
         if (game == null || panet == null || model?.GetModel() == null) return;
         if (game.GetGameState() != GameState.Play || !panet.CanShoot) return;
+        // A frozen game has a hint or the pause screen up: the screens' buttons come first.
+        if (Scene.Time.TimeScale == 0 && game.basicData.isShoot) return;
         // One press in flight at a time: the shot lands on the next frame.
         if (Scene.Time.FrameCount - _pressFrame < 2) return;
         var column = Choose(panet, model.GetModel()!.value);

@@ -5,12 +5,12 @@ namespace Numbrise.Game.Scene;
 /// <summary>What a host asks the game to start with.</summary>
 public sealed class GameStart
 {
-    /// <summary>Start a Classic game at once (until the menu screens take over).</summary>
-    public bool Play { get; init; }
-    /// <summary>Let the bot play.</summary>
+    /// <summary>Show the boot scene (the name and sample blocks) instead of the game.</summary>
+    public bool Boot { get; init; }
+    /// <summary>Let the bot play, through the screens.</summary>
     public bool Autoplay { get; init; }
-    /// <summary>Run the game through its screens (intro, main, ready, results) instead of quick play.</summary>
-    public bool Screens { get; init; }
+    /// <summary>The bare field with a runner that plays level after level, without screens (benchmark, field soak).</summary>
+    public bool FieldOnly { get; init; }
 }
 
 /// <summary>Builds the scene a host runs.</summary>
@@ -19,35 +19,38 @@ public static class GameSetup
     public sealed class Loaded
     {
         public PlayRefs? Play { get; init; }
-        public QuickPlay? QuickPlay { get; init; }
-        /// <summary>The bot's hands on the screens, with the screens.</summary>
+        public FieldRunner? Runner { get; init; }
+        public Autoplay? Bot { get; init; }
+        /// <summary>The bot's hands on the screens.</summary>
         public ScreenPilot? Pilot { get; init; }
         /// <summary>Whichever counts the finished levels.</summary>
-        public ILevelResults? Results => (ILevelResults?)Pilot ?? QuickPlay;
-        public Autoplay? Bot { get; init; }
+        public ILevelResults? Results => (ILevelResults?)Pilot ?? Runner;
     }
 
     public static Loaded Load(Engine.Scene scene, GameStart start)
     {
-        if (start.Screens)
-        {
-            var game = PlayScene.Load(scene, screens: true);
-            if (!start.Autoplay) return new Loaded { Play = game };
-            return new Loaded
-            {
-                Play = game,
-                Bot = game.Managers.AddComponent<Autoplay>(),
-                Pilot = game.Managers.AddComponent<ScreenPilot>(),
-            };
-        }
-        if (!start.Play && !start.Autoplay)
+        if (start.Boot)
         {
             Boot.BootScene.Load(scene);
             return new Loaded();
         }
-        var refs = PlayScene.Load(scene);
-        var quick = refs.Managers.AddComponent<QuickPlay>();
-        var bot = start.Autoplay ? refs.Managers.AddComponent<Autoplay>() : null;
-        return new Loaded { Play = refs, QuickPlay = quick, Bot = bot };
+        if (start.FieldOnly)
+        {
+            var field = PlayScene.Load(scene);
+            return new Loaded
+            {
+                Play = field,
+                Runner = field.Managers.AddComponent<FieldRunner>(),
+                Bot = start.Autoplay ? field.Managers.AddComponent<Autoplay>() : null,
+            };
+        }
+        var game = PlayScene.Load(scene, screens: true);
+        if (!start.Autoplay) return new Loaded { Play = game };
+        return new Loaded
+        {
+            Play = game,
+            Bot = game.Managers.AddComponent<Autoplay>(),
+            Pilot = game.Managers.AddComponent<ScreenPilot>(),
+        };
     }
 }

@@ -23,14 +23,12 @@ public sealed class PlayRefs
     public required MoneysManager Money { get; init; }
     public required Camera Camera { get; init; }
     public required SceneObject Managers { get; init; }
-    /// <summary>The plain captions, when the scene runs without screens.</summary>
-    public Hud? Hud { get; init; }
 }
 
 /// <summary>Builds the play scene: camera, managers, the field, the shooter panel, previews and captions.</summary>
 public static class PlayScene
 {
-    /// <param name="screens">Build the screens' managers (UI manager, dialogs controller) instead of the plain captions.</param>
+    /// <param name="screens">Build the screens' managers (UI manager, dialogs controller); without them the field runs bare.</param>
     public static PlayRefs Load(Engine.Scene scene, bool screens = false)
     {
         var camObj = scene.Create("Main Camera");
@@ -107,7 +105,6 @@ public static class PlayScene
         container.borderAnimator = BuildBorder(field);
 
         var model = BuildPreviewsAndTouch(scene, managers);
-        var hud = screens ? null : Hud.Create(scene);
         if (screens)
         {
             var ui = scene.Create("UIsManager", active: false);
@@ -135,7 +132,7 @@ public static class PlayScene
         {
             Game = game, Levels = levels, Blocks = blocks, Container = container, Panet = panel, Model = model,
             Powers = powers, Masks = masks, Factory = factory, Pool = pool, Money = money, Camera = cam,
-            Managers = managers, Hud = hud,
+            Managers = managers,
         };
     }
 

@@ -39,9 +39,15 @@ public sealed class ScreenPilot : Component, ILevelResults
     {
         _onGameState ??= OnGameState;
         Eventon<GameState>.EventStatic += _onGameState;
+        // The game is suspended under an ad, so no component could press its close: it closes itself.
+        Ads.HouseAdOverlay.AutoClose = true;
     }
 
-    protected override void OnDisable() => Eventon<GameState>.EventStatic -= _onGameState;
+    protected override void OnDisable()
+    {
+        Eventon<GameState>.EventStatic -= _onGameState;
+        Ads.HouseAdOverlay.AutoClose = false;
+    }
 
     private void OnGameState(GameState s)
     {
@@ -106,12 +112,27 @@ public sealed class ScreenPilot : Component, ILevelResults
                 if (!Press(top, PilotPaths.ReviveAd)) Press(top, PilotPaths.ReviveCoin);
                 break;
             case UITutorial:
-                foreach (var path in PilotPaths.TutorialButtons) if (Press(top, path)) break;
+                // Whatever hint is up, its one button moves on (the shoot lesson has none: the bot's shot ends it).
+                PressFirstButton(top.Transform);
                 break;
         }
     }
 
     private bool Press(Dialog screen, string path) => PressPath(Scene, screen, path);
+
+    private bool PressFirstButton(Transform t)
+    {
+        if (!t.Owner.ActiveInHierarchy) return false;
+        if (t.Owner.GetComponent<Button>() is { Interactable: true, IsActiveAndEnabled: true })
+        {
+            var p = t.Position;
+            Scene.Input.Enqueue(InputEvent.Down(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+            Scene.Input.Enqueue(InputEvent.Up(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+            return true;
+        }
+        for (var i = 0; i < t.ChildCount; i++) if (PressFirstButton(t.GetChild(i))) return true;
+        return false;
+    }
 
     /// <summary>Presses an active button under the screen at the path, through input; false when there is none.</summary>
     public static bool PressPath(Engine.Scene scene, Dialog screen, string path)

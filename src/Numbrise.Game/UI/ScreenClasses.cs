@@ -85,7 +85,8 @@ public sealed partial class UITutorial : Dialog<UITutorial>
     {
         if (Dialog<UIWin>.Instance != null) return;
         Open();
-        Singleton<GameManager>.Instance?.SetTime(0f);
+        // Freeze only when the overlay is really up: a scene without screens must not stop.
+        if (Instance != null) Singleton<GameManager>.Instance?.SetTime(0f);
     }
 
     public static void Hide()

@@ -11,7 +11,7 @@ public class SoakTests
     {
         Log.ClearRecent();
         using var f = new GameFixture(seed: 3);
-        var loaded = GameSetup.Load(f.Scene, new GameStart { Play = true, Autoplay = true });
+        var loaded = GameSetup.Load(f.Scene, new GameStart { FieldOnly = true, Autoplay = true });
         var pool = loaded.Play!.Pool;
         var made = pool.objs.Count; // the scene makes its pool up front
         var coins = loaded.Play.Money.GetMoneyData().coin;
@@ -32,8 +32,8 @@ public class SoakTests
         finally { Eventon<GameState>.EventStatic -= onState; }
 
         Assert.True(loaded.Bot!.Merges > 50, $"only {loaded.Bot.Merges} merges");
-        Assert.NotEmpty(loaded.QuickPlay!.Results);
-        if (loaded.QuickPlay.Wins > 0) Assert.True(loaded.Play.Money.GetMoneyData().coin > coins, "wins paid no coins");
+        Assert.NotEmpty(loaded.Runner!.Results);
+        if (loaded.Runner.Wins > 0) Assert.True(loaded.Play.Money.GetMoneyData().coin > coins, "wins paid no coins");
         // Every level starts from the same kind of field: the frame, the layout and a few markers.
         // Objects still in use from earlier levels would pile up here.
         var bound = FieldLayout.Metals + FieldLayout.Columns * FieldLayout.LayoutRows + 16;

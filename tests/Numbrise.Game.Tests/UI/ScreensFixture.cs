@@ -19,7 +19,7 @@ public sealed class ScreensFixture : IDisposable
         Game = new GameFixture(seed, dataDir);
         DialogsController.lastReviveLevel = -1;
         if (returning) XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
-        Refs = GameSetup.Load(Game.Scene, new GameStart { Screens = true }).Play!;
+        Refs = GameSetup.Load(Game.Scene, new GameStart()).Play!;
         _record = s => States.Add(s);
         Eventon<GameState>.EventStatic += _record;
         Game.Host.Step();

@@ -6,12 +6,12 @@ using Numbrise.Game.Shooter;
 namespace Numbrise.Game.Scene;
 
 /// <summary>
-/// Runs Classic games back to back without the menu screens: deals, lays out and plays; one second
-/// after a win or a completed field the next level starts, after a loss the same level again.
-/// The shoot and merge lessons are treated as passed for this run only (nothing is saved), as their
-/// panels belong to the tutorial screens; a win pays its reward and collected coins, as the win screen will.
+/// Runs Classic games back to back on the bare field, without screens, for the benchmark and the
+/// field's soak test: deals, lays out and plays; one second after a win or a completed field the next
+/// level starts, after a loss the same level again. The lessons count as passed for the run only
+/// (nothing is saved), and a win pays its reward and collected coins as the win screen does.
 /// </summary>
-public sealed class QuickPlay : Component, ILevelResults
+public sealed class FieldRunner : Component, ILevelResults
 {
     private Eventon<GameState>.Delegate? _onGameState;
     private bool _ending;
@@ -44,7 +44,6 @@ public sealed class QuickPlay : Component, ILevelResults
         var game = Singleton<GameManager>.Instance;
         Singleton<Model>.Instance?.DesignBase();
         if (game?.GetGameMode() == GameMode.Classic) Singleton<PowerManager>.Instance?.SetPower();
-        Singleton<Hud>.Instance?.ShowStatus("", Palette.Ink);
         _ending = false;
         Eventon<GameState>.Trigger(GameState.Play);
     }
@@ -62,7 +61,6 @@ public sealed class QuickPlay : Component, ILevelResults
         // Until the win screen exists, a win pays what it will pay: the reward and the coins collected.
         var money = Singleton<Economy.MoneysManager>.Instance;
         if (won && s == GameState.Win && money != null) money.IncomeCoin((levels?.GetReward() ?? 0) + money.GetCoinCollected());
-        Singleton<Hud>.Instance?.ShowStatus(won ? "Level clear!" : "Game over", won ? Palette.Accent : Color.FromHex("#FF6B6B"));
         StartRoutine(Continue(won ? GameState.Next : GameState.Clean));
     }
 

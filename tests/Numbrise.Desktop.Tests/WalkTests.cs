@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using Numbrise.Engine;
+
+namespace Numbrise.Desktop.Tests;
+
+/// <summary>Drives a real window with the X server's own mouse and reads its pixels back.</summary>
+public static class X11
+{
+    public static string Run(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start");
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20000);
+        return output.Trim();
+    }
+
+    public static bool Has(string tool) =>
+        Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    public static string? FindWindow(string name, int timeoutMs = 20000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < timeoutMs)
+        {
+            var id = Run("xdotool", "search", "--name", name).Split('\n').FirstOrDefault(l => l.Length > 0);
+            if (id != null) return id;
+            Thread.Sleep(200);
+        }
+        return null;
+    }
+
+    public static void Click(string window, int x, int y)
+    {
+        Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+        Thread.Sleep(100);
+        Run("xdotool", "click", "--window", window, "1");
+    }
+
+    public static Png Capture(string window)
+    {
+        var file = Path.Combine(Path.GetTempPath(), "numbrise-walk-" + Guid.NewGuid().ToString("N") + ".png");
+        Run("import", "-window", window, "png24:" + file);
+        var png = Png.Read(file);
+        File.Delete(file);
+        return png;
+    }
+
+    /// <summary>Captures until the frame satisfies <paramref name="ready"/>; the last capture either way.</summary>
+    public static (bool Ok, Png Frame) WaitForFrame(string window, Func<Png, bool> ready, int timeoutMs)
+    {
+        var watch = Stopwatch.StartNew();
+        Png frame;
+        do
+        {
+            frame = Capture(window);
+            if (ready(frame)) return (true, frame);
+            Thread.Sleep(250);
+        } while (watch.ElapsedMilliseconds < timeoutMs);
+        return (false, frame);
+    }
+}
+
+public class WalkTests
+{
+    // Design points (1080 x 1920, origin at the centre, y up) of the buttons pressed, as the screens place them.
+    private static readonly (float X, float Y) MainPlay = (0, 160);
+    private static readonly (float X, float Y) ReadyPlay = (0, -200);
+    private static readonly Color Yellow = Color.FromHex("#FFC94D");
+    private static readonly Color PanelColour = Color.FromHex("#2A2D45");
+
+    /// <summary>The window pixel of a design point in a 540 x 960 window (scale one half, no bars).</summary>
+    private static (int X, int Y) At((float X, float Y) p) => ((int)(270 + p.X / 2), (int)(480 - p.Y / 2));
+
+    private static int Around(Png frame, (float X, float Y) p, Color c, int radius = 40)
+    {
+        var (x, y) = At(p);
+        return Pixels.Count(frame, c, 30, x - radius, y - radius, x + radius, y + radius);
+    }
+
+    [DisplayFact]
+    public void Intro_main_ready_play_by_real_clicks()
+    {
+        if (!Display.Available) Display.Require();
+        Assert.True(X11.Has("xdotool") && X11.Has("import"), "xdotool and ImageMagick's import are needed (test.sh installs them)");
+        using var data = new TempFolder();
+        // A returning player: past the shoot lesson, so the intro hands over to the main screen.
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"),
+            "{\"BasicTutorial\": \"<BasicTutorial><isShoot>true</isShoot><isMerge>true</isMerge><isMagic>true</isMagic><isPushup>true</isPushup></BasicTutorial>\"}");
+        using var game = GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "1" });
+        try
+        {
+            var window = X11.FindWindow("Numbrise");
+            Assert.NotNull(window);
+
+            // Intro: the name and the loading bar in the accent colour on the night background.
+            var (intro, _) = X11.WaitForFrame(window!, f => Pixels.Count(f, Yellow, 30, 0, 0, f.Width, f.Height) > 2000, 10000);
+            Assert.True(intro, "the intro never showed its name and loading bar");
+
+            // Main: its big play button.
+            var (main, _) = X11.WaitForFrame(window!, f => Around(f, MainPlay, Yellow) > 3000, 30000);
+            Assert.True(main, "the main screen's play button never appeared");
+            X11.Click(window!, At(MainPlay).X, At(MainPlay).Y);
+
+            // Ready: a panel with its play button lower down.
+            var (ready, _) = X11.WaitForFrame(window!, f => Around(f, ReadyPlay, Yellow) > 3000 && Around(f, (0, 300), PanelColour, 60) > 3000, 10000);
+            Assert.True(ready, "the ready screen did not open after the main screen's play");
+            X11.Click(window!, At(ReadyPlay).X, At(ReadyPlay).Y);
+
+            // Play: the panel is gone and the field's blocks show (the first layout is 2s and 4s).
+            var blue = Color.FromHex("#2F6FB5");
+            var green = Color.FromHex("#1E9E74");
+            var (play, _) = X11.WaitForFrame(window!, f => Around(f, (0, 300), PanelColour, 60) < 500 &&
+                Pixels.Count(f, blue, 25, 0, 0, f.Width, f.Height) > 2000 && Pixels.Count(f, green, 25, 0, 0, f.Width, f.Height) > 1000, 10000);
+            Assert.True(play, "the game did not start: the ready screen stayed or no blocks showed");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+    }
+}
