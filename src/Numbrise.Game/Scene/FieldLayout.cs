@@ -21,8 +21,11 @@ public static class FieldLayout
     /// <summary>A launch column's mouth: the first cell above the lose line.</summary>
     public const float MouthY = PanelTop + Cell / 2 + Cell;
 
-    /// <summary>Where the container stands when a map is laid out: the lowest layout row just above the screen's middle.</summary>
-    public const float StartY = 300f + (GridRows - 1) * Cell / 2;
+    /// <summary>
+    /// Where the container stands when a map is laid out: the first layout row (just under the metal
+    /// frame) in the upper third of the screen, so a new field is in sight from its first frame.
+    /// </summary>
+    public const float StartY = 560f - (GridRows - 1) * Cell / 2 + (Metals / Columns) * Cell;
 
     /// <summary>Above this line the field comes down fast.</summary>
     public const float TopClampY = 260f;

@@ -15,7 +15,7 @@ public static class Templates
     /// <summary>Idle objects made when the scene loads: a deep field and a busy chain never wait for one.</summary>
     public static readonly (ObjectKind Kind, int Count)[] Prewarm =
     {
-        (ObjectKind.Metal, 200), (ObjectKind.Block, 200), (ObjectKind.VfxSlam, 24), (ObjectKind.CoinPower, 96),
+        (ObjectKind.Metal, 200), (ObjectKind.Block, 320), (ObjectKind.VfxSlam, 24), (ObjectKind.CoinPower, 160),
         (ObjectKind.FxCoin, 24), (ObjectKind.QuestPower, 8), (ObjectKind.FxQuest, 8), (ObjectKind.BombPower, 8),
         (ObjectKind.FrozenPower, 16), (ObjectKind.FxFrozen, 8), (ObjectKind.FastPower, 16), (ObjectKind.FxFast, 8),
         (ObjectKind.BlockPower, 16), (ObjectKind.FxDirty, 8), (ObjectKind.HeartPower, 16), (ObjectKind.FxLeaf, 8),

@@ -15,6 +15,7 @@ public sealed class Tour : Component
 {
     private readonly Queue<string> _shots = new();
     private Autoplay? _bot;
+    private ScreenPilot? _pilot;
 
     public bool Done { get; private set; }
     public List<string> Taken { get; } = new();
@@ -31,7 +32,9 @@ public sealed class Tour : Component
     protected override void OnStart()
     {
         _bot = GetComponent<Autoplay>();
+        _pilot = GetComponent<ScreenPilot>();
         if (_bot != null) _bot.Enabled = false;
+        if (_pilot != null) _pilot.Enabled = false;
         StartRoutine(Walk());
     }
 
@@ -65,10 +68,22 @@ public sealed class Tour : Component
         Press<UITutorial>(PilotPaths.TutorialButtons[2]);
         yield return Shot("tutorial-shoot");
         Tap(new Vector2(0, 0)); // the first shot ends the lesson
+        // Out of reach for the picture's sake: the bot's play must not end the level yet.
+        if (Singleton<LevelManager>.Instance is { } lm) lm.levelData.score = lm.maxScore;
+        // The bot plays a while; its pilot closes the hints that come up on the way.
         if (_bot != null) _bot.Enabled = true;
-        yield return Wait.RealSeconds(5f);
-        yield return Shot("play", 0);
+        if (_pilot != null) _pilot.Enabled = true;
+        yield return Wait.RealSeconds(6f);
+        if (_pilot != null) _pilot.Enabled = false;
         if (_bot != null) _bot.Enabled = false;
+        var start = Scene.Time.UnscaledTime;
+        yield return Wait.Until(() =>
+        {
+            if (Dialog<UITutorial>.Instance == null) return true;
+            CloseHint();
+            return Scene.Time.UnscaledTime - start > 10;
+        });
+        yield return Shot("play");
 
         Press<UIGameplay>(GameplayPaths.Pause);
         yield return Until<UIPause>();
@@ -101,6 +116,24 @@ public sealed class Tour : Component
         yield return Shot("main");
         yield return Wait.RealSeconds(0.3f);
         Done = true;
+    }
+
+    private void CloseHint()
+    {
+        if (Dialog<UITutorial>.Instance is { } t) PressAny(t.Transform);
+    }
+
+    private bool PressAny(Transform t)
+    {
+        if (!t.Owner.ActiveInHierarchy) return false;
+        if (t.Owner.GetComponent<Button>() is { Interactable: true, IsActiveAndEnabled: true })
+        {
+            var p = t.Position;
+            Tap(new Vector2(p.X, p.Y));
+            return true;
+        }
+        for (var i = 0; i < t.ChildCount; i++) if (PressAny(t.GetChild(i))) return true;
+        return false;
     }
 
     private void Tap(Vector2 world)
