@@ -33,29 +33,34 @@ public static class X11
 
     public static void Click(string window, int x, int y)
     {
+        // The pointer is moved and pressed through the X test extension, as a real mouse would.
         Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(100);
-        Run("xdotool", "click", "--window", window, "1");
+        Thread.Sleep(150);
+        Run("xdotool", "mousedown", "1");
+        Thread.Sleep(120);
+        Run("xdotool", "mouseup", "1");
     }
 
-    public static Png Capture(string window)
+    /// <summary>The window's pixels, or null while it cannot be read yet (not mapped).</summary>
+    public static Png? Capture(string window)
     {
         var file = Path.Combine(Path.GetTempPath(), "numbrise-walk-" + Guid.NewGuid().ToString("N") + ".png");
         Run("import", "-window", window, "png24:" + file);
+        if (!File.Exists(file)) return null;
         var png = Png.Read(file);
         File.Delete(file);
         return png;
     }
 
     /// <summary>Captures until the frame satisfies <paramref name="ready"/>; the last capture either way.</summary>
-    public static (bool Ok, Png Frame) WaitForFrame(string window, Func<Png, bool> ready, int timeoutMs)
+    public static (bool Ok, Png? Frame) WaitForFrame(string window, Func<Png, bool> ready, int timeoutMs)
     {
         var watch = Stopwatch.StartNew();
-        Png frame;
+        Png? frame;
         do
         {
             frame = Capture(window);
-            if (ready(frame)) return (true, frame);
+            if (frame != null && ready(frame)) return (true, frame);
             Thread.Sleep(250);
         } while (watch.ElapsedMilliseconds < timeoutMs);
         return (false, frame);
@@ -73,10 +78,10 @@ public class WalkTests
     /// <summary>The window pixel of a design point in a 540 x 960 window (scale one half, no bars).</summary>
     private static (int X, int Y) At((float X, float Y) p) => ((int)(270 + p.X / 2), (int)(480 - p.Y / 2));
 
-    private static int Around(Png frame, (float X, float Y) p, Color c, int radius = 40)
+    private static int Around(Png frame, (float X, float Y) p, Color c, int radius = 40, int tolerance = 30)
     {
         var (x, y) = At(p);
-        return Pixels.Count(frame, c, 30, x - radius, y - radius, x + radius, y + radius);
+        return Pixels.Count(frame, c, tolerance, x - radius, y - radius, x + radius, y + radius);
     }
 
     [DisplayFact]
@@ -104,14 +109,14 @@ public class WalkTests
             X11.Click(window!, At(MainPlay).X, At(MainPlay).Y);
 
             // Ready: a panel with its play button lower down.
-            var (ready, _) = X11.WaitForFrame(window!, f => Around(f, ReadyPlay, Yellow) > 3000 && Around(f, (0, 300), PanelColour, 60) > 3000, 10000);
+            var (ready, _) = X11.WaitForFrame(window!, f => Around(f, ReadyPlay, Yellow) > 3000 && Around(f, (0, 300), PanelColour, 60, 6) > 3000, 10000);
             Assert.True(ready, "the ready screen did not open after the main screen's play");
             X11.Click(window!, At(ReadyPlay).X, At(ReadyPlay).Y);
 
             // Play: the panel is gone and the field's blocks show (the first layout is 2s and 4s).
             var blue = Color.FromHex("#2F6FB5");
             var green = Color.FromHex("#1E9E74");
-            var (play, _) = X11.WaitForFrame(window!, f => Around(f, (0, 300), PanelColour, 60) < 500 &&
+            var (play, _) = X11.WaitForFrame(window!, f => Around(f, (0, 300), PanelColour, 60, 6) < 500 &&
                 Pixels.Count(f, blue, 25, 0, 0, f.Width, f.Height) > 2000 && Pixels.Count(f, green, 25, 0, 0, f.Width, f.Height) > 1000, 10000);
             Assert.True(play, "the game did not start: the ready screen stayed or no blocks showed");
         }
