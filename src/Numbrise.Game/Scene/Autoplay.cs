@@ -16,6 +16,9 @@ public sealed class Autoplay : Component
     public int Shots { get; private set; }
     public int Merges { get; private set; }
     public int HighestValue { get; private set; }
+    /// <summary>Objects the pool has made, and the last frame on which that number grew.</summary>
+    public int PoolSize { get; private set; }
+    public long PoolLastGrewAt { get; private set; }
 
     private Eventon<BlockState>.Delegate? _onBlockState;
     private int _pressFrame = -10;
@@ -54,6 +57,11 @@ public sealed class Autoplay : Component
     {
         var container = Singleton<Container>.Instance;
         if (container == null || Scene.Time.FrameCount % 30 != 0) return;
+        if (ObjectsManager.Instance is { } pool && pool.objs.Count != PoolSize)
+        {
+            if (pool.objs.Count > PoolSize) PoolLastGrewAt = Scene.Time.FrameCount;
+            PoolSize = pool.objs.Count;
+        }
         Highest(container.Transform);
         if (container.metalContainer != null) Highest(container.metalContainer);
     }
@@ -125,6 +133,8 @@ public sealed class AutoplayReport
     public int shots { get; set; }
     public int merges { get; set; }
     public int highestValue { get; set; }
+    public int poolObjects { get; set; }
+    public long poolLastGrewAtFrame { get; set; }
     public int levelsWon { get; set; }
     public int levelsLost { get; set; }
     public List<LevelResult> levels { get; set; } = new();
@@ -154,6 +164,8 @@ public sealed class AutoplayReport
             shots = bot.Shots,
             merges = bot.Merges,
             highestValue = bot.HighestValue,
+            poolObjects = bot.PoolSize,
+            poolLastGrewAtFrame = bot.PoolLastGrewAt,
             levelsWon = play.Wins,
             levelsLost = play.Losses,
         };

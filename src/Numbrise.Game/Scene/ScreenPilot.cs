@@ -31,6 +31,13 @@ public sealed class ScreenPilot : Component, ILevelResults
     public List<(int Level, int Score, bool Won)> Results { get; } = new();
     public int HeartTopUps { get; private set; }
 
+    /// <summary>A level still in play after this many seconds of game time is given up (pause, retry).</summary>
+    public float MaxLevelSeconds { get; set; } = 180f;
+    public int GiveUps { get; private set; }
+
+    private double _playSince = -1;
+    private bool _givingUp;
+
     private Eventon<GameState>.Delegate? _onGameState;
     private Dialog? _seen;
     private double _seenAt;
@@ -51,6 +58,8 @@ public sealed class ScreenPilot : Component, ILevelResults
 
     private void OnGameState(GameState s)
     {
+        if (s == GameState.Play && _playSince < 0) _playSince = Scene.Time.Time;
+        if (s is GameState.Next or GameState.Clean) _playSince = -1;
         if (s is not (GameState.Win or GameState.Over or GameState.Lose)) return;
         var game = Singleton<GameManager>.Instance;
         if (game != null && game.GetGameState() == s) return; // already counted this outcome
@@ -69,6 +78,15 @@ public sealed class ScreenPilot : Component, ILevelResults
         if (manager == null || manager.dialogList.Count == 0) return;
         var top = Top(manager);
         if (top == null) return;
+        // A level that runs on for ever (a column that never reaches the panel) is given up, so long
+        // runs keep moving through levels as a player would.
+        if (top is UIGameplay && !_givingUp && _playSince >= 0 && Scene.Time.Time - _playSince > MaxLevelSeconds &&
+            Singleton<GameManager>.Instance?.GetGameState() == GameState.Play)
+        {
+            _givingUp = PressPath(Scene, top, "Btn Pause");
+            if (_givingUp) GiveUps++;
+            return;
+        }
         if (top != _seen)
         {
             _seen = top;
@@ -106,7 +124,10 @@ public sealed class ScreenPilot : Component, ILevelResults
                 break;
             case UIWin: Press(top, PilotPaths.WinNext); break;
             case UILose: Press(top, PilotPaths.LoseTry); break;
-            case UIPause: Press(top, PilotPaths.PauseResume); break;
+            case UIPause:
+                if (_givingUp && Press(top, PilotPaths.PauseRetry)) _givingUp = false;
+                else Press(top, PilotPaths.PauseResume);
+                break;
             case UIRevive:
                 if (!AcceptRevive) break;
                 if (!Press(top, PilotPaths.ReviveAd)) Press(top, PilotPaths.ReviveCoin);
@@ -154,6 +175,7 @@ public static class PilotPaths
     public const string WinNext = "Panel/Btn Next";
     public const string LoseTry = "Panel/Btn Try";
     public const string PauseResume = "Panel/Btn Resume";
+    public const string PauseRetry = "Panel/Btn Try";
     public const string ReviveAd = "Panel/Btn Ad Revive";
     public const string ReviveCoin = "Panel/Btn Coin Revive";
 
