@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public string? Report { get; set; }
     public string? ConfigServer { get; set; }
     public string? Tour { get; set; }
+    public bool DeclineRevive { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 }
@@ -56,6 +57,8 @@ public static class CommandLine
             (o, _) => { o.Boot = true; return null; }),
         new("--autoplay", null, "let the bot play; in a window this is a demo",
             (o, _) => { o.Autoplay = true; return null; }),
+        new("--decline-revive", null, "with --autoplay: the bot lets the revive offer run out instead of taking it",
+            (o, _) => { o.DeclineRevive = true; return null; }),
         new("--report", "FILE", "with --autoplay --headless: write a JSON report of the run to FILE at exit",
             (o, v) => { o.Report = v; return null; }),
         new("--config-server", "URL", "base URL of the remote configuration server (default: none, or $NUMBRISE_CONFIG_SERVER)",
@@ -114,6 +117,8 @@ public static class CommandLine
             return Fail("--screenshot needs --frames N (the frame to capture)");
         if (o.Report != null && (!o.Autoplay || !o.Headless))
             return Fail("--report needs --autoplay and --headless (the report describes the bot's headless run)");
+        if (o.DeclineRevive && !o.Autoplay)
+            return Fail("--decline-revive is a choice of the bot's: it needs --autoplay");
         if (o.Boot && o.Autoplay)
             return Fail("--boot shows no game: it cannot be used with --autoplay");
         if (o.Tour != null && (o.Headless || o.Frames != null || o.Screenshot != null || o.Autoplay || o.Boot))

@@ -81,6 +81,7 @@ public static class Program
         });
         var tour = o.Tour != null;
         _loaded = GameSetup.Load(scene, new GameStart { Boot = o.Boot, Autoplay = o.Autoplay || tour });
+        if (_loaded.Pilot != null) _loaded.Pilot.AcceptRevive = !o.DeclineRevive;
         if (tour && _loaded.Play != null)
         {
             if (_loaded.Pilot != null) _loaded.Pilot.Enabled = false;

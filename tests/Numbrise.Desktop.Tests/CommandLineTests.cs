@@ -57,6 +57,7 @@ public class CommandLineTests
     [InlineData("--boot|--autoplay", "--boot shows no game")]
     [InlineData("--tour|d|--headless", "--tour walks the screens by itself in a window")]
     [InlineData("--play", "unknown option '--play'")]
+    [InlineData("--decline-revive", "--decline-revive is a choice of the bot's")]
     [InlineData("--config-server|file:///etc/passwd", "option '--config-server' expects an http or https URL")]
     [InlineData("--config-server|not a url", "option '--config-server' expects an http or https URL")]
     public void Rejects(string line, string message)
