@@ -284,7 +284,8 @@ public class Container : ToggleBehaviour
                 break;
             case GameState.Revive:
                 var pool = ObjectsManager.Instance;
-                if (pool != null) pool.Use(ObjectKind.FxRevive, borderAnimator?.Transform ?? Transform, false, false);
+                var at = UI.Dialog<UI.UIGameplay>.Instance?.Transform ?? borderAnimator?.Transform ?? Transform;
+                if (pool != null) pool.Use(ObjectKind.FxRevive, at, false, false);
                 break;
         }
     }
