@@ -194,8 +194,9 @@ public class Block : ToggleBehaviour
 
     public void ReturnPower()
     {
-        CleanContainer();
+        // Coins first, so the rising "+N" the marker leaves behind already counts them.
         if (power == ObjectKind.CoinPower) Singleton<MoneysManager>.Instance?.CollectCoin(value);
+        CleanContainer();
         power = ObjectKind.None;
         SetAlpha(false);
         EnableFace(true);

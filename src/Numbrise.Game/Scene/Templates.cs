@@ -30,12 +30,12 @@ public static class Templates
         new ObjectGroup(ObjectKind.VfxSlam, Ring("VfxSlam", Palette.Ink, 0.35f, 0.6f, 1.5f)),
         new ObjectGroup(ObjectKind.FxRevive, Ring("FxRevive", Palette.Accent, 1.0f, 0.5f, 6f, width: 18)),
         new ObjectGroup(ObjectKind.FxBlast, Ring("FxBlast", Color.FromHex("#F6F0FF"), 0.5f, 0.4f, 2.2f, width: 14)),
-        new ObjectGroup(ObjectKind.FxCoin, Burst("FxCoin", Color.FromHex("#FFD34D"), "+")),
+        new ObjectGroup(ObjectKind.FxCoin, Collected("FxCoin", ObjectKind.FxCollectedCoin)),
         new ObjectGroup(ObjectKind.FxBomb, Ring("FxBomb", Color.FromHex("#FF5A3C"), 0.8f, 0.5f, 5f, width: 30)),
         new ObjectGroup(ObjectKind.FxFrozen, Ring("FxFrozen", Color.FromHex("#9FE7FF"), 0.7f, 0.5f, 3.5f, width: 16)),
         new ObjectGroup(ObjectKind.FxFast, Burst("FxFast", Color.FromHex("#FF9A3C"), "»")),
         new ObjectGroup(ObjectKind.FxDirty, Ring("FxDirty", Color.FromHex("#9AA0B5"), 0.45f, 0.7f, 1.6f)),
-        new ObjectGroup(ObjectKind.FxLeaf, Burst("FxLeaf", Color.FromHex("#FF6F91"), "♥")),
+        new ObjectGroup(ObjectKind.FxLeaf, Collected("FxLeaf", ObjectKind.FxCollectedHeart)),
         new ObjectGroup(ObjectKind.FxQuest, Burst("FxQuest", Color.FromHex("#C59BFF"), "★")),
         new ObjectGroup(ObjectKind.FxMagic, Ring("FxMagic", Color.FromHex("#FFF3B0"), 0.6f, 0.5f, 3f, width: 14)),
         new ObjectGroup(ObjectKind.FxMask, Ring("FxMask", Color.FromHex("#6C7393"), 0.45f, 0.8f, 1.8f)),
@@ -131,6 +131,27 @@ public static class Templates
             Alpha = Curve.Of(0f, 1f, 0.45f, 1f, 0.7f, 0f),
         });
         root.AddComponent<Vfx>().time = 0.75f;
+    });
+
+    /// <summary>The game's running total of coins or hearts collected, rising from the pick-up.</summary>
+    private static Prefab Collected(string name, ObjectKind kind) => new(name, root =>
+    {
+        var t = root.AddComponent<Text>();
+        t.Value = "+";
+        t.FontSize = 72;
+        t.Size = new Vector2(300, 100);
+        t.ShadowColor = new Color(0, 0, 0, 150);
+        t.RaycastTarget = false;
+        var anim = root.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("animIdle", 0.8f)
+        {
+            Scale = Curve.Of(0f, 0.5f, 0.12f, 1.25f, 0.3f, 1f),
+            Alpha = Curve.Of(0f, 1f, 0.55f, 1f, 0.8f, 0f),
+        });
+        var counter = root.AddComponent<UI.TxtCollectedMoney>();
+        counter.kind = kind;
+        counter.time = 0.8f;
+        counter.speed = 160f;
     });
 
     /// <summary>A power badge on a block: a shape, a symbol and an optional label.</summary>

@@ -152,6 +152,27 @@ public class PowerTests
     }
 
     [Fact]
+    public void Coin_and_heart_pick_ups_rise_with_the_game_s_running_total()
+    {
+        using var f = Settled();
+        var money = f.Refs.Money;
+        string Shown(ObjectKind fx) => f.Refs.Pool.objs.Last(o => o.ActiveSelf && o.GetComponent<ObjectPooling>()!.kind == fx)
+            .GetComponent<Numbrise.Engine.Text>()!.Value;
+        var a = f.At(2, 1)!;
+        var b = f.At(3, 1)!;
+        a.SetPower(ObjectKind.CoinPower);
+        b.SetPower(ObjectKind.CoinPower);
+        a.ReturnPower();
+        Assert.Equal("+" + a.value, Shown(ObjectKind.FxCoin));
+        b.ReturnPower();
+        Assert.Equal("+" + (a.value + b.value), Shown(ObjectKind.FxCoin));
+        f.At(4, 1)!.SetPower(ObjectKind.HeartPower);
+        f.At(4, 1)!.ReturnPower();
+        Assert.Equal("+" + money.heartCollected, Shown(ObjectKind.FxLeaf));
+        Assert.Equal(1, money.heartCollected);
+    }
+
+    [Fact]
     public void A_power_taken_again_from_the_pool_starts_fresh()
     {
         using var f = Settled();
