@@ -21,6 +21,19 @@ public static partial class ScreenCatalog
         list.Add(new ScreenTemplate(typeof(UIPause), new Prefab("UIPause", BuildPause)));
     }
 
+    private static Button MainAction(SceneObject panel, string name, float y, float fontSize) =>
+        UiKit.Button(panel, name, MainButton, 0, y, UiKit.ButtonMain, UiKit.ButtonMainInk, fontSize);
+
+    private static Button SecondAction(SceneObject panel, string name, float y) =>
+        UiKit.Button(panel, name, SecondButton, 0, y, UiKit.ButtonSecond, Palette.Ink);
+
+    private static Button HomeAction(SceneObject panel, float y)
+    {
+        var home = SecondAction(panel, "Btn Home", y);
+        UiKit.Say(UiKit.Label(home), "home");
+        return home;
+    }
+
     private static void BuildIntro(SceneObject root)
     {
         var s = UiKit.Root<UIIntro>(root, destroyWhenClosed: true, cancelable: false);
@@ -72,10 +85,9 @@ public static partial class ScreenCatalog
         Build.Text(quest, "Icon", "★", 64, QuestInk, new Vector2(80, 80), -45, 0);
         s.txtQuest = Build.Text(quest, "Txt Quest", "", 64, Palette.Ink, new Vector2(200, 80), 100, 0, TextAlign.Left);
         s.questRow = quest;
-        s.btnPlay = UiKit.Button(o, "Btn Play", MainButton, 0, -200, UiKit.ButtonMain, UiKit.ButtonMainInk, 64);
+        s.btnPlay = MainAction(o, "Btn Play", -200, 64);
         s.txtReady = UiKit.Label(s.btnPlay);
-        s.btnHome = UiKit.Button(o, "Btn Home", SecondButton, 0, -380, UiKit.ButtonSecond, Palette.Ink);
-        UiKit.Say(UiKit.Label(s.btnHome), "home");
+        s.btnHome = HomeAction(o, -380);
     }
 
     private static void BuildWin(SceneObject root)
@@ -93,10 +105,9 @@ public static partial class ScreenCatalog
         balance.OutlineWidth = 4;
         Coin(balance.GameObject, "Icon", 50, -150, 0);
         s.txtCoin = Build.Text(balance.GameObject, "Txt Coin", "", 52, Palette.Ink, new Vector2(280, 70), 30, 0);
-        s.btnNext = UiKit.Button(o, "Btn Next", MainButton, 0, -220, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
+        s.btnNext = MainAction(o, "Btn Next", -220, 60);
         s.txtNext = UiKit.Label(s.btnNext);
-        s.btnHome = UiKit.Button(o, "Btn Home", SecondButton, 0, -400, UiKit.ButtonSecond, Palette.Ink);
-        UiKit.Say(UiKit.Label(s.btnHome), "home");
+        s.btnHome = HomeAction(o, -400);
     }
 
     private static void BuildLose(SceneObject root)
@@ -110,10 +121,9 @@ public static partial class ScreenCatalog
         s.txtScored = UiKit.Title(o, "Txt Scored", 75, 110, Palette.Ink);
         Coin(o, "Coin Icon", 56, -70, -50);
         s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, -50, TextAlign.Left);
-        s.btnTry = UiKit.Button(o, "Btn Try", MainButton, 0, -220, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
+        s.btnTry = MainAction(o, "Btn Try", -220, 60);
         s.txtReplay = UiKit.Label(s.btnTry);
-        s.btnHome = UiKit.Button(o, "Btn Home", SecondButton, 0, -400, UiKit.ButtonSecond, Palette.Ink);
-        UiKit.Say(UiKit.Label(s.btnHome), "home");
+        s.btnHome = HomeAction(o, -400);
     }
 
     private static void BuildPause(SceneObject root)
@@ -127,12 +137,11 @@ public static partial class ScreenCatalog
         s.txtScored = UiKit.Title(o, "Txt Scored", 225, 110, Palette.Accent);
         Coin(o, "Coin Icon", 56, -70, 100);
         s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, 100, TextAlign.Left);
-        s.btnResume = UiKit.Button(o, "Btn Resume", MainButton, 0, -80, UiKit.ButtonMain, UiKit.ButtonMainInk, 60);
+        s.btnResume = MainAction(o, "Btn Resume", -80, 60);
         s.txtResume = UiKit.Label(s.btnResume);
-        s.btnTry = UiKit.Button(o, "Btn Try", SecondButton, 0, -260, UiKit.ButtonSecond, Palette.Ink);
+        s.btnTry = SecondAction(o, "Btn Try", -260);
         s.txtReplay = UiKit.Label(s.btnTry);
-        s.btnHome = UiKit.Button(o, "Btn Home", SecondButton, 0, -420, UiKit.ButtonSecond, Palette.Ink);
-        UiKit.Say(UiKit.Label(s.btnHome), "home");
+        s.btnHome = HomeAction(o, -420);
     }
 
     /// <summary>The screen's "Panel", popping in on real time (the pause screen comes up frozen).</summary>

@@ -33,16 +33,7 @@ public class AdvertUnityBannerController : AdvertBaseController
         return true;
     }
 
-    public override bool Loaded
-    {
-        get
-        {
-            // Both are asked: the network learns of the placement from the question.
-            var valid = base.Loaded;
-            var ready = AdNetworks.Unity.IsReady(ID);
-            return valid && ready;
-        }
-    }
+    public override bool Loaded => UnityReadiness.Loaded(base.Loaded, ID);
 
     public override bool show(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
@@ -107,15 +98,7 @@ public abstract class AdvertUnityFullScreenController : AdvertBaseController, IU
         return base.load(sceneObject, listener);
     }
 
-    public override bool Loaded
-    {
-        get
-        {
-            var valid = base.Loaded;
-            var ready = AdNetworks.Unity.IsReady(ID);
-            return valid && ready;
-        }
-    }
+    public override bool Loaded => UnityReadiness.Loaded(base.Loaded, ID);
 
     public override bool show(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
@@ -180,5 +163,15 @@ public class AdvertUnityRewardedVideoController : AdvertUnityFullScreenControlle
     {
         m_type = AdvertManager.ADTYPE_REWARDVIDEO;
         m_controllerName = "UnityRewardController adver";
+    }
+}
+
+internal static class UnityReadiness
+{
+    // The network is asked even when the cache answer is already no: it learns of the placement from the question.
+    public static bool Loaded(bool cacheValid, string id)
+    {
+        var ready = AdNetworks.Unity.IsReady(id);
+        return cacheValid && ready;
     }
 }
