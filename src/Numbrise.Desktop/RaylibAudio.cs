@@ -19,6 +19,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioClip, ClipSounds?> _clips = new();
     private readonly Dictionary<AudioSource, Channel> _channels = new();
     private readonly List<AudioSource> _scratch = new();
+    // Effects play every few frames: their voices and channels are kept for reuse, not remade.
+    private readonly Stack<Voice> _freeVoices = new();
+    private readonly Stack<Channel> _freeChannels = new();
 
     private sealed class ClipSounds
     {
@@ -73,8 +76,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
     {
-        if (!_channels.TryGetValue(source, out var ch)) _channels[source] = ch = new Channel();
-        var voice = new Voice { Until = Now + clip.Length };
+        if (!_channels.TryGetValue(source, out var ch))
+            _channels[source] = ch = _freeChannels.Count > 0 ? _freeChannels.Pop() : new Channel();
+        var voice = _freeVoices.Count > 0 ? _freeVoices.Pop() : new Voice();
+        voice.Sound = default;
+        voice.Audible = false;
+        voice.Owned = false;
+        voice.Until = Now + clip.Length;
         if ((loop ? OwnSound(clip) : FreeSound(clip)) is { } sound)
         {
             voice.Sound = sound;
@@ -85,7 +93,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         if (loop)
         {
-            StopVoice(ch.Loop);
+            Release(ch.Loop);
             ch.Loop = voice;
         }
         else ch.OneShots.Add(voice);
@@ -94,8 +102,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Stop(AudioSource source)
     {
         if (!_channels.Remove(source, out var ch)) return;
-        StopVoice(ch.Loop);
-        foreach (var v in ch.OneShots) StopVoice(v);
+        Release(ch.Loop);
+        ch.Loop = null;
+        foreach (var v in ch.OneShots) Release(v);
+        ch.OneShots.Clear();
+        _freeChannels.Push(ch);
     }
 
     public void SetVolume(AudioSource source, float volume)
@@ -122,13 +133,27 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var (source, ch) in _channels)
         {
             if (ch.Loop is { Audible: true } l && !Raylib.IsSoundPlaying(l.Sound)) Raylib.PlaySound(l.Sound);
-            ch.OneShots.RemoveAll(v => !Playing(v));
+            for (var i = ch.OneShots.Count - 1; i >= 0; i--)
+            {
+                var v = ch.OneShots[i];
+                if (Playing(v)) continue;
+                ch.OneShots.RemoveAt(i);
+                _freeVoices.Push(v);
+            }
             if (ch.Loop == null && ch.OneShots.Count == 0) _scratch.Add(source);
         }
-        foreach (var s in _scratch) _channels.Remove(s);
+        foreach (var s in _scratch)
+            if (_channels.Remove(s, out var ch)) _freeChannels.Push(ch);
     }
 
     private bool Playing(Voice v) => v.Audible ? Raylib.IsSoundPlaying(v.Sound) : Now < v.Until;
+
+    private void Release(Voice? v)
+    {
+        if (v == null) return;
+        StopVoice(v);
+        _freeVoices.Push(v);
+    }
 
     private static void StopVoice(Voice? v)
     {
