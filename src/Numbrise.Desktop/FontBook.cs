@@ -32,6 +32,9 @@ public sealed class FontBook : IDisposable
         return new FontBook(Path.Combine(dir, "numbrise-cjk.ttf"), Path.Combine(dir, "glyphs.txt"));
     }
 
+    /// <summary>The atlas sizes loaded so far, smallest first.</summary>
+    public IReadOnlyList<int> LoadedSizes => Sizes.Where((_, i) => _loaded[i] != null).ToArray();
+
     /// <summary>The atlas for text <paramref name="pixels"/> tall on screen.</summary>
     public Font For(float pixels)
     {

@@ -20,13 +20,32 @@ public sealed class Renderer : IDisposable
     private readonly SpriteCache _sprites;
     // Laid out once per text, atlas and wrap width in font sizes, with widths for a 1 px font: a size
     // that animates (a pop, a drift) scales the same layout instead of making a new one every frame.
-    private readonly Dictionary<(string Text, float EmWidth, uint Font), TextLines> _layouts = new();
+    private const int MaxLayouts = 2048;
+    // Sized up front, so adding a layout never grows the table.
+    private readonly Dictionary<(string Text, float EmWidth, uint Font), TextLines> _layouts = new(MaxLayouts + 1);
     private Rectangle _area;
 
-    private sealed record TextLines(string[] Lines, float[] UnitWidths);
+    // A single line, the common case (counters, labels), is kept without arrays: a counter that shows
+    // a new number every few frames then costs no allocation to lay out.
+    private readonly struct TextLines
+    {
+        private readonly string? _one;
+        private readonly float _oneWidth;
+        private readonly string[]? _lines;
+        private readonly float[]? _widths;
+
+        public TextLines(string line, float unitWidth) => (_one, _oneWidth, _lines, _widths) = (line, unitWidth, null, null);
+        public TextLines(string[] lines, float[] unitWidths) => (_one, _oneWidth, _lines, _widths) = (null, 0f, lines, unitWidths);
+
+        public int Count => _lines?.Length ?? 1;
+        public string Line(int i) => _lines?[i] ?? _one!;
+        public float UnitWidth(int i) => _widths?[i] ?? _oneWidth;
+    }
 
     /// <summary>What the last <see cref="Draw"/> asked raylib for.</summary>
     public RenderStats Stats;
+
+    public IReadOnlyList<int> FontSizesLoaded => _fonts.LoadedSizes;
 
     /// <summary>Layouts made so far (a miss each); steady play should stop adding to it.</summary>
     public long LayoutsMade { get; private set; }
@@ -160,14 +179,14 @@ public sealed class Renderer : IDisposable
 
         var rotated = MathF.Abs(c.Rotation) > 0.01f;
         var center = Begin(box.ToWindow(c.Center), c.Rotation, rotated);
-        var n = layout.Lines.Length;
+        var n = layout.Count;
         var top = center.Y - (n * px + (n - 1) * px * LineGap) / 2;
         var color = ToRaylib(c.Color);
         var shadow = ToRaylib(c.ShadowColor);
         var drop = MathF.Max(1f, MathF.Round(px * 0.04f));
         for (var i = 0; i < n; i++)
         {
-            var w = layout.UnitWidths[i] * px;
+            var w = layout.UnitWidth(i) * px;
             var x = c.Align switch
             {
                 TextAlign.Left => center.X - size.X / 2,
@@ -179,10 +198,10 @@ public sealed class Renderer : IDisposable
             if (!rotated) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
             if (shadow.A > 0)
             {
-                Raylib.DrawTextEx(font, layout.Lines[i], pos + new Vector2(drop), px, 0f, shadow);
+                Raylib.DrawTextEx(font, layout.Line(i), pos + new Vector2(drop), px, 0f, shadow);
                 Stats.Texts++;
             }
-            Raylib.DrawTextEx(font, layout.Lines[i], pos, px, 0f, color);
+            Raylib.DrawTextEx(font, layout.Line(i), pos, px, 0f, color);
             Stats.Texts++;
         }
         End(rotated);
@@ -194,15 +213,31 @@ public sealed class Renderer : IDisposable
         var key = (text, emWidth, font.Texture.Id);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
         // Texts that change every frame (a counter) would otherwise grow this without end.
-        if (_layouts.Count > 2048) _layouts.Clear();
+        if (_layouts.Count >= MaxLayouts) _layouts.Clear();
         LayoutsMade++;
+        var result = MakeLayout(text, font, emWidth);
+        _layouts[key] = result;
+        return result;
+    }
+
+    private static TextLines MakeLayout(string text, Font font, float emWidth)
+    {
+        if (text.IndexOf('\n') < 0)
+        {
+            var width = Raylib.MeasureTextEx(font, text, 1f, 0f).X;
+            if (float.IsPositiveInfinity(emWidth) || width <= emWidth) return new TextLines(text, width);
+        }
+        return MakeLines(text, font, emWidth);
+    }
+
+    // Apart from the lookup, as the measuring closure would otherwise be allocated on every call.
+    private static TextLines MakeLines(string text, Font font, float emWidth)
+    {
         // raylib scales a font's advances linearly with the size, so widths at 1 px scale exactly.
         float Measure(string s) => Raylib.MeasureTextEx(font, s, 1f, 0f).X;
         var lines = float.IsPositiveInfinity(emWidth) ? text.Replace("\r\n", "\n").Split('\n').ToList()
             : TextWrap.Lines(text, emWidth, Measure);
-        var result = new TextLines(lines.ToArray(), lines.Select(Measure).ToArray());
-        _layouts[key] = result;
-        return result;
+        return new TextLines(lines.ToArray(), lines.Select(Measure).ToArray());
     }
 
     /// <summary>Where to draw around: the point itself, or the origin of a rotated frame placed there.</summary>

@@ -15,6 +15,13 @@ public sealed class Timings
     public long Count { get; private set; }
     public double Mean => Count == 0 ? 0 : _sum / Count;
 
+    public void Clear()
+    {
+        _next = 0;
+        _sum = 0;
+        Count = 0;
+    }
+
     public void Add(double micros)
     {
         _recent[_next] = micros;

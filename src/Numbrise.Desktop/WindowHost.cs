@@ -27,12 +27,22 @@ public sealed class WindowHost : IDisposable
     public Timings StepTimes { get; } = new();
     public Timings DrawTimes { get; } = new();
 
+    /// <summary>Draws as fast as it can whatever frame rate the game asks for (the window benchmark).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>What the last frame drew, and what its render list left out as off screen.</summary>
+    public RenderStats LastStats => _renderer.Stats;
+    public int LastCulled => _list.Culled;
+    public long LayoutsMade => _renderer.LayoutsMade;
+    public IReadOnlyList<int> FontSizesLoaded => _renderer.FontSizesLoaded;
+
     /// <summary>Opens the window, or returns null with the reason when there is no usable display.</summary>
     public static WindowHost? Open(string assetsFolder, out string? error, int width = DefaultWidth,
-        int height = DefaultHeight, bool hidden = false)
+        int height = DefaultHeight, bool hidden = false, bool vsync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Numbrise");
@@ -62,7 +72,8 @@ public sealed class WindowHost : IDisposable
         var first = true;
         while (!Raylib.WindowShouldClose() && !scene.App.QuitRequested && !stop())
         {
-            if (scene.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = scene.Time.TargetFrameRate);
+            var wanted = Uncapped ? 0 : scene.Time.TargetFrameRate;
+            if (wanted != fps || first) Raylib.SetTargetFPS(fps = wanted);
             _input.Poll(scene.Input, Layout);
 
             var steps = 0;
