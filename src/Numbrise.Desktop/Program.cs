@@ -60,6 +60,8 @@ public static class Program
         bool Stop() => Volatile.Read(ref stopRequested);
 
         var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless };
+        // Ready long before the revive offer first asks.
+        app.RefreshReachability();
         if (o.ConfigServer != null) Zorq.ZORQManager.ConfigServerBaseUrl = o.ConfigServer;
         return o.Headless
             ? RunHeadless(o, seed, prefs, app, Stop)
