@@ -28,7 +28,14 @@ public sealed class Curve
     public float EndTime => _keys[^1].Time;
 
     /// <summary>Whether every key holds the same value, so the curve reads the same at any time.</summary>
-    public bool IsFlat => _keys.All(k => k.Value == _keys[0].Value);
+    public bool IsFlat
+    {
+        get
+        {
+            for (var i = 1; i < _keys.Length; i++) if (_keys[i].Value != _keys[0].Value) return false;
+            return true;
+        }
+    }
 
     public float Evaluate(float t)
     {
@@ -74,8 +81,11 @@ public sealed class AnimationClip
     public Color TintColor { get; init; } = Color.White;
 
     /// <summary>No track changes over time (an idle pose): it looks the same at every instant.</summary>
-    public bool IsStill => _still ??= new[] { Scale, ScaleX, ScaleY, Alpha, OffsetX, OffsetY, Rotation, Tint }.All(c => c == null || c.IsFlat);
+    public bool IsStill => _still ??= Flat(Scale) && Flat(ScaleX) && Flat(ScaleY) && Flat(Alpha) && Flat(OffsetX)
+        && Flat(OffsetY) && Flat(Rotation) && Flat(Tint);
     private bool? _still;
+
+    private static bool Flat(Curve? c) => c == null || c.IsFlat;
 }
 
 /// <summary>Visual modifiers an animator applies to its object and everything under it.</summary>
