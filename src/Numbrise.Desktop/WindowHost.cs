@@ -19,9 +19,9 @@ public sealed class WindowHost : IDisposable
     private readonly InputMapper _input = new();
     private readonly RenderList _list = new();
 
-    private WindowHost(string assetsFolder)
+    private WindowHost(string assetsFolder, FontBook fonts)
     {
-        _renderer = new Renderer(FontBook.Packaged(), new SpriteCache(assetsFolder));
+        _renderer = new Renderer(fonts, new SpriteCache(assetsFolder));
     }
 
     public Timings StepTimes { get; } = new();
@@ -45,16 +45,20 @@ public sealed class WindowHost : IDisposable
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // The atlases for the sizes text takes in a window of this size are made while it opens.
+        var fonts = FontBook.Packaged();
+        fonts.Prepare((int)(height / InputState.ScreenSize.Y * 192));
         Raylib.InitWindow(width, height, "Numbrise");
         if (!Raylib.IsWindowReady())
         {
+            fonts.DropPrepared();
             error = "could not open a window (is the display reachable?)";
             return null;
         }
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         error = null;
-        return new WindowHost(assetsFolder);
+        return new WindowHost(assetsFolder, fonts);
     }
 
     public Letterbox Layout => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InputState.ScreenSize);

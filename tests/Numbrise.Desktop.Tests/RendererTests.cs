@@ -63,10 +63,12 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
     }
 
     /// <summary>Renders into a target of the given size and returns its pixels, top row first.</summary>
-    private Png Render(Scene scene, int width = W, int height = H) => _gl.Draw(() =>
+    private Png Render(Scene scene, int width = W, int height = H, bool preparedFonts = false) => _gl.Draw(() =>
     {
         var target = Raylib.LoadRenderTexture(width, height);
-        using var renderer = new Renderer(FontBook.Packaged(), new SpriteCache(_assets.Path));
+        var fonts = FontBook.Packaged();
+        if (preparedFonts) fonts.Prepare(192);
+        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path));
         var list = new RenderList();
         list.Build(scene);
         Raylib.BeginTextureMode(target);
@@ -221,6 +223,27 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
             Assert.InRange(cols.First(), (540 - 125) / 2 - 2, W);
             Assert.InRange(cols.Last(), 0, (540 + 125) / 2 + 2);
         }
+    }
+
+    [DisplayTheory]
+    [InlineData("Numbrise 2048", 40f)]
+    [InlineData("数字飞升", 120f)]
+    [InlineData("+35 Lv.12", 250f)]
+    public void AtlasesMadeAheadDrawTheSameTextAsAtlasesMadeOnDemand(string value, float size)
+    {
+        Display.Require();
+        Scene Make() => SceneOf((s, c) => Label(s, c, value, TextAlign.Center, new(1000, 400), size));
+        using var a = Make();
+        using var b = Make();
+        var onDemand = Render(a);
+        var ahead = Render(b, preparedFonts: true);
+        var lit = Pixels.Count(onDemand, Color.White, 60, 0, 0, W, H);
+        Assert.True(lit > 100, "no text drawn");
+        var differing = 0;
+        for (var y = 0; y < H; y++)
+        for (var x = 0; x < W; x++)
+            if (onDemand[x, y] != ahead[x, y]) differing++;
+        Assert.Equal(0, differing);
     }
 
     [DisplayFact]

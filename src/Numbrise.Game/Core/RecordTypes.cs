@@ -1,0 +1,13 @@
+using Numbrise.Game.Economy;
+
+namespace Numbrise.Game.Core;
+
+/// <summary>The record types the managers load at start, for making their serializers ahead of time.</summary>
+public static class RecordTypes
+{
+    public static readonly Type[] Loaded =
+    {
+        typeof(AudiosData), typeof(LevelData), typeof(MoneyData), typeof(RegenData), typeof(BasicTutorial),
+        typeof(PowerTutorial), typeof(StoreData), typeof(TimeData),
+    };
+}
