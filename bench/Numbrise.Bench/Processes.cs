@@ -6,7 +6,10 @@ namespace Numbrise.Bench;
 /// <summary>The game's and the yardstick's executables as built, and timed runs of them.</summary>
 public static class Processes
 {
-    public static string GameExe => Exe("GameDir", "numbrise");
+    /// <summary>Another build of the game to time (a published one, say), instead of the one beside the sources.</summary>
+    public static string? GameOverride { get; set; }
+
+    public static string GameExe => GameOverride ?? Exe("GameDir", "numbrise");
     public static string YardstickExe => Exe("YardstickDir", "Numbrise.Yardstick");
     public static string BenchExe => Path.Combine(AppContext.BaseDirectory, "Numbrise.Bench");
 

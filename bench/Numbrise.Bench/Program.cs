@@ -4,7 +4,7 @@ using Numbrise.Bench;
 
 // frame [N]          the headless frame benchmark (the default)
 // window [N]         the game's window loop uncapped for N frames of autoplay (needs a display)
-// startup [R]        start to first presented frame, game and yardstick, R runs each
+// startup [R [--game EXE]]  start to first presented frame, game and yardstick, R runs each
 // all [options]      everything above plus the yardstick's frames and an hour of headless play, side by side
 // micro ...          hands the rest to BenchmarkDotNet
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -30,6 +30,7 @@ switch (command)
     }
     case "startup":
     {
+        if (args.Length > 3 && args[2] == "--game") Processes.GameOverride = Path.GetFullPath(args[3]);
         var s = StartupBench.Run(Arg(1, 7));
         Console.WriteLine(s);
         return s.Ok ? 0 : 1;
@@ -37,6 +38,6 @@ switch (command)
     case "all":
         return Report.All(args[1..]);
     default:
-        Console.Error.WriteLine("usage: Numbrise.Bench [frame [N] | window [N [WARMUP]] | startup [RUNS] | all [--frames N] [--runs R] [--no-hour] | micro ...]");
+        Console.Error.WriteLine("usage: Numbrise.Bench [frame [N] | window [N [WARMUP]] | startup [RUNS [--game EXE]] | all [--frames N] [--runs R] [--no-hour] [--game EXE] | micro ...]");
         return 2;
 }

@@ -22,6 +22,7 @@ public static partial class Report
                 case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0: frames = f; i++; break;
                 case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out var r) && r > 0: runs = r; i++; break;
                 case "--no-hour": hour = false; break;
+                case "--game" when i + 1 < args.Length: Processes.GameOverride = Path.GetFullPath(args[++i]); break;
                 default:
                     Console.Error.WriteLine($"all: unknown option '{args[i]}'");
                     return 2;
@@ -78,7 +79,7 @@ public static partial class Report
             }
         }
 
-        Console.Error.WriteLine($"start-up, {runs} runs each ...");
+        Console.Error.WriteLine($"start-up of {Processes.GameExe}, {runs} runs each ...");
         var start = StartupBench.Run(runs);
         Console.WriteLine(start);
         failed |= !start.Ok;
