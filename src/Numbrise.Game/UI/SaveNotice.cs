@@ -31,7 +31,7 @@ public sealed class SaveNotice : Component
         return notice;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_strip == null) return;
         var failing = Scene.Prefs.SaveFailing;
