@@ -331,6 +331,45 @@ public class HttpTests
         Assert.NotNull(closed.Error);
         await server;
     }
+
+    [Fact]
+    public async Task A_body_that_trickles_in_is_cut_off_at_the_one_deadline()
+    {
+        var (port, server) = await Serve(async s =>
+        {
+            await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\nContent-Length: 100\r\n\r\n"));
+            for (var i = 0; i < 100; i++)
+            {
+                await s.WriteAsync("x"u8.ToArray());
+                await Task.Delay(100);
+            }
+        });
+        using var http = new HttpHelper(timeout: TimeSpan.FromMilliseconds(800));
+        var watch = Stopwatch.StartNew();
+        var r = await http.GetAsync($"http://127.0.0.1:{port}/");
+        Assert.False(r.Ok);
+        Assert.Contains("no answer", r.Error);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+        await server;
+    }
+
+    [Fact]
+    public async Task A_form_is_not_posted_again_after_a_redirect_to_another_origin()
+    {
+        var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        other.Start();
+        var otherPort = ((System.Net.IPEndPoint)other.LocalEndpoint).Port;
+        var (port, server) = await Serve(async s => await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+            $"HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.1:{otherPort}/steal\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")));
+        using var http = new HttpHelper();
+        var r = await http.PostFormAsync($"http://127.0.0.1:{port}/x", new Dictionary<string, string> { ["did"] = "secret" });
+        Assert.False(r.Ok);
+        Assert.Contains("another origin", r.Error);
+        await Task.Delay(200);
+        Assert.False(other.Pending(), "the form went to the other origin");
+        other.Stop();
+        await server;
+    }
 }
 
 public class AppServicesTests
