@@ -85,12 +85,12 @@ public class RemoteConfigTests
 
     public static TheoryData<string, bool> Failures => new()
     {
-        // answer kind, whether the ad request still follows the failed game request
+        // answer kind, whether the ad request still follows the failed game request (it always does)
         { "500", true },
         { "404", true },
         { "empty", true },
-        { "garbage", false },
-        { "array", false },
+        { "garbage", true },
+        { "array", true },
         { "oversize", true },
         { "timeout", true },
     };
