@@ -105,23 +105,6 @@ public class ExecutableTests
     }
 
     [Fact]
-    public void Without_home_or_xdg_data_home_the_game_says_where_saves_go_or_refuses()
-    {
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "30" }, display: false,
-            environment: new Dictionary<string, string?> { ["HOME"] = null, ["XDG_DATA_HOME"] = null });
-        if (r.ExitCode == 0)
-        {
-            Assert.Contains("HOME is not set; saves go to", r.Stderr);
-            Assert.DoesNotContain("data in " + Path.GetTempPath(), r.Stderr);
-        }
-        else
-        {
-            Assert.True(r.ExitCode == 1, r.ToString());
-            Assert.Contains("neither XDG_DATA_HOME nor HOME is set; use --data-dir DIR", r.Stderr);
-        }
-    }
-
-    [Fact]
     public void The_exit_line_reports_the_longest_step_and_the_stalls()
     {
         using var data = new TempFolder();

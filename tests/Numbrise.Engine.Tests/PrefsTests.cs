@@ -375,6 +375,23 @@ public class HttpTests
 public class AppServicesTests
 {
     [Theory]
+    // XDG_DATA_HOME, HOME, the account's home; the folder and whether a note says how it was found
+    [InlineData("/x/data", "/home/a", "/home/a", "/x/data/numbrise", false)]
+    [InlineData("relative", "/home/a", "/home/a", "/home/a/.local/share/numbrise", false)]
+    [InlineData(null, "/home/a", "/home/b", "/home/a/.local/share/numbrise", false)]
+    [InlineData(null, null, "/home/b", "/home/b/.local/share/numbrise", true)]
+    [InlineData(null, "", "/home/b", "/home/b/.local/share/numbrise", true)]
+    [InlineData(null, null, "", null, false)]
+    [InlineData(null, null, null, null, false)]
+    public void The_data_folder_comes_from_the_environment_and_never_silently_from_elsewhere(string? xdg, string? home, string? account, string? expected, bool noted)
+    {
+        var folder = DataFolder.Resolve(xdg, home, () => account, out var note);
+        Assert.Equal(expected, folder);
+        Assert.Equal(noted, note != null);
+        if (noted) Assert.Contains(account!, note);
+    }
+
+    [Theory]
     [InlineData("zh_CN.UTF-8", "zh")]
     [InlineData("en_US.UTF-8", "en")]
     [InlineData("C.UTF-8", "en")]
