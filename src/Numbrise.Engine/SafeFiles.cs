@@ -18,6 +18,8 @@ public static class SafeFiles
     private const uint StatxType = 0x1;
     private const int ModeOffset = 28; // stx_mode in struct statx, the same on every architecture
 
+    [ThreadStatic] private static byte[]? _statBuffer;
+
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
 
@@ -31,7 +33,7 @@ public static class SafeFiles
     public static FileKind KindOf(string path, bool followLinks = false)
     {
         if (!OperatingSystem.IsLinux()) return Fallback(path, followLinks);
-        var buffer = new byte[256];
+        var buffer = _statBuffer ??= new byte[256];
         try
         {
             if (statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, buffer) != 0) return FileKind.Missing;

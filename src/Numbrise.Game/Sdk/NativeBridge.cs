@@ -103,21 +103,35 @@ public sealed class DesktopPublisherBridge : INativeClass
             _refusedPath = path;
             return;
         }
-        if (kind == FileKind.Regular && new FileInfo(path).Length >= maxBytes)
+        var fs = Open(path);
+        try
         {
-            var old = path + ".1";
-            if (SafeFiles.KindOf(old) == FileKind.Directory) throw new IOException($"{old} is a folder");
-            File.Move(path, old, overwrite: true);
+            if (fs.Length >= maxBytes)
+            {
+                fs.Dispose();
+                var old = path + ".1";
+                if (SafeFiles.KindOf(old) == FileKind.Directory) throw new IOException($"{old} is a folder");
+                File.Move(path, old, overwrite: true);
+                fs = Open(path);
+            }
+            var needsBreak = false;
+            var length = fs.Length;
+            if (length > 0)
+            {
+                Span<byte> last = stackalloc byte[1];
+                needsBreak = RandomAccess.Read(fs.SafeFileHandle, last, length - 1) == 1 && last[0] != '\n';
+            }
+            fs.Seek(0, SeekOrigin.End);
+            Write(fs, line, needsBreak);
         }
-        using var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-        var length = fs.Length;
-        var needsBreak = false;
-        if (length > 0)
-        {
-            fs.Seek(-1, SeekOrigin.End);
-            needsBreak = fs.ReadByte() != '\n';
-        }
-        fs.Seek(0, SeekOrigin.End);
+        finally { fs.Dispose(); }
+    }
+
+    // Unbuffered: each append is one write call of its own, and no buffer is allocated for it.
+    private static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+
+    private static void Write(FileStream fs, byte[] line, bool needsBreak)
+    {
         // One write of the whole line, so a failure leaves at most one torn tail, which the next line steps past.
         if (needsBreak)
         {
