@@ -112,9 +112,12 @@ public static class Program
 
         var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless };
         if (o.ConfigServer != null) Zorq.ZORQManager.ConfigServerBaseUrl = o.ConfigServer;
-        return o.Headless
+        var exit = o.Headless
             ? RunHeadless(o, seed, prefs, app, Stop)
             : RunWindow(o, seed, prefs, app, Stop, sinceMain);
+        prefs.Flush();
+        Log.Info($"prefs: {prefs.WriteCount} writes, {prefs.FailedWriteCount} failed" + (prefs.SaveFailing ? "; the last changes are NOT saved" : ""));
+        return exit;
     }
 
     private static GameSetup.Loaded? _loaded;
