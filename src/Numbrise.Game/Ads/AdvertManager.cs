@@ -229,8 +229,8 @@ public class AdvertManager
 
     /// <summary>More than a publisher would ever list: beyond these a configuration is refused.</summary>
     public const int MaxVendors = 16;
-    public const int MaxPlacements = 64;
-    public const int MaxUnitsPerPlacement = 32;
+    public const int MaxPlacements = 32;
+    public const int MaxUnitsPerPlacement = 16;
 
     /// <summary>
     /// Why a configuration must not be applied, or null. Lists beyond the caps are refused, and so is

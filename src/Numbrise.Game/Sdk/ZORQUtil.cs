@@ -234,6 +234,9 @@ public static class ZORQUtil
     internal static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
     internal static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A configuration at every cap of the ad manager stays well below this.</summary>
+    public const int MaxConfigBytes = 128 * 1024;
+
     /// <summary>What a remote configuration fetch brought.</summary>
     public enum FetchOutcome { Skipped, Failed, Same, New }
 
@@ -275,6 +278,12 @@ public static class ZORQUtil
         if (string.IsNullOrEmpty(result.Body))
         {
             log(LOG_TYPE_ERROR, "get remote config error");
+            yield break;
+        }
+        if (result.Bytes.Length > MaxConfigBytes)
+        {
+            // Reading one this large would stall a frame, and storing it every later save.
+            log(LOG_TYPE_ERROR, "get remote config refused: " + DescribeText(result.Body) + " is over the " + Invariant(MaxConfigBytes) + "-byte limit");
             yield break;
         }
         if (result.Body == getPreferenceString(storedKey))

@@ -43,7 +43,7 @@ public class LevelManager : Component
     }
 
     public void Load() => levelData = XmlPrefs.LoadOrDefault<LevelData>(levelKey, d =>
-        d.level < 0 || d.score < 0 || d.mapSequence < 0 || d.bonusCount < 0 || d.bonusValue < 1
+        d.level < 0 || d.score < 0 || d.mapSequence < 0 || d.bonusCount < 0 || d.bonusValue < 0
             ? "holds a negative level, score, map or bonus" : null);
 
     public void Save()
