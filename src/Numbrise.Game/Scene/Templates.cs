@@ -50,6 +50,8 @@ public static class Templates
         new ObjectGroup(ObjectKind.QuestPower, Marker(ObjectKind.QuestPower, "#9B6BFF", "★", "#FFF4C2")),
         new ObjectGroup(ObjectKind.MagicPower, Magic()),
         new ObjectGroup(ObjectKind.MaskPower, Mask()),
+        new ObjectGroup(ObjectKind.ItemBlock, UI.ScreenCatalog.ItemBlockEntry()),
+        new ObjectGroup(ObjectKind.ItemTheme, UI.ScreenCatalog.ItemThemeEntry()),
     };
 
     /// <summary>A field cell. Metal keeps its own grey; numbered blocks take their colours from the catalogue.</summary>
