@@ -43,6 +43,9 @@ public class Model : ToggleBehaviour
         Eventon<SkillKind>.EventStatic += _onSkill;
     }
 
+    // The previews wake before the managers do: the face in use is read again once the scene runs.
+    protected override void OnStart() => GetFace();
+
     public override void OnDisappear()
     {
         Eventon<ItemBlockState>.EventStatic -= _onChangeFace;

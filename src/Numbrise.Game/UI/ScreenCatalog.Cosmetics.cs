@@ -60,7 +60,7 @@ public static partial class ScreenCatalog
         frame.OutlineColor = Palette.PanelEdge;
         frame.OutlineWidth = 6;
 
-        var grid = Build.Node(o, "Theme Grid", 0, -210);
+        var grid = Build.Node(o, "Theme Grid", 0, -235);
         grid.Transform.ReserveChildren(8);
         var layout = grid.AddComponent<GridLayout>();
         layout.Columns = 3;

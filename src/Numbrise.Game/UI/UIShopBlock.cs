@@ -29,6 +29,11 @@ public sealed class UIShopBlock : Dialog<UIShopBlock>
         UiKit.Say(txtBlock, "block");
         _clean ??= CleanGrid;
         UiKit.Bind(btnClose, _clean);
+        ShopGrid.WhenActive(blockGrid, Fill);
+    }
+
+    private void Fill()
+    {
         var faces = FacesManager.Instance;
         var pool = ObjectsManager.Instance;
         if (faces == null || pool == null || blockGrid == null) return;
@@ -51,10 +56,40 @@ public sealed class UIShopBlock : Dialog<UIShopBlock>
 
 internal static class ShopGrid
 {
+    /// <summary>
+    /// Runs the fill once the grid itself is active. The screen becomes active before its children do,
+    /// and an entry placed under a grid that is not active yet would look idle to the pool, which would
+    /// hand the same entry out again.
+    /// </summary>
+    public static void WhenActive(Transform? grid, Action fill)
+    {
+        if (grid == null) return;
+        if (grid.Owner.ActiveInHierarchy)
+        {
+            fill();
+            return;
+        }
+        var hook = grid.Owner.GetComponent<GridActivated>() ?? grid.Owner.AddComponent<GridActivated>();
+        hook.pending = fill;
+    }
+
     public static void ReturnAll(Transform? grid)
     {
         if (grid == null) return;
         for (var i = grid.ChildCount - 1; i >= 0; i--)
             grid.GetChild(i).Owner.GetComponent<ObjectPooling>()?.Return();
+    }
+}
+
+/// <summary>Runs a pending fill when its grid becomes active.</summary>
+internal sealed class GridActivated : Component
+{
+    public Action? pending;
+
+    protected override void OnEnable()
+    {
+        var fill = pending;
+        pending = null;
+        fill?.Invoke();
     }
 }

@@ -37,6 +37,11 @@ public sealed class UIShopTheme : Dialog<UIShopTheme>
         UiKit.Bind(btnClose, _clean);
         _onState ??= OnItemThemeState;
         Eventon<ItemThemeState>.EventStatic += _onState;
+        ShopGrid.WhenActive(themeGrid, Fill);
+    }
+
+    private void Fill()
+    {
         var themes = ThemeManager.Instance;
         var pool = ObjectsManager.Instance;
         if (themeGrid == null || themes == null || pool == null) return;
