@@ -156,7 +156,7 @@ public class ShopTests
     [MemberData(nameof(Closings))]
     public void A_shop_closed_by_button_or_back_key_returns_its_entries_and_reopens_whole(Kind kind, bool backKey)
     {
-        using var fx = AtMain();
+        using var fx = AtMain(coins: 50000);
         var pool = fx.Refs.Pool;
         for (var round = 0; round < 3; round++)
         {
@@ -172,6 +172,15 @@ public class ShopTests
             // Every entry went back to the pool: the same objects serve the next opening.
             Assert.Equal(Length(kind), pool.CountOf(EntryKind(kind)));
         }
+        // A reused entry pays once per click, not once per opening.
+        OpenShop(fx, kind);
+        var coins = Coins(fx);
+        PressEntry(fx, kind, 1);
+        Assert.Equal(coins - Price(kind, 1), Coins(fx));
+        fx.Press<UIUnlock>("Panel/Btn Close");
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step(2);
+        Assert.False(ShopOpen(fx, kind));
         fx.Host.PressKey(Key.Back);
         fx.Host.Step(2);
         Assert.True(fx.Scene.App.QuitRequested, "the back key on the main screen alone did not quit");
