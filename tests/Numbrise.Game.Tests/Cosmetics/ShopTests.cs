@@ -283,4 +283,26 @@ public class ShopTests
         Assert.Equal("theme5", sky.Sprite);
         Assert.Equal("theme5_band", band.Sprite);
     }
+
+    [Fact]
+    public void An_item_beyond_the_catalogue_shows_no_picture_and_breaks_nothing()
+    {
+        using var fx = AtMain();
+        var sky = fx.Scene.FindObjectOfType<ThemeBackground>()!.imgTheme!;
+        ThemeManager.Instance!.Select(99);
+        FacesManager.Instance!.Select(99);
+        Assert.Null(sky.Sprite);
+        Assert.Equal(Palette.Night, sky.Color);
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.Null(Dialog<UIGameplay>.Instance!.imgTheme!.Sprite);
+        fx.Press<UIReady>("Panel/Btn Play");
+        fx.Host.Step(120);
+        Assert.All(FaceBlocks(fx), b => Assert.Null(b.imgFace!.Sprite));
+        // Choosing a real one again puts the pictures back.
+        ThemeManager.Instance.Select(1);
+        FacesManager.Instance.Select(1);
+        Assert.Equal("theme1", sky.Sprite);
+        Assert.Equal("theme1_band", Dialog<UIGameplay>.Instance!.imgTheme!.Sprite);
+        Assert.All(FaceBlocks(fx), b => Assert.Equal("face1", b.imgFace!.Sprite));
+    }
 }
