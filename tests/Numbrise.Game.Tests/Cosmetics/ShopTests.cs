@@ -76,6 +76,9 @@ public class ShopTests
         Assert.Equal(0, Using(kind));
         var key = kind == Kind.Face ? "FacesManager" : "ThemeManager";
         Assert.True(fx.Game.Prefs.HasKey(key), $"'{key}' was not stored at first load");
+        var xml = System.Xml.Linq.XElement.Parse(fx.Game.Prefs.GetString(key, ""));
+        Assert.Equal(kind == Kind.Face ? "FaceData" : "ThemeData", xml.Name.LocalName);
+        Assert.Equal(new[] { "0" }, xml.Element("owneds")!.Elements("int").Select(e => e.Value));
         OpenShop(fx, kind);
         var entries = Entries(kind);
         Assert.Equal(Length(kind), entries.Count);
