@@ -47,7 +47,7 @@ public sealed class Timings
         return sorted[Math.Clamp(rank - 1, 0, n - 1)];
     }
 
-    /// <summary>"mean 104 µs, p99 1221 µs, max 4 ms, 0 over 50 ms" for the exit line.</summary>
+    /// <summary>"step mean 104 µs, p99 1221 µs, max 4100 µs, 0 over 50 ms" for the exit line.</summary>
     public string Summary(string what) => string.Create(CultureInfo.InvariantCulture,
         $"{what} mean {Mean:0} µs, p99 {Percentile(99):0} µs, max {Max:0} µs, {SlowCount} over {SlowMicros / 1000:0} ms");
 }

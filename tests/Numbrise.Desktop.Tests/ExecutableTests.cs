@@ -112,4 +112,28 @@ public class ExecutableTests
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Matches(@"timing: 120 steps, step mean \d+ µs, p99 \d+ µs, max \d+ µs, \d+ over 50 ms", r.Stderr);
     }
+
+    [Fact]
+    public void A_game_killed_outright_during_play_leaves_a_save_that_reads_and_starts_again()
+    {
+        using var data = new TempFolder();
+        for (var round = 0; round < 4; round++)
+        {
+            using var p = GameProcess.Start(new[] { "--headless", "--autoplay", "--seed", round.ToString(), "--data-dir", data.Path }, display: false);
+            Assert.Contains("numbrise 0.1.0", p.StandardError.ReadLine());
+            _ = p.StandardError.ReadToEndAsync();
+            // Once the game has saved at all, it is killed at an arbitrary later moment.
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data.Path, "prefs.json")), TimeSpan.FromSeconds(20)));
+            Thread.Sleep(300 + round * 173);
+            p.Kill();
+            p.WaitForExit();
+            using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data.Path, "prefs.json")));
+            Assert.True(prefs.RootElement.TryGetProperty("MoneysManager", out _), "prefs.json has no money record");
+            Assert.Empty(Directory.GetFiles(data.Path, "prefs.json.corrupt-*"));
+        }
+        // The lock went with the killed process.
+        var again = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", data.Path }, display: false);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Empty(Directory.GetFiles(data.Path, "prefs.json.tmp-*"));
+    }
 }
