@@ -31,7 +31,7 @@ public static class WindowBench
         var scene = new Scene(new SceneOptions
         {
             Seed = seed,
-            Prefs = new Prefs(dir),
+            Prefs = new Prefs(dir, writeInBackground: true), // as the game runs it
             Resources = new ResourceStore(typeof(GameSetup).Assembly),
             App = app,
             Audio = audio,
