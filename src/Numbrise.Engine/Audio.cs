@@ -33,7 +33,20 @@ public sealed class AudioClip
     public string Name { get; }
 
     /// <summary>The samples; for a clip still being made this waits for them, so players ask <see cref="IsReady"/> first.</summary>
-    public short[]? Samples => _samples ?? _pending?.GetAwaiter().GetResult();
+    public short[]? Samples
+    {
+        get
+        {
+            if (_samples != null || _pending == null) return _samples;
+            try { return _pending.GetAwaiter().GetResult(); }
+            catch (Exception e)
+            {
+                // A clip that could not be made stays silent; the game goes on.
+                Log.Error($"audio: '{Name}' could not be made: {e.Message}");
+                return null;
+            }
+        }
+    }
 
     /// <summary>False while the samples are still being made.</summary>
     public bool IsReady => _pending == null || _pending.IsCompleted;

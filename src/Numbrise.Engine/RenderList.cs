@@ -202,8 +202,9 @@ public sealed class RenderList
         var half = cmd.Size / 2;
         if (cmd.Kind == DrawKind.Text && cmd.Text != null)
         {
-            // A line that does not wrap may run past its box; its shadow hangs below and right.
-            half.X = MathF.Max(half.X, cmd.Text.Length * cmd.FontSize / 2);
+            // A line that does not wrap may run past its box, on either side as it is aligned; no glyph
+            // is wider than the font size. Its shadow hangs below and right.
+            half.X += cmd.Text.Length * cmd.FontSize;
             // Wrapped lines are not known here: allow a line per character, which is always enough.
             var lines = cmd.Wrap ? cmd.Text.Length : LineCount(cmd.Text);
             half.Y = MathF.Max(half.Y, cmd.FontSize * 1.2f * (lines + 1) / 2);

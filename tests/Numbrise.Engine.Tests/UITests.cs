@@ -238,11 +238,13 @@ public class AnimatorAndRenderTests
 
     [Theory]
     [InlineData(-600f, 0f, "a line much wider than its box", true)] // box left of the screen, its words are not
-    [InlineData(-600f, 0f, "x", false)]
+    [InlineData(-700f, 0f, "x", false)]
+    [InlineData(-840f, 0f, "数字飞升数字飞升数字", true)] // box 300 px out, its ten wide glyphs run 400 px right
     [InlineData(0f, 1040f, "line one\nline two\nline three\nline four", true)] // box above the top, lines hang below
     [InlineData(0f, 1040f, "x", false)]
     public void Render_list_keeps_texts_that_spill_from_an_off_screen_box(float x, float y, string value, bool drawn)
     {
+        // Left-aligned, so a line wider than the box runs out on its right, towards the screen.
         using var scene = TestScene.New();
         var canvas = scene.Create("hud").AddComponent<Canvas>();
         var o = scene.Create("label", canvas.Transform);
@@ -251,6 +253,7 @@ public class AnimatorAndRenderTests
         t.Size = new Vector2(100, 50);
         t.FontSize = 40;
         t.Value = value;
+        t.Align = TextAlign.Left;
 
         var list = new RenderList();
         list.Build(scene);
