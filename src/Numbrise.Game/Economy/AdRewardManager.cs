@@ -45,6 +45,9 @@ public class AdRewardManager : Component
     public int valuePerCoolDown = 1;
     public AdReward[] adRewards = Array.Empty<AdReward>();
 
+    /// <summary>Offers paid since the start of the run (for the bot's report).</summary>
+    public int Paid { get; private set; }
+
     private Eventon<AdStates>.Delegate? _onAdState;
     private Routine? _coolDown;
     private WaitSeconds? _step;
@@ -100,7 +103,7 @@ public class AdRewardManager : Component
         if (paid)
         {
             UI.UIAdReward.Show();
-            Prizes.Pay(rewardPrize, rewardValue, "AdRewardManager");
+            if (Prizes.Pay(rewardPrize, rewardValue, "AdRewardManager")) Paid++;
         }
         waitingSecond = coolDownSecond;
         XmlPrefs.Store.SetInt(prefKey, waitingSecond);

@@ -111,7 +111,12 @@ public sealed class ScreenPilot : Component, ILevelResults
     {
         switch (top)
         {
-            case UIMain: Press(top, PilotPaths.MainPlay); break;
+            case UIMain:
+                if (!CollectRewards(top)) Press(top, PilotPaths.MainPlay);
+                break;
+            case UICheckIn checkIn: CollectCheckIn(checkIn); break;
+            case UISpin wheel: Spin(wheel); break;
+            case UIAdReward or UIGetFree or UIRegenReport: Press(top, PilotPaths.RewardClose); break;
             case UIReady:
                 var money = Singleton<MoneysManager>.Instance;
                 if (money != null && money.GetMoneyData().heart <= 0)
@@ -140,6 +145,38 @@ public sealed class ScreenPilot : Component, ILevelResults
     }
 
     private bool Press(Dialog screen, string path) => PressPath(Scene, screen, path);
+
+    /// <summary>What a player does on the main screen before a game: the check-in, the free gift, the wheel.</summary>
+    private bool CollectRewards(Dialog main)
+    {
+        if (UIMainRewards.CheckInWaiting() && Press(main, PilotPaths.MainCheckIn)) return true;
+        if (BtnFreeReward.IsReady() && Press(main, PilotPaths.MainFreeGift)) return true;
+        return UIMainRewards.SpinWaiting() && Press(main, PilotPaths.MainSpin);
+    }
+
+    private void CollectCheckIn(UICheckIn screen)
+    {
+        foreach (var slot in screen.Slots)
+            if (!slot.IsDestroyed && slot.Look == SlotLook.Ready && slot.btnReward is { Interactable: true })
+            {
+                TapAt(slot.Transform);
+                return;
+            }
+        Press(screen, PilotPaths.RewardClose);
+    }
+
+    private void Spin(UISpin screen)
+    {
+        if (screen.GetComponent<SpinController>() is { IsSpinning: true }) return;
+        if (!Press(screen, PilotPaths.SpinStart)) Press(screen, PilotPaths.RewardClose);
+    }
+
+    private void TapAt(Transform t)
+    {
+        var p = t.Position;
+        Scene.Input.Enqueue(InputEvent.Down(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+        Scene.Input.Enqueue(InputEvent.Up(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+    }
 
     private bool PressFirstButton(Transform t)
     {
@@ -178,6 +215,11 @@ public static class PilotPaths
     public const string PauseRetry = "Panel/Btn Try";
     public const string ReviveAd = "Panel/Btn Ad Revive";
     public const string ReviveCoin = "Panel/Btn Coin Revive";
+    public const string MainCheckIn = "Btn CheckIn";
+    public const string MainSpin = "Btn Spin";
+    public const string MainFreeGift = "Panel/Btn Free Reward";
+    public const string SpinStart = "Panel/Btn Start";
+    public const string RewardClose = "Panel/Btn Close";
 
     public static readonly string[] TutorialButtons =
     {

@@ -49,6 +49,12 @@ public sealed class LblHeartRegen : Component
             return;
         }
         if (txtTime == null) return;
+        // Between one heart and full no period runs: there is nothing to count down to.
+        if (!money.IsCountingDown)
+        {
+            txtTime.Value = "";
+            return;
+        }
         var r = money.GetRegenData();
         txtTime.Value = Two(r.hourSpan) + " : " + Two(r.minutesSpan) + " : " + Two(r.secondSpan);
     }
@@ -84,8 +90,11 @@ public sealed class BtnFreeReward : Component
     private int _shownSeconds = int.MinValue;
     private Reward _shownKind = (Reward)(-1);
 
-    /// <summary>Gifts taken since the start of the run (for the bot's report).</summary>
-    public static int Given { get; private set; }
+    private static Engine.Scene? _countedIn;
+    private static int _given;
+
+    /// <summary>Gifts taken in the running scene (for the bot's report).</summary>
+    public static int Given => _countedIn == Engine.Scene.Current ? _given : 0;
 
     protected override void OnEnable()
     {
@@ -134,7 +143,7 @@ public sealed class BtnFreeReward : Component
         var value = kind == Reward.Leaf ? heartValue : coinValue;
         if (txtValue != null) txtValue.Value = left == 0 ? Captions.Format("freegiftvalue", value) : ZORQLocalization.getString("freegiftwait");
         if (txtTime != null) txtTime.Value = left == 0 ? "" : IntText.Of(left / 60) + ":" + (left % 60 < 10 ? "0" : "") + IntText.Of(left % 60);
-        if (btnReward != null) btnReward.Interactable = left == 0;
+        ButtonLook.SetOn(btnReward, left == 0);
     }
 
     public void Take()
@@ -148,7 +157,8 @@ public sealed class BtnFreeReward : Component
         // Stored before it is paid: a crash in between loses one gift, never pays it twice.
         XmlPrefs.Set(prefKey, data);
         if (!Prizes.Pay(kind == Reward.Leaf ? PrizeKind.Heart : PrizeKind.Coin, value, "BtnFreeReward")) return;
-        Given++;
+        if (_countedIn != Scene) (_countedIn, _given) = (Scene, 0);
+        _given++;
         ZORQReport.reportEvent("freegift_click", new OrderedDictionary<string, string> { ["kind"] = kind.ToString() });
         UIGetFree.Show();
         Dialog<UIGetFree>.Instance?.Display(kind, value);

@@ -52,14 +52,15 @@ public static partial class ScreenCatalog
         grid.CellSize = new Vector2(172, 214);
         grid.Spacing = new Vector2(12, 14);
         s.normalGrid = normal;
-        var special = Build.Node(o, "Special Grid", 0, -300);
+        var special = Build.Node(o, "Special Grid", 0, -330);
         var sgrid = special.AddComponent<GridLayout>();
         sgrid.Columns = 2;
-        sgrid.CellSize = new Vector2(420, 230);
+        sgrid.CellSize = new Vector2(420, 290);
         sgrid.Spacing = new Vector2(24, 0);
         s.specialGrid = special;
         s.checkInSlot = new Prefab("CheckInSlot", BuildCheckInSlot);
-        s.btnClose = CloseAction(o, -640);
+        s.btnClose = SecondAction(o, "Btn Close", -650);
+        UiKit.Say(UiKit.Label(s.btnClose), "close");
     }
 
     private static void BuildCheckInSlot(SceneObject root)
@@ -119,7 +120,8 @@ public static partial class ScreenCatalog
         spin.txtResetTime = UiKit.Caption(o, "Txt Reset Time", -260, 40, Palette.InkSoft, 220, 400);
         spin.btnMoreTurn = UiKit.Button(o, "Btn More Turn", new Vector2(560, 130), 0, -420, UiKit.ButtonGood, Palette.Ink, 46);
         UiKit.Say(UiKit.Label(spin.btnMoreTurn), "morespins");
-        spin.btnClose = CloseAction(o, -590);
+        spin.btnClose = SecondAction(o, "Btn Close", -590);
+        UiKit.Say(UiKit.Label(spin.btnClose), "close");
         UiKit.Bind(spin.btnClose, UISpin.Hide);
     }
 
@@ -218,6 +220,17 @@ public static partial class ScreenCatalog
         var badge = dot.GameObject.AddComponent<Badge>();
         badge.dot = dot;
         badge.isReady = ready;
+    }
+}
+
+/// <summary>Buttons that can be off show it: a faded body while they take no presses.</summary>
+public static class ButtonLook
+{
+    public static void SetOn(Button? b, bool on)
+    {
+        if (b == null) return;
+        b.Interactable = on;
+        if (b.GetComponent<Image>() is { } img) img.Color = img.Color with { A = on ? (byte)255 : (byte)110 };
     }
 }
 

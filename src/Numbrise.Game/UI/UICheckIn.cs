@@ -43,7 +43,12 @@ public sealed class UICheckIn : Dialog<UICheckIn>
         {
             var copy = Scene.Instantiate(checkInSlot, Transform);
             var reward = manager.GetCheckInReward(i)!;
-            if (reward.kind == CheckInKind.Special) copy.Transform.SetParent(specialGrid.Transform);
+            if (reward.kind == CheckInKind.Special)
+            {
+                copy.Transform.SetParent(specialGrid.Transform);
+                // The week's big rewards stand out.
+                copy.Transform.LocalScale = new System.Numerics.Vector3(1.3f, 1.3f, 1f);
+            }
             else if (reward.kind == CheckInKind.Normal) copy.Transform.SetParent(normalGrid.Transform);
             var slot = copy.GetComponent<CheckInSlot>();
             if (slot == null) continue;

@@ -126,8 +126,8 @@ public sealed class SpinController : Component, AdvertListener
         fortunes.FindReward();
         var rounds = Scene.Random.Range((int)varianceRound.X, (int)varianceRound.Y);
         targetPoint = minPoint * rounds + minPoint + fortunes.GetNowIndex() - currentSlot;
-        if (btnStart != null) btnStart.Interactable = false;
-        if (btnMoreTurn != null) btnMoreTurn.Interactable = false;
+        ButtonLook.SetOn(btnStart, false);
+        ButtonLook.SetOn(btnMoreTurn, false);
         IsSpinning = true;
         ZORQReport.reportEvent("spin_click", null);
         _spin = StartRoutine(Spining());
@@ -163,7 +163,7 @@ public sealed class SpinController : Component, AdvertListener
         SaveBoder();
         var fortunes = FortunesManager.Instance;
         fortunes?.Reward();
-        if (btnStart != null && fortunes != null && fortunes.GetFortunesData().turn > 0) btnStart.Interactable = true;
+        if (fortunes != null && fortunes.GetFortunesData().turn > 0) ButtonLook.SetOn(btnStart, true);
         var sounds = Singleton<SoundsManager>.Instance;
         sounds?.Play(AudioKind.Effect, sounds.sfxCoin, false);
     }
@@ -196,21 +196,21 @@ public sealed class SpinController : Component, AdvertListener
         if (fortunes == null || IsSpinning) return;
         if (fortunes.GetFortunesData().turn > 0)
         {
-            if (btnStart != null) btnStart.Interactable = true;
-            if (btnMoreTurn != null) btnMoreTurn.Interactable = false;
+            ButtonLook.SetOn(btnStart, true);
+            ButtonLook.SetOn(btnMoreTurn, false);
         }
-        else if (btnMoreTurn != null) btnMoreTurn.Interactable = true;
+        else ButtonLook.SetOn(btnMoreTurn, true);
     }
 
     public void Default()
     {
         minPoint = Slots;
-        if (btnStart != null) btnStart.Interactable = false;
-        if (btnMoreTurn != null) btnMoreTurn.Interactable = false;
+        ButtonLook.SetOn(btnStart, false);
+        ButtonLook.SetOn(btnMoreTurn, false);
         var fortunes = FortunesManager.Instance;
         if (fortunes == null) return;
-        if (fortunes.GetFortunesData().turn > 0) { if (btnStart != null) btnStart.Interactable = true; }
-        else if (btnMoreTurn != null) btnMoreTurn.Interactable = true;
+        if (fortunes.GetFortunesData().turn > 0) ButtonLook.SetOn(btnStart, true);
+        else ButtonLook.SetOn(btnMoreTurn, true);
     }
 
     /// <summary>Redraws the counters when the turn or the whole second changes.</summary>
