@@ -127,8 +127,9 @@ public sealed class ScreenPilot : Component, ILevelResults
                 }
                 Press(top, PilotPaths.ReadyPlay);
                 break;
-            case UIWin: Press(top, PilotPaths.WinNext); break;
-            case UILose: Press(top, PilotPaths.LoseTry); break;
+            // Between levels it goes home whenever a reward waits there, as a player drawn by the badges would.
+            case UIWin: Press(top, RewardsWaiting() ? PilotPaths.ResultHome : PilotPaths.WinNext); break;
+            case UILose: Press(top, RewardsWaiting() ? PilotPaths.ResultHome : PilotPaths.LoseTry); break;
             case UIPause:
                 if (_givingUp && Press(top, PilotPaths.PauseRetry)) _givingUp = false;
                 else Press(top, PilotPaths.PauseResume);
@@ -153,6 +154,9 @@ public sealed class ScreenPilot : Component, ILevelResults
         if (BtnFreeReward.IsReady() && Press(main, PilotPaths.MainFreeGift)) return true;
         return UIMainRewards.SpinWaiting() && Press(main, PilotPaths.MainSpin);
     }
+
+    private static bool RewardsWaiting() =>
+        UIMainRewards.CheckInWaiting() || BtnFreeReward.IsReady() || UIMainRewards.SpinWaiting();
 
     private void CollectCheckIn(UICheckIn screen)
     {
@@ -220,6 +224,7 @@ public static class PilotPaths
     public const string MainFreeGift = "Panel/Btn Free Reward";
     public const string SpinStart = "Panel/Btn Start";
     public const string RewardClose = "Panel/Btn Close";
+    public const string ResultHome = "Panel/Btn Home";
 
     public static readonly string[] TutorialButtons =
     {
