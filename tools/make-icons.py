@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Writes the reward icons to src/Numbrise.Game/Assets/sprites/ as PNG files (128x128, full colour).
 
-icon-coin, icon-heart, icon-pushup, icon-magic, icon-quest, icon-check, icon-gift: the pictures of the check-in
+icon-coin, icon-heart, icon-pushup, icon-magic, icon-quest, icon-check, icon-gift, icon-wheel, icon-calendar: the pictures of the check-in
 calendar, the fortune wheel, the ad-reward offer and the free gift. Each pixel is supersampled 4x4
 against a few signed shapes; standard library only, so the same script always writes the same bytes.
 """
@@ -95,6 +95,17 @@ def polygon(verts):
     return inside
 
 
+def sector(cx, cy, r, k, n):
+    """Slice k of n of a disc, clockwise from the top."""
+    def inside(x, y):
+        dx, dy = x - cx, y - cy
+        if dx * dx + dy * dy > r * r:
+            return False
+        a = (math.atan2(dx, -dy) + 2 * math.pi) % (2 * math.pi)
+        return k * 2 * math.pi / n <= a < (k + 1) * 2 * math.pi / n
+    return inside
+
+
 def rect(x0, y0, x1, y1):
     return lambda x, y: x0 <= x <= x1 and y0 <= y <= y1
 
@@ -136,6 +147,17 @@ ICONS = {
         (circle(0.5, 0.5, 0.39), hexrgb("#4CC38A")),
         (polygon([(0.24, 0.52), (0.33, 0.42), (0.45, 0.55), (0.68, 0.28), (0.77, 0.37), (0.45, 0.73)]), hexrgb("#F4F1E8")),
     ],
+    "icon-wheel": [(circle(0.5, 0.5, 0.46), hexrgb("#F4F1E8"))]
+    + [(sector(0.5, 0.5, 0.41, k, 8), hexrgb(c)) for k, c in enumerate(
+        ["#F2B632", "#FF5C8A", "#3FA7E0", "#9B6BFF", "#F2B632", "#4CC38A", "#E8615A", "#B48CFF"])]
+    + [(circle(0.5, 0.5, 0.10), hexrgb("#F4F1E8")), (circle(0.5, 0.5, 0.05), hexrgb("#3A2600"))],
+    "icon-calendar": [
+        (rect(0.14, 0.20, 0.86, 0.86), hexrgb("#F4F1E8")),
+        (rect(0.14, 0.20, 0.86, 0.38), hexrgb("#E8615A")),
+        (rect(0.28, 0.10, 0.36, 0.28), hexrgb("#3C4066")),
+        (rect(0.64, 0.10, 0.72, 0.28), hexrgb("#3C4066")),
+    ] + [(rect(0.22 + 0.16 * (k % 4), 0.46 + 0.13 * (k // 4), 0.32 + 0.16 * (k % 4), 0.55 + 0.13 * (k // 4)),
+          hexrgb("#4CC38A" if k == 5 else "#B9B6C9")) for k in range(12)],
     "icon-gift": [
         (rect(0.16, 0.40, 0.84, 0.88), hexrgb("#1E9E74")),
         (rect(0.10, 0.30, 0.90, 0.44), hexrgb("#2FC08E")),

@@ -189,8 +189,8 @@ public static partial class ScreenCatalog
         Build.Text(coins.GameObject, "Txt Coin", "", 46, Palette.Ink, new Vector2(200, 60), 20, 0, TextAlign.Left)
             .GameObject.AddComponent<TxtCoin>();
 
-        rewards.btnCheckIn = IconButton(root, "Btn CheckIn", -400, -780, "icon-check", UIMainRewards.CheckInWaiting, out rewards.txtCheckIn);
-        rewards.btnSpin = IconButton(root, "Btn Spin", -200, -780, RewardTables.Coin, UIMainRewards.SpinWaiting, out rewards.txtSpin);
+        rewards.btnCheckIn = IconButton(root, "Btn CheckIn", -400, -780, "icon-calendar", UIMainRewards.CheckInWaiting, out rewards.txtCheckIn);
+        rewards.btnSpin = IconButton(root, "Btn Spin", -200, -780, "icon-wheel", UIMainRewards.SpinWaiting, out rewards.txtSpin);
 
         var gift = UiKit.Button(panel, "Btn Free Reward", new Vector2(700, 110), 0, -400, UiKit.ButtonGood, Palette.Ink, 42);
         var label = UiKit.Label(gift);
