@@ -47,14 +47,16 @@ public static class RewardTables
     /// <summary>Slots clockwise from the top-left corner of the ring.</summary>
     public static FortunesRewards[] Wheel() => new[]
     {
-        Slot(PrizeKind.Coin, 30, 30f),
-        Slot(PrizeKind.Heart, 1, 14f),
-        Slot(PrizeKind.Coin, 80, 18f),
-        Slot(PrizeKind.Pushup, 1, 9f),
-        Slot(PrizeKind.Coin, 150, 10f),
-        Slot(PrizeKind.Magic, 1, 7f),
-        Slot(PrizeKind.Coin, 300, 4f),
-        Slot(PrizeKind.Quest, 2, 8f),
+        // The largest of one draw per slot wins, so weights sit close together: these give about
+        // 29, 14, 20, 8, 10, 6, 4 and 8 in a hundred.
+        Slot(PrizeKind.Coin, 30, 100f),
+        Slot(PrizeKind.Heart, 1, 85f),
+        Slot(PrizeKind.Coin, 80, 91f),
+        Slot(PrizeKind.Pushup, 1, 78f),
+        Slot(PrizeKind.Coin, 150, 80f),
+        Slot(PrizeKind.Magic, 1, 75f),
+        Slot(PrizeKind.Coin, 300, 71f),
+        Slot(PrizeKind.Quest, 2, 78f),
     };
 
     private static FortunesRewards Slot(PrizeKind prize, int value, float rate) => new()
