@@ -108,18 +108,28 @@ public sealed class BtnFreeReward : Component
 
     public static FreeGiftData Load() => XmlPrefs.LoadIfPresent(prefKey, new FreeGiftData());
 
+    // The record is read once per run and kept in step by Take: the button asks every frame.
+    private static Engine.Scene? _readFor;
+    private static DateTime? _readyAt;
+
+    private static DateTime? ReadyAt()
+    {
+        var scene = Engine.Scene.Current;
+        if (_readFor == scene) return _readyAt;
+        _readFor = scene;
+        _readyAt = null;
+        var data = Load();
+        if (string.IsNullOrEmpty(data.readyAt)) return null;
+        if (DateTime.TryParseExact(data.readyAt, Stamp, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)) _readyAt = at;
+        else Log.Warning($"BtnFreeReward: '{prefKey}' holds an unreadable time '{data.readyAt}'; the gift is ready");
+        return _readyAt;
+    }
+
     /// <summary>Seconds until the gift is ready; 0 when it is.</summary>
     public static int SecondsLeft(float intervalMinutes = 20f)
     {
-        var data = Load();
-        if (string.IsNullOrEmpty(data.readyAt)) return 0;
-        var now = GameClock.Now;
-        if (!DateTime.TryParseExact(data.readyAt, Stamp, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at))
-        {
-            Log.Warning($"BtnFreeReward: '{prefKey}' holds an unreadable time '{data.readyAt}'; the gift is ready");
-            return 0;
-        }
-        var left = (at - now).TotalSeconds;
+        if (ReadyAt() is not { } at) return 0;
+        var left = (at - GameClock.Now).TotalSeconds;
         if (left <= 0) return 0;
         // A clock set back must not hold the gift away for longer than one wait.
         return (int)Math.Ceiling(Math.Min(left, intervalMinutes * 60));
@@ -156,6 +166,7 @@ public sealed class BtnFreeReward : Component
         data.given++;
         // Stored before it is paid: a crash in between loses one gift, never pays it twice.
         XmlPrefs.Set(prefKey, data);
+        (_readFor, _readyAt) = (Scene, DateTime.ParseExact(data.readyAt, Stamp, CultureInfo.InvariantCulture));
         if (!Prizes.Pay(kind == Reward.Leaf ? PrizeKind.Heart : PrizeKind.Coin, value, "BtnFreeReward")) return;
         if (_countedIn != Scene) (_countedIn, _given) = (Scene, 0);
         _given++;
