@@ -120,13 +120,17 @@ public class WheelTests
         using var r = new RewardsFixture(Start);
         OnlyWinner(r.Fortunes, 2);
         var spin = OpenWheel(r);
+        var won = r.Money.GetMoneyData().coin + r.Fortunes.rewards[2].value;
         SpinToEnd(r, spin);
+        Assert.Equal(won, r.Money.GetMoneyData().coin);
         r.Fx.Press<UISpin>("Panel/Btn Close");
         r.Fx.Host.Step(2);
         Assert.False(r.Fx.IsOpen<UISpin>());
 
         // A fresh screen, and a fresh run: nothing but the stored position is left of the last spin.
         r.Restart();
+        Assert.Equal(won, r.Money.GetMoneyData().coin);
+        Assert.Equal(4, r.Fortunes.GetFortunesData().turn);
         OnlyWinner(r.Fortunes, 6);
         spin = OpenWheel(r);
         Assert.Equal(2, spin.currentSlot);
