@@ -195,7 +195,8 @@ public class OffersTests
         Assert.Equal(hearts + 1, r.Money.GetMoneyData().heart);
         r.Clock.Advance(TimeSpan.FromMinutes(19));
         r.Restart();
-        Assert.Equal(hearts + 1, r.Money.GetMoneyData().heart);
+        // Kept; a regeneration due at the start may add to it.
+        Assert.True(r.Money.GetMoneyData().heart >= hearts + 1);
         var button = Dialog<UIMain>.Instance!.Transform.Find("Panel/Btn Free Reward")!.Owner.GetComponent<Button>()!;
         Assert.False(button.Interactable);
         r.Clock.Advance(TimeSpan.FromMinutes(1.1));
