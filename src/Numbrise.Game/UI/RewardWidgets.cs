@@ -151,7 +151,8 @@ public sealed class BtnFreeReward : Component
         _shownSeconds = left;
         _shownKind = kind;
         var value = kind == Reward.Leaf ? heartValue : coinValue;
-        if (txtValue != null) txtValue.Value = left == 0 ? Captions.Format("freegiftvalue", value) : ZORQLocalization.getString("freegiftwait");
+        if (txtValue != null)
+            txtValue.Value = left == 0 ? Captions.Format(kind == Reward.Leaf ? "freegiftheart" : "freegiftcoin", value) : ZORQLocalization.getString("freegiftwait");
         if (txtTime != null) txtTime.Value = left == 0 ? "" : IntText.Of(left / 60) + ":" + (left % 60 < 10 ? "0" : "") + IntText.Of(left % 60);
         ButtonLook.SetOn(btnReward, left == 0);
     }
