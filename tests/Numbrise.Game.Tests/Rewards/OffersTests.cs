@@ -126,8 +126,17 @@ public class OffersTests
         r.Fx.Host.TapObject(card.CloseButton!);
         r.Fx.Host.Step(3);
         Assert.Equal(hearts, r.Money.GetMoneyData().heart);
-        // A later view that reaches the kept screen's listener is not this screen's to pay.
         Assert.Equal(1, Count(r, "heart_finish_click"));
+        Assert.Equal(1, Count(r, "heart_finish_rwshowed"));
+
+        // A later view shown by someone else still reaches the kept screen's listener: not its to pay.
+        Assert.True(r.Fx.Host.StepUntil(() => Zorq.ZORQManager.isLoadAdvertment("magicitem_rw"), 600));
+        Assert.True(Zorq.ZORQManager.showAdvertment("magicitem_rw", null));
+        var other = HouseAdOverlay.Showing!;
+        r.Fx.Host.Step((int)MathF.Ceiling(other.Remaining * 60) + 1);
+        r.Fx.Host.TapObject(other.CloseButton!);
+        r.Fx.Host.Step(3);
+        Assert.Equal(hearts, r.Money.GetMoneyData().heart);
         Assert.Equal(1, Count(r, "heart_finish_rwshowed"));
         r.Restart();
         Assert.Equal(hearts, r.Money.GetMoneyData().heart);
