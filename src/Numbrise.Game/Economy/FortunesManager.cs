@@ -172,7 +172,14 @@ public class FortunesManager : Component
                 Reset();
                 yield break;
             }
-            Save();
+            // Stored every thirtieth second, and when the manager goes: writing the record each second
+            // would be the game's one steady allocation while the wheel refills.
+            if ((int)data.second % 30 == 0) Save();
         }
+    }
+
+    protected override void OnDisable()
+    {
+        if (data.second > 0 && XmlPrefs.Store.HasKey(prefKey)) XmlPrefs.Set(prefKey, data);
     }
 }

@@ -73,6 +73,8 @@ public sealed class SpinController : Component, AdvertListener
     private Eventon<bool>.Delegate? _onReset;
     private Routine? _spin;
     private readonly WaitSeconds _wait = new(0.01f, realTime: true);
+    private string _playTurn = "";
+    private string _resetMinute = "";
     private int _shownTurn = int.MinValue;
     private int _shownSecond = int.MinValue;
     private bool _awaitingAd;
@@ -89,6 +91,8 @@ public sealed class SpinController : Component, AdvertListener
         UiKit.Bind(btnStart, StartSpin);
         UiKit.Bind(btnMoreTurn, MoreTurns);
         Default();
+        _playTurn = ZORQLocalization.getString("playturn") + " \n";
+        _resetMinute = ZORQLocalization.getString("resetminute") + " \n";
         _shownTurn = int.MinValue;
         _shownSecond = int.MinValue;
         Display();
@@ -222,14 +226,14 @@ public sealed class SpinController : Component, AdvertListener
         if (txtCurrentPlayTurn != null && data.turn != _shownTurn)
         {
             _shownTurn = data.turn;
-            txtCurrentPlayTurn.Value = ZORQLocalization.getString("playturn") + " \n" + IntText.Of(data.turn);
+            txtCurrentPlayTurn.Value = _playTurn + IntText.Of(data.turn);
         }
         var whole = data.second > 0 ? (int)data.second : 0;
         if (txtResetTime != null && whole != _shownSecond)
         {
             _shownSecond = whole;
             txtResetTime.Value = whole > 0
-                ? ZORQLocalization.getString("resetminute") + " \n" + IntText.Of(whole / 60) + ":" + IntText.Of(whole % 60)
+                ? string.Concat(_resetMinute, IntText.Of(whole / 60), ":", IntText.Of(whole % 60))
                 : "";
         }
     }
