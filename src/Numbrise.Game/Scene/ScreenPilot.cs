@@ -30,6 +30,8 @@ public sealed class ScreenPilot : Component, ILevelResults
     public int Losses { get; private set; }
     public List<(int Level, int Score, bool Won)> Results { get; } = new();
     public int HeartTopUps { get; private set; }
+    /// <summary>Faces and themes bought.</summary>
+    public int Purchases { get; private set; }
 
     /// <summary>A level still in play after this many seconds of game time is given up (pause, retry).</summary>
     public float MaxLevelSeconds { get; set; } = 180f;
@@ -112,11 +114,17 @@ public sealed class ScreenPilot : Component, ILevelResults
         switch (top)
         {
             case UIMain:
-                if (!CollectRewards(top)) Press(top, PilotPaths.MainPlay);
+                // The day's rewards first, then the shops, then a game.
+                if (!CollectRewards(top) && !PilotShopping.GoShopping(Scene, top)) Press(top, PilotPaths.MainPlay);
                 break;
             case UICheckIn checkIn: CollectCheckIn(checkIn); break;
             case UISpin wheel: Spin(wheel); break;
             case UIAdReward or UIGetFree or UIRegenReport: Press(top, PilotPaths.RewardClose); break;
+            case UIShopBlock shop: PilotShopping.InShop(Scene, shop, shop.blockGrid, ObjectKind.ItemBlock); break;
+            case UIShopTheme shop: PilotShopping.InShop(Scene, shop, shop.themeGrid, ObjectKind.ItemTheme); break;
+            case UIUnlock:
+                if (Press(top, PilotShopping.Close)) Purchases++;
+                break;
             case UIReady:
                 var money = Singleton<MoneysManager>.Instance;
                 if (money != null && money.GetMoneyData().heart <= 0)
@@ -127,8 +135,11 @@ public sealed class ScreenPilot : Component, ILevelResults
                 }
                 Press(top, PilotPaths.ReadyPlay);
                 break;
-            // Between levels it goes home whenever a reward waits there, as a player drawn by the badges would.
-            case UIWin: Press(top, RewardsWaiting() ? PilotPaths.ResultHome : PilotPaths.WinNext); break;
+            // Home between levels when a reward waits there or the coins reach something new, as a
+            // player drawn by the badges and the shops would.
+            case UIWin:
+                Press(top, RewardsWaiting() || PilotShopping.Cheapest(out _, out _) ? PilotPaths.WinHome : PilotPaths.WinNext);
+                break;
             case UILose: Press(top, RewardsWaiting() ? PilotPaths.ResultHome : PilotPaths.LoseTry); break;
             case UIPause:
                 if (_givingUp && Press(top, PilotPaths.PauseRetry)) _givingUp = false;
@@ -214,6 +225,7 @@ public static class PilotPaths
     public const string MainPlay = "Panel/Btn Play";
     public const string ReadyPlay = "Panel/Btn Play";
     public const string WinNext = "Panel/Btn Next";
+    public const string WinHome = "Panel/Btn Home";
     public const string LoseTry = "Panel/Btn Try";
     public const string PauseResume = "Panel/Btn Resume";
     public const string PauseRetry = "Panel/Btn Try";

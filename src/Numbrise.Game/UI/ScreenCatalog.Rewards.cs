@@ -31,8 +31,8 @@ public static partial class ScreenCatalog
         return img;
     }
 
-    /// <summary>A close button with the "Got it" caption at the bottom of a panel.</summary>
-    private static Button CloseAction(SceneObject panel, float y)
+    /// <summary>A close button with the "Got it" caption at the bottom of a notice.</summary>
+    private static Button NoticeClose(SceneObject panel, float y)
     {
         var close = SecondAction(panel, "Btn Close", y);
         UiKit.Say(UiKit.Label(close), "isaw");
@@ -134,7 +134,7 @@ public static partial class ScreenCatalog
         s.imgRewardPreview = Icon(o, "Img Preview", RewardTables.Coin, 150, 0, 110);
         s.txtRewardName = UiKit.Caption(o, "Txt Name", -20, 44, Palette.Ink);
         s.txtRewardValue = UiKit.Title(o, "Txt Value", -110, 100, Palette.Accent);
-        s.btnClose = CloseAction(o, -280);
+        s.btnClose = NoticeClose(o, -280);
     }
 
     private static void BuildGetFree(SceneObject root)
@@ -146,7 +146,7 @@ public static partial class ScreenCatalog
         s.icoCoin = Icon(o, "Ico Coin", RewardTables.Coin, 150, 0, 80);
         s.icoLeaf = Icon(o, "Ico Leaf", RewardTables.Heart, 150, 0, 80);
         s.txtValue = UiKit.Title(o, "Txt Value", -80, 100, Palette.Ink);
-        s.btnClose = CloseAction(o, -250);
+        s.btnClose = NoticeClose(o, -250);
     }
 
     private static void BuildRegenReport(SceneObject root)
@@ -158,7 +158,7 @@ public static partial class ScreenCatalog
         s.txtTitle = UiKit.Title(o, "Txt Title", 380, 76, RewardInk.Heart);
         Icon(o, "Heart Icon", RewardTables.Heart, 170, 0, 220);
         var next = UiKit.Caption(o, "Txt Next", 80, 40);
-        next.GameObject.AddComponent<SayOnEnable>().id = "nextheart";
+        next.GameObject.AddComponent<LocalizedCaption>().id = "nextheart";
         var regen = Build.Text(o, "Lbl Heart Regen", "", 64, Palette.Ink, new Vector2(520, 80), 0, 5);
         regen.GameObject.AddComponent<LblHeartRegen>().txtTime = regen;
         s.txtDwtw = UiKit.Caption(o, "Txt Dwtw", -100, 42, Palette.InkSoft);
@@ -232,12 +232,4 @@ public static class ButtonLook
         b.Interactable = on;
         if (b.GetComponent<Image>() is { } img) img.Color = img.Color with { A = on ? (byte)255 : (byte)110 };
     }
-}
-
-/// <summary>A fixed caption from the string tables, set each time its screen opens.</summary>
-public sealed class SayOnEnable : Component
-{
-    public string id = "";
-
-    protected override void OnEnable() => UiKit.Say(GetComponent<Text>(), id);
 }
