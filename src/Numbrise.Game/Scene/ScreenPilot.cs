@@ -161,6 +161,8 @@ public sealed class ScreenPilot : Component, ILevelResults
     /// <summary>What a player does on the main screen before a game: the check-in, the free gift, the wheel.</summary>
     private bool CollectRewards(Dialog main)
     {
+        // A run starts with a game; the rewards are for between levels.
+        if (Wins + Losses == 0) return false;
         if (UIMainRewards.CheckInWaiting() && Press(main, PilotPaths.MainCheckIn)) return true;
         if (BtnFreeReward.IsReady() && Press(main, PilotPaths.MainFreeGift)) return true;
         return UIMainRewards.SpinWaiting() && Press(main, PilotPaths.MainSpin);
