@@ -30,6 +30,10 @@ public class CommandLineTests
     [InlineData("--start-time=2028-02-29T00:00", "data=- seed=- frames=- shot=- headless=False help=False version=False start=2028-02-29 00:00 Local")]
     // Asking for help on a line that would not run still gets the help.
     [InlineData("--screenshot|a.png|--help", "data=- seed=- frames=- shot=a.png headless=False help=True version=False")]
+    // ... also when a value on it is wrong, or an option unknown.
+    [InlineData("--seed|x|--help", "data=- seed=- frames=- shot=- headless=False help=True version=False")]
+    [InlineData("--frames|0|-h", "data=- seed=- frames=- shot=- headless=False help=True version=False")]
+    [InlineData("--bogus|--version", "data=- seed=- frames=- shot=- headless=False help=False version=True")]
     public void Accepts(string line, string expected)
     {
         var r = CommandLine.Parse(Args(line));
