@@ -157,6 +157,8 @@ public class WheelTests
         r.Fx.Host.Step(2);
         Assert.False(r.Fx.IsOpen<UISpin>());
         Assert.True(r.Fx.IsOpen<UIMain>());
+        // The back key was the wheel's: the game goes on.
+        Assert.False(r.Fx.Scene.App.QuitRequested);
         Assert.Equal(hearts + 1, r.Money.GetMoneyData().heart);
         Assert.Equal(4, r.Fortunes.GetFortunesData().turn);
         spin = OpenWheel(r);
