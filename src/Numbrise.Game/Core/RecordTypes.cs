@@ -1,4 +1,6 @@
+using Numbrise.Game.Cosmetics;
 using Numbrise.Game.Economy;
+using Numbrise.Game.UI;
 
 namespace Numbrise.Game.Core;
 
@@ -8,6 +10,7 @@ public static class RecordTypes
     public static readonly Type[] Loaded =
     {
         typeof(AudiosData), typeof(LevelData), typeof(MoneyData), typeof(RegenData), typeof(BasicTutorial),
-        typeof(PowerTutorial), typeof(StoreData), typeof(TimeData),
+        typeof(PowerTutorial), typeof(StoreData), typeof(TimeData), typeof(ThemeData), typeof(FaceData),
+        typeof(FortunesData), typeof(CheckInData), typeof(FreeGiftData),
     };
 }
