@@ -80,7 +80,7 @@ public static class Program
             Audio = audio,
         });
         var tour = o.Tour != null;
-        _loaded = GameSetup.Load(scene, new GameStart { Boot = o.Boot, Autoplay = o.Autoplay || tour });
+        _loaded = GameSetup.Load(scene, new GameStart { Boot = o.Boot, Autoplay = o.Autoplay || tour, Debug = o.Debug });
         if (_loaded.Pilot != null) _loaded.Pilot.AcceptRevive = !o.DeclineRevive;
         if (tour && _loaded.Play != null)
         {
@@ -132,6 +132,10 @@ public static class Program
             Console.Error.WriteLine($"{CommandLine.Program}: {error}");
             return 1;
         }
+        // Screenshots and tours want the default size; a player's window opens where it was.
+        var remember = o.Tour == null && o.Screenshot == null && o.Frames == null;
+        if (remember && WindowMemory.Load(prefs) is { } place) WindowHost.Restore(place);
+        Zorq.DesktopPublisherBridge.Clipboard = Raylib_cs.Raylib.SetClipboardText;
 
         var exit = 0;
         try
@@ -164,6 +168,8 @@ public static class Program
         }
         finally
         {
+            if (remember) window.Place.Save(prefs);
+            Zorq.DesktopPublisherBridge.Clipboard = null;
             scene.Dispose();
             Log.Info($"timing: {window.StepTimes.Count} steps, step mean {Us(window.StepTimes.Mean)}, " +
                 $"p99 {Us(window.StepTimes.Percentile(99))}; draw mean {Us(window.DrawTimes.Mean)}, " +

@@ -133,6 +133,8 @@ public sealed class AutoplayReport
     public int shots { get; set; }
     public int merges { get; set; }
     public int highestValue { get; set; }
+    /// <summary>The most merges one shot set off (a combo of that many).</summary>
+    public int longestCombo { get; set; }
     public int poolObjects { get; set; }
     public long poolLastGrewAtFrame { get; set; }
     public int levelsWon { get; set; }
@@ -164,6 +166,7 @@ public sealed class AutoplayReport
             shots = bot.Shots,
             merges = bot.Merges,
             highestValue = bot.HighestValue,
+            longestCombo = scene.FindObjectOfType<Shooter.ComboFeed>()?.longest ?? 0,
             poolObjects = bot.PoolSize,
             poolLastGrewAtFrame = bot.PoolLastGrewAt,
             levelsWon = play.Wins,
