@@ -33,14 +33,14 @@ public static class Catalogue
     /// </summary>
     public static readonly (int Value, string Body)[] SafeEntries =
     {
-        (2, "#0072B2"),    // blue
-        (4, "#B86E00"),    // orange, light
+        (2, "#005A9C"),    // blue
+        (4, "#C47A00"),    // orange, light
         (8, "#00513D"),    // deep bluish green
-        (16, "#C45C9E"),   // reddish purple, light
+        (16, "#D05FA5"),   // reddish purple, light
         (32, "#2B2470"),   // deep indigo
-        (64, "#D1540A"),   // vermilion, light
+        (64, "#E0600F"),   // vermilion, light
         (128, "#174A6B"),  // deep sea blue
-        (256, "#8F7A00"),  // dark yellow
+        (256, "#A08C00"),  // dark yellow
         (512, "#5A1F45"),  // deep plum
         (1024, "#6E6E6E"), // grey
         (2048, "#101010"), // black, the goal
