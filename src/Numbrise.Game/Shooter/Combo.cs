@@ -63,7 +63,8 @@ public class Combo : Component
         if (_playIn >= 0f)
         {
             _playIn -= Scene.Time.DeltaTime;
-            if (_playIn <= 0f)
+            // Frames of 1/60 s do not add up exactly to a clip's length.
+            if (_playIn <= 1e-4f)
             {
                 _playIn = -1f;
                 Play();
