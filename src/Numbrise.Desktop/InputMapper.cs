@@ -28,6 +28,7 @@ public sealed class InputMapper
 
     private Vector2 _lastMouse = new(float.NaN);
     private bool _held;
+    private readonly HashSet<KeyboardKey> _tapped = new();
 
     public void Poll(InputState input, Letterbox box)
     {
@@ -51,10 +52,15 @@ public sealed class InputMapper
             _held = false;
         }
 
+        // A key pressed and let go between two frames never shows as pressed; the queue still has it.
+        _tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
         foreach (var (from, to) in Keys)
         {
-            if (Raylib.IsKeyPressed(from)) input.Enqueue(InputEvent.Press(to));
-            if (Raylib.IsKeyReleased(from)) input.Enqueue(InputEvent.Release(to));
+            var pressed = Raylib.IsKeyPressed(from);
+            var tapped = !pressed && _tapped.Contains(from) && !Raylib.IsKeyDown(from);
+            if (pressed || tapped) input.Enqueue(InputEvent.Press(to));
+            if (Raylib.IsKeyReleased(from) || tapped) input.Enqueue(InputEvent.Release(to));
         }
     }
 }
