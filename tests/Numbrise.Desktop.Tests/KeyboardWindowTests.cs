@@ -35,7 +35,11 @@ public class KeyboardWindowTests
     private static Process Start(TempFolder data, string prefs)
     {
         File.WriteAllText(Path.Combine(data.Path, "prefs.json"), "{" + prefs + "}");
-        return GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "3" });
+        var p = GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "3" });
+        // Nobody reads the log here: drained, so a full pipe never stops the game.
+        _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        _ = p.StandardError.BaseStream.CopyToAsync(Stream.Null);
+        return p;
     }
 
     private static string Window()
@@ -44,6 +48,8 @@ public class KeyboardWindowTests
         Assert.True(X11.Has("xdotool") && X11.Has("import"), "xdotool and ImageMagick's import are needed (test.sh installs them)");
         var window = X11.FindWindow("Numbrise");
         Assert.NotNull(window);
+        // Found as soon as it exists; give it a moment to be mapped before it is read.
+        Thread.Sleep(1500);
         return window!;
     }
 

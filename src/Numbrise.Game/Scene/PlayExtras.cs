@@ -20,6 +20,8 @@ public static class PlayExtras
     public static void Add(Engine.Scene scene, PlayRefs refs, bool screens, bool debug)
     {
         var managers = refs.Managers;
+        // The field is seen through the main camera.
+        if (scene.Find("Field") is { } field) field.AddComponent<CanvasRenderMode>().mode = 1;
         managers.AddComponent<GameSettings>();
         refs.ComboFeed = BuildCombo(scene, managers);
         var natives = managers.AddComponent<AdNativeController>();

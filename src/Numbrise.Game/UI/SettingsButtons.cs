@@ -29,6 +29,13 @@ public sealed class BtnRate : Component
             GameObject.SetActive(false);
             return;
         }
+        // With no page to open a tap would only pretend to rate.
+        if (RateLink() == null)
+        {
+            Log.Warning("BtnRate: no rating page is configured; the rate button stays hidden");
+            GameObject.SetActive(false);
+            return;
+        }
         UiKit.Bind(mThisButton, Rate);
     }
 
@@ -42,8 +49,8 @@ public sealed class BtnRate : Component
     {
         var game = Singleton<GameManager>.Instance;
         if (game == null || game.IsRated()) return;
-        if (RateLink() is { } link) Scene.App.OpenUrl(link);
-        else Log.Warning("BtnRate: no rating page is configured; the rating is stored all the same");
+        if (RateLink() is not { } link) return;
+        Scene.App.OpenUrl(link);
         game.SaveRate();
     }
 

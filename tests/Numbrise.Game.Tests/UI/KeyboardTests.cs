@@ -178,3 +178,41 @@ public class KeyboardTests
         Assert.False(watched);
     }
 }
+
+public class KeyboardSittingTests
+{
+    [Fact]
+    public void A_first_sitting_wins_and_loses_levels_with_keys_alone()
+    {
+        using var f = new ScreensFixture(seed: 5, returning: false);
+        var keys = f.Scene.FindObjectOfType<KeyboardPlay>()!;
+        var bot = f.Refs.Managers.AddComponent<Autoplay>();
+        bot.byKeys = true;
+        var states = f.States;
+        var enterIn = 20;
+        var drops = 0;
+        // The bot picks columns by number keys; on every screen the player presses Enter on what is focused.
+        for (var frame = 0; frame < 60 * 60 * 6 && !(states.Contains(GameState.Win) && states.Contains(GameState.Lose)); frame++)
+        {
+            if (states.Contains(GameState.Win) && frame % 300 == 0 && keys.Playing && !states.Contains(GameState.Lose))
+            {
+                // A loss does not come by itself to a bot this good: the field is brought down onto the panel.
+                f.Refs.Container.Transform.Translate(new System.Numerics.Vector3(0, -1400, 0));
+                drops++;
+            }
+            if (!keys.Playing && --enterIn <= 0)
+            {
+                f.Scene.Input.Enqueue(InputEvent.Press(Key.Enter));
+                f.Host.Step();
+                f.Scene.Input.Enqueue(InputEvent.Release(Key.Enter));
+                enterIn = 20;
+            }
+            f.Host.Step();
+        }
+        Assert.True(f.Refs.Game.basicData.isShoot, "the shoot lesson was not passed");
+        Assert.True(states.Contains(GameState.Win), $"no level was won: {string.Join(",", states)}; shots {bot.Shots}; top {f.Manager.dialogList.LastOrDefault()?.GetType().Name}");
+        Assert.True(states.Contains(GameState.Lose), $"no level was lost: {string.Join(",", states)}; drops {drops}");
+        Assert.True(bot.Shots > 10);
+        Assert.Null(f.Scene.EventSystem.LastPressTarget);
+    }
+}

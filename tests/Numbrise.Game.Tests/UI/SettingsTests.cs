@@ -57,6 +57,23 @@ public class SettingsButtonsTests
         }
     }
 
+    [Theory]
+    [InlineData("{\"appname\": \"Numbrise\"}")]
+    [InlineData("{\"appname\": \"Numbrise\", \"ratelink\": \"  \"}")]
+    public void Without_a_configured_page_the_rate_button_stays_hidden_and_nothing_is_stored(string config)
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        ZORQManager.readGbConfig(config);
+        var launched = RecordLaunches(f);
+        OpenSettings(f);
+        var rate = Dialog<UISettings>.Instance!.Transform.Find("Panel/Btn Rate")!.Owner;
+        Assert.False(rate.ActiveSelf);
+        rate.GetComponent<Button>()!.Click();
+        Assert.Empty(launched);
+        Assert.False(f.Refs.Game.IsRated());
+    }
+
     [Fact]
     public void A_rating_made_elsewhere_hides_every_rate_button_at_once()
     {
