@@ -23,7 +23,7 @@ dotnet publish "$repo/src/Numbrise.Desktop/Numbrise.Desktop.csproj" \
 cp "$out/Assets/numbrise.png" "$out/numbrise.png"
 
 # The entry points at this folder; desktop files take no relative paths. Exec is quoted for
-# folders with spaces (the desktop entry specification's quoting).
+# folders with spaces, with the escapes desktop entries use.
 quote() { printf '"%s"' "$(printf '%s' "$1" | sed -e 's/[\\"`$]/\\&/g')"; }
 cat > "$out/numbrise.desktop" <<DESKTOP
 [Desktop Entry]
