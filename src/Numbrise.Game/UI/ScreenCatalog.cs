@@ -12,6 +12,7 @@ public static partial class ScreenCatalog
         AddGameplayScreens(list);
         AddReviveAndTutorial(list);
         AddSettingsScreens(list);
+        AddCosmeticScreens(list);
         list.Add(new ScreenTemplate(typeof(UIFade), new Prefab("UIFade", root =>
         {
             UiKit.Root<UIFade>(root, destroyWhenClosed: true, cancelable: false);
@@ -36,4 +37,6 @@ public static partial class ScreenCatalog
 
     /// <summary>The settings screen, the about panel and the debug panels.</summary>
     static partial void AddSettingsScreens(List<ScreenTemplate> list);
+    /// <summary>The face and theme shops and the unlock screen.</summary>
+    static partial void AddCosmeticScreens(List<ScreenTemplate> list);
 }

@@ -111,6 +111,8 @@ public sealed class BtnEffector : Component, IPointerDownHandler, IPointerUpHand
 {
     public Vector3 scale = Vector3.One;
     public float bonus = 0.25f;
+    /// <summary>Off where the click already sounds from the button's own action (the shop entries).</summary>
+    public bool playClick = true;
     private bool _pressed;
 
     protected override void OnEnable()
@@ -125,6 +127,7 @@ public sealed class BtnEffector : Component, IPointerDownHandler, IPointerUpHand
         if (GetComponent<Button>() is { Interactable: false }) return;
         Transform.LocalScale = new Vector3(scale.X + bonus, scale.Y + bonus, scale.Z + bonus);
         _pressed = true;
+        if (!playClick) return;
         var sounds = Singleton<SoundsManager>.Instance;
         sounds?.Play(AudioKind.Effect, sounds.sfxClick, false);
     }
