@@ -31,6 +31,8 @@ public sealed class KeyboardPlay : Component
     private Button? _focused;
     private SceneObject? _held;
     private Canvas? _lastTop;
+    // The ring shows for a player using the keys and gets out of the way of one using the mouse.
+    private bool _keysInUse;
 
     private static readonly Comparison<Button> ReadingOrder = (a, b) =>
     {
@@ -50,6 +52,7 @@ public sealed class KeyboardPlay : Component
     protected override void OnUpdate()
     {
         var input = Scene.Input;
+        NoteDevice(input);
         var top = CollectTopButtons();
         if (top != _lastTop)
         {
@@ -81,6 +84,15 @@ public sealed class KeyboardPlay : Component
             Activate(input, Key.Space);
         }
         Draw();
+    }
+
+    private static readonly Key[] NavigationKeys = { Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space };
+
+    private void NoteDevice(InputState input)
+    {
+        foreach (var k in NavigationKeys) if (input.GetKeyDown(k)) _keysInUse = true;
+        var events = input.Events;
+        for (var i = 0; i < events.Count; i++) if (events[i].Kind == InputKind.PointerDown) _keysInUse = false;
     }
 
     private bool IsPlay(Canvas? top)
@@ -175,7 +187,7 @@ public sealed class KeyboardPlay : Component
             }
         }
         if (ring == null) return;
-        var on = _focused != null && (!Playing || ringInPlay) && _buttons.Contains(_focused);
+        var on = _keysInUse && _focused != null && (!Playing || ringInPlay) && _buttons.Contains(_focused);
         if (ring.Enabled != on) ring.Enabled = on;
         if (!on) return;
         var g = _focused!.GetComponent<Graphic>()!;

@@ -50,6 +50,23 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void The_ring_shows_for_the_keys_and_steps_aside_for_the_mouse()
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        f.Host.Step();
+        var keys = Keys(f);
+        Assert.False(keys.ring!.Enabled);
+        Press(f, Key.Tab);
+        Assert.True(keys.ring.Enabled);
+        f.Host.Tap(20, 20);
+        f.Host.Step();
+        Assert.False(keys.ring.Enabled);
+        Press(f, Key.Down);
+        Assert.True(keys.ring.Enabled);
+    }
+
+    [Fact]
     public void Enter_presses_the_focused_button_with_its_swell_and_clicks_it_on_release()
     {
         using var f = new ScreensFixture();
@@ -213,6 +230,49 @@ public class KeyboardSittingTests
         Assert.True(states.Contains(GameState.Win), $"no level was won: {string.Join(",", states)}; shots {bot.Shots}; top {f.Manager.dialogList.LastOrDefault()?.GetType().Name}");
         Assert.True(states.Contains(GameState.Lose), $"no level was lost: {string.Join(",", states)}; drops {drops}");
         Assert.True(bot.Shots > 10);
+        Assert.Null(f.Scene.EventSystem.LastPressTarget);
+    }
+}
+
+public class KeyboardShopTests
+{
+    [Fact]
+    public void A_face_is_bought_in_the_shop_with_tab_and_enter()
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        f.Refs.Money.IncomeCoin(5000);
+        var keys = f.Scene.FindObjectOfType<KeyboardPlay>()!;
+        void Tap(Key k)
+        {
+            f.Scene.Input.Enqueue(InputEvent.Press(k));
+            f.Host.Step();
+            f.Scene.Input.Enqueue(InputEvent.Release(k));
+            f.Host.Step(2);
+        }
+        f.Host.Step();
+        for (var i = 0; i < 20 && keys.Focused?.GameObject.Name != "Btn Block"; i++) Tap(Key.Tab);
+        Tap(Key.Enter);
+        Assert.True(f.WaitFor<UIShopBlock>(60));
+        f.Host.Step(5);
+
+        var faces = Numbrise.Game.Cosmetics.FacesManager.Instance!;
+        Numbrise.Game.Cosmetics.ItemBlock? target = null;
+        for (var i = 0; i < 40; i++)
+        {
+            target = keys.Focused?.GetComponent<Numbrise.Game.Cosmetics.ItemBlock>();
+            if (target != null && !faces.IsOwned(target.Index)) break;
+            target = null;
+            Tap(Key.Tab);
+        }
+        Assert.NotNull(target);
+        var index = target!.Index;
+        var coins = f.Refs.Money.GetMoneyData().coin;
+        Tap(Key.Enter);
+
+        Assert.True(faces.IsOwned(index));
+        Assert.Equal(coins - faces.GetPrice(index), f.Refs.Money.GetMoneyData().coin);
+        Assert.True(f.WaitFor<UIUnlock>(30));
         Assert.Null(f.Scene.EventSystem.LastPressTarget);
     }
 }
