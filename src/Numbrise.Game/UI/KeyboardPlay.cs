@@ -86,7 +86,11 @@ public sealed class KeyboardPlay : Component
         Draw();
     }
 
-    private static readonly Key[] NavigationKeys = { Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space };
+    private static readonly Key[] NavigationKeys =
+    {
+        Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space, Key.A, Key.D,
+        Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8,
+    };
 
     private void NoteDevice(InputState input)
     {
@@ -178,7 +182,7 @@ public sealed class KeyboardPlay : Component
     {
         if (aimMarker != null)
         {
-            var show = Playing && panet != null && aim < panet.canons.Count;
+            var show = _keysInUse && Playing && panet != null && aim < panet.canons.Count;
             if (aimMarker.Enabled != show) aimMarker.Enabled = show;
             if (show)
             {
