@@ -9,7 +9,7 @@ public class CommandLineTests
         $"data={o.DataDir ?? "-"} seed={o.Seed?.ToString() ?? "-"} frames={o.Frames?.ToString() ?? "-"} " +
         $"shot={o.Screenshot ?? "-"} headless={o.Headless} help={o.Help} version={o.Version}" +
         (o.Autoplay ? $" autoplay=True report={o.Report ?? "-"}" : "") +
-        (o.Boot ? " boot=True" : "") + (o.ConfigServer != null ? $" server={o.ConfigServer}" : "") + (o.Tour != null ? $" tour={o.Tour}" : "");
+        (o.Boot ? " boot=True" : "") + (o.ConfigServer != null ? $" server={o.ConfigServer}" : "") + (o.Tour != null ? $" tour={o.Tour}" : "") + (o.Debug ? " debug=True" : "");
 
     [Theory]
     [InlineData("", "data=- seed=- frames=- shot=- headless=False help=False version=False")]
@@ -25,6 +25,7 @@ public class CommandLineTests
     [InlineData("--autoplay|--headless|--frames|36000|--report|r.json", "data=- seed=- frames=36000 shot=- headless=True help=False version=False autoplay=True report=r.json")]
     [InlineData("--boot|--config-server|http://127.0.0.1:8080", "data=- seed=- frames=- shot=- headless=False help=False version=False boot=True server=http://127.0.0.1:8080")]
     [InlineData("--tour|docs/shots", "data=- seed=- frames=- shot=- headless=False help=False version=False tour=docs/shots")]
+    [InlineData("--debug|--seed|3", "data=- seed=3 frames=- shot=- headless=False help=False version=False debug=True")]
     // Asking for help on a line that would not run still gets the help.
     [InlineData("--screenshot|a.png|--help", "data=- seed=- frames=- shot=a.png headless=False help=True version=False")]
     public void Accepts(string line, string expected)

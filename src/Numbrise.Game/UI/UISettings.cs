@@ -24,6 +24,8 @@ public sealed class GameSettings : Singleton<GameSettings>
     public string settingsKey = "SettingsData";
     public SettingsData data = new();
     private Action? _relabel;
+    // The palette the field shows now (null before the first).
+    private bool? _shownSafe;
 
     protected override void OnEnable()
     {
@@ -77,6 +79,13 @@ public sealed class GameSettings : Singleton<GameSettings>
     {
         var bm = Singleton<BlockManager>.Instance;
         if (bm == null) return;
+        // The scene is built with the standard palette: nothing to repaint until the safe one is wanted.
+        if (_shownSafe == data.safePalette || (_shownSafe == null && !data.safePalette))
+        {
+            _shownSafe = data.safePalette;
+            return;
+        }
+        _shownSafe = data.safePalette;
         var next = Catalogue.Blocks(data.safePalette);
         var map = new Dictionary<Color, Color>();
         foreach (var old in bm.blocks)

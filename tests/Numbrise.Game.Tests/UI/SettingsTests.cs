@@ -298,6 +298,9 @@ public class SettingsScreenTests
 
         Assert.All(blocks, b => Assert.Contains(b.imgBlock!.Color, new[] { after[0].blockColor, after[0].blockAlphaColor }));
         Assert.Equal(after[0].blockColor, f.Refs.Blocks.GetBlockColor(2));
+
+        GameSettings.Instance.SetSafePalette(false);
+        Assert.All(blocks, b => Assert.Contains(b.imgBlock!.Color, new[] { before[0].blockColor, before[0].blockAlphaColor }));
     }
 
     [Fact]
