@@ -155,3 +155,29 @@ public class ComboTests
         Assert.Equal(0, c.Combo.combo);
     }
 }
+
+public class ComboInPlayTests
+{
+    [Fact]
+    public void A_chain_of_merges_in_a_real_game_shows_its_combo_over_the_field_with_a_sound()
+    {
+        using var f = new Numbrise.Game.Tests.UI.ScreensFixture(seed: 1);
+        var bot = f.Refs.Managers.AddComponent<Numbrise.Game.Scene.Autoplay>();
+        var pilot = f.Refs.Managers.AddComponent<Numbrise.Game.Scene.ScreenPilot>();
+        var feed = f.Refs.ComboFeed!;
+        var combo = feed.combo!;
+        var backend = (SilentAudio)f.Scene.Audio;
+        Assert.True(f.Host.StepUntil(() => combo.state == ComboState.Combo, 60 * 60 * 5), "no shot set off two merges in five minutes of play");
+        Assert.StartsWith(Zorq.ZORQLocalization.getString("combo") + " x", feed.caption!.Value);
+        Assert.StartsWith("animCombo", combo.animator!.CurrentState);
+        // Shown within a moment (a hint may hold the game still meanwhile).
+        Assert.True(f.Host.StepUntil(() => combo.animator.Visual.Alpha > 0.9f, 600), "the combo caption never showed");
+        Assert.Contains(backend.Played, p => p.Clip == "sfxCombo");
+        Assert.True(feed.longest >= 2);
+
+        // It fades back to the hidden default once the hold is over.
+        f.Host.StepUntil(() => combo.state == ComboState.Ready, 60 * 5);
+        Assert.Equal("animComboHide", combo.animator.CurrentState);
+        Assert.Equal(0f, combo.animator.Visual.Alpha);
+    }
+}
