@@ -117,6 +117,7 @@ public static class PlayScene
             ui.AddComponent<UI.UIsManager>().dialogs = UI.ScreenCatalog.Dialogs();
             ui.AddComponent<UI.DialogsController>();
             ui.SetActive(true);
+            UI.SaveNotice.Create(scene);
         }
 
         powers.powers = Catalogue.MergePowers;
