@@ -72,6 +72,7 @@ public static partial class ScreenCatalog
         s.txtTheme = UiKit.Label(s.btnShopTheme);
         SoundButton(root, 200, -780);
         SettingsButton(root, 400, -780);
+        AddMainRewards(root, o);
     }
 
     private static void BuildReady(SceneObject root)
