@@ -29,6 +29,7 @@ public sealed class InputMapper
     private Vector2 _lastMouse = new(float.NaN);
     private bool _held;
     private readonly HashSet<KeyboardKey> _tapped = new();
+    private readonly List<Key> _releaseNext = new();
 
     public void Poll(InputState input, Letterbox box)
     {
@@ -53,6 +54,9 @@ public sealed class InputMapper
         }
 
         // A key pressed and let go between two frames never shows as pressed; the queue still has it.
+        // Such a tap is let go a frame later, so Shift+Tab typed in one go still reads as a chord.
+        foreach (var key in _releaseNext) input.Enqueue(InputEvent.Release(key));
+        _releaseNext.Clear();
         _tapped.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
         foreach (var (from, to) in Keys)
@@ -60,7 +64,8 @@ public sealed class InputMapper
             var pressed = Raylib.IsKeyPressed(from);
             var tapped = !pressed && _tapped.Contains(from) && !Raylib.IsKeyDown(from);
             if (pressed || tapped) input.Enqueue(InputEvent.Press(to));
-            if (Raylib.IsKeyReleased(from) || tapped) input.Enqueue(InputEvent.Release(to));
+            if (tapped) _releaseNext.Add(to);
+            else if (Raylib.IsKeyReleased(from)) input.Enqueue(InputEvent.Release(to));
         }
     }
 }

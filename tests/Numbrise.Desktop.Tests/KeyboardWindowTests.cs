@@ -109,8 +109,8 @@ public class KeyboardWindowTests
             var (main, _) = X11.WaitForFrame(window, f => Around(f, 0, 160, Yellow) > 3000, 30000);
             Assert.True(main, "the main screen never appeared");
 
-            // Classic, Blocks, Themes, Sound, Settings: four steps to the settings button.
-            Keys(window, "Tab", "Tab", "Tab", "Tab", "Return");
+            // The settings button is the last in reading order (bottom right): one step back from Classic.
+            Keys(window, "shift+Tab", "Return");
             // Title at y 630, the language row at y 190 in the settings panel.
             var (english, before) = X11.WaitForFrame(window, f => Around(f, 0, 630, Ink, 150, 30) > 300, 10000);
             Assert.True(english, "the settings screen did not open with its title");

@@ -32,13 +32,24 @@ public class KeyboardTests
         f.ToMain();
         f.Host.Step();
         var keys = Keys(f);
-        var seen = new List<string> { keys.Focused!.GameObject.Name };
-        for (var i = 0; i < 5; i++)
+        var order = new List<Button>();
+        for (var i = 0; i < 30 && !order.Contains(keys.Focused!); i++)
         {
+            order.Add(keys.Focused!);
             Press(f, Key.Tab);
-            seen.Add(keys.Focused!.GameObject.Name);
         }
-        Assert.Equal(new[] { "Btn Play", "Btn Block", "Btn Theme", "Btn Sound", "Btn Settings", "Btn Play" }, seen);
+        // Every pressable button of the screen once, top to bottom and left to right, then round again.
+        var names = order.Select(b => b.GameObject.Name).ToList();
+        Assert.Equal("Btn Settings", names[^1]);
+        Assert.Equal(order[0], keys.Focused);
+        Assert.True(names.IndexOf("Btn Block") < names.IndexOf("Btn Theme") && names.IndexOf("Btn Theme") < names.IndexOf("Btn Sound"));
+        var expected = f.Scene.EnumerateComponents<Button>().Where(b => b.Interactable && b.Transform.IsChildOf(Dialog<UIMain>.Instance!.Transform)).ToHashSet();
+        Assert.Equal(expected, order.ToHashSet());
+        for (var i = 1; i < order.Count; i++)
+        {
+            var (a, b) = (order[i - 1].Transform.Position, order[i].Transform.Position);
+            Assert.True(a.Y > b.Y + 40 || (MathF.Abs(a.Y - b.Y) <= 40 && a.X < b.X), $"{names[i - 1]} comes before {names[i]} out of reading order");
+        }
 
         f.Scene.Input.Enqueue(InputEvent.Press(Key.Shift));
         f.Host.Step();
