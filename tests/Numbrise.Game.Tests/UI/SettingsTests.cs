@@ -267,6 +267,27 @@ public class SettingsScreenTests
         Assert.Equal(0, GameSettings.Instance.data.language);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_closes_the_settings_or_the_about_panel_and_never_quits(bool about)
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        OpenSettings(f);
+        if (about)
+        {
+            f.Press<UISettings>("Panel/Btn About");
+            Assert.True(f.WaitFor<UIAbout>());
+        }
+        f.Host.PressKey(Key.Back);
+        f.Host.Step(2);
+        Assert.False(f.Scene.App.QuitRequested);
+        Assert.Equal(!about, !f.IsOpen<UISettings>());
+        Assert.False(f.IsOpen<UIAbout>());
+        Assert.True(f.IsOpen<UIMain>());
+    }
+
     [Fact]
     public void F11_switches_full_screen_and_the_screen_shows_it()
     {
