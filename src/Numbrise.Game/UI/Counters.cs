@@ -234,7 +234,7 @@ public sealed class TxtCollectedMoney : ToggleBehaviour
     private static readonly Color HeartColor = new(255, 0, 255, 255);
     private static readonly Color CoinColor = new(255, 235, 4, 255);
     // A level's running totals stay in this range: made up front, so a pick-up allocates no text.
-    private static readonly Dictionary<int, string> Plus = Enumerable.Range(0, 1024).ToDictionary(i => i, i => "+" + IntText.Of(i));
+    private static readonly Dictionary<int, string> Plus = Enumerable.Range(0, 4096).ToDictionary(i => i, i => "+" + IntText.Of(i));
 
     private static string PlusOf(int value)
     {
