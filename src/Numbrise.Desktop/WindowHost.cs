@@ -84,6 +84,7 @@ public sealed class WindowHost : IDisposable
                 StepTimes.Add(watch.Elapsed.TotalMicroseconds);
             }
             audio?.Update();
+            ShowCursor(scene.EventSystem.PointerOverPressable);
 
             Raylib.BeginDrawing();
             watch.Restart();
@@ -100,6 +101,16 @@ public sealed class WindowHost : IDisposable
             first = false;
             if (last) break;
         }
+    }
+
+    private bool _hand;
+
+    /// <summary>A pointing hand over anything a click would press; the screens know what that is.</summary>
+    private void ShowCursor(bool hand)
+    {
+        if (hand == _hand) return;
+        _hand = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG; call before the frame ends.</summary>

@@ -30,6 +30,8 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
+    /// <summary>A pointer has reported at least once (a mouse that moved, a touch that pressed).</summary>
+    public bool PointerSeen { get; private set; }
 
     /// <summary>This frame's events in arrival order.</summary>
     public IReadOnlyList<InputEvent> Events => _frame;
@@ -54,6 +56,7 @@ public sealed class InputState
         _queued.Clear();
         foreach (var e in _frame)
         {
+            if (e.Kind is InputKind.PointerDown or InputKind.PointerUp or InputKind.PointerMove) PointerSeen = true;
             switch (e.Kind)
             {
                 case InputKind.KeyDown: if (_held.Add(e.Key)) _down.Add(e.Key); break;

@@ -68,6 +68,13 @@ public static class Templates
             Tint = Curve.Of(0f, 0.6f, 0.2f, 0f),
             TintColor = Color.White,
         });
+        // Deeper in a chain the pop is bigger, so a chain is seen to build up.
+        anim.AddState(new AnimationClip("animMergingChain", 0.34f)
+        {
+            Scale = Curve.Of(0f, 1f, 0.09f, 1.36f, 0.22f, 0.9f, 0.34f, 1f),
+            Tint = Curve.Of(0f, 0.85f, 0.26f, 0f),
+            TintColor = Color.White,
+        });
         var body = Build.Image(root, "Body", new Vector2(Cell - 8, Cell - 8), metal ? Catalogue.Metal : Color.White, 20);
         if (metal)
         {

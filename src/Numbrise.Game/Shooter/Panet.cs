@@ -13,14 +13,21 @@ public class Touch : Component, IPointerDownHandler
 
     public void OnPointerDown(PointerEvent e)
     {
-        var game = Singleton<GameManager>.Instance;
-        if (game == null) return;
-        Vector2 position;
-        if (game.basicData.isShoot) position = Scene.ScreenToWorld(e.ScreenPosition);
-        else if ((UI.Dialog<UI.UIGameplay>.Instance?.LessonAim ?? lessonTarget) is { } aim) position = aim.Position2;
-        else return;
+        if (!Aim(e.ScreenPosition, out var position)) return;
         _touch.position = position;
         Eventon<TouchEvent>.Trigger(_touch);
+    }
+
+    /// <summary>Where a press at a screen point aims in the world: the point itself, or the lesson's aim.</summary>
+    public bool Aim(Vector2 screen, out Vector2 position)
+    {
+        position = default;
+        var game = Singleton<GameManager>.Instance;
+        if (game == null) return false;
+        if (game.basicData.isShoot) position = Scene.ScreenToWorld(screen);
+        else if ((UI.Dialog<UI.UIGameplay>.Instance?.LessonAim ?? lessonTarget) is { } aim) position = aim.Position2;
+        else return false;
+        return true;
     }
 
     // Handlers only read the record, so one instance serves every touch without allocating.
@@ -93,6 +100,16 @@ public class Panet : ToggleBehaviour
             Eventon<PanetEvent>.Trigger(Shot);
         }
         time = cooldown;
+    }
+
+    /// <summary>The first column a shot at <paramref name="position"/> would leave from, if one is free.</summary>
+    public Canon? AimedCanon(Vector2 position)
+    {
+        var min = float.MaxValue;
+        foreach (var c in canons) min = MathF.Min(min, MathF.Abs(c.Transform.Position.X - position.X));
+        foreach (var c in canons)
+            if (MathF.Abs(c.Transform.Position.X - position.X) <= min && c.GetState() != CanonState.Clamp) return c;
+        return null;
     }
 
     public void PlaySound()
