@@ -27,8 +27,8 @@ public sealed partial class UIWin
     public Transform? coinTarget;
 
     /// <summary>Seconds before the balance starts counting: the first coins are on their way.</summary>
-    public const float CoinsArrive = 0.55f;
-    public const float RollSeconds = 0.7f;
+    public const float CoinsArrive = 0.45f;
+    public const float RollSeconds = 0.6f;
 
     private int _shown = int.MinValue;
     private CountUp _reward;
@@ -61,6 +61,11 @@ public sealed partial class UIWin
             current = reward > 0 ? Math.Min(before, target) : money.savedCoin;
         }
         _coin.Snap(current);
+        if (txtCoin != null)
+        {
+            _shown = current;
+            txtCoin.Value = IntText.Of(current);
+        }
         _wait = CoinsArrive;
         Celebrate(reward);
         var game = Singleton<GameManager>.Instance;
