@@ -146,7 +146,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>The pointer rests on it (a mouse; touches never hover).</summary>
     public bool IsHovered { get; internal set; }
     /// <summary>How the renderer brightens it under the pointer.</summary>
-    public float HoverTint { get; set; } = 0.18f;
+    public float HoverTint { get; set; } = 0.25f;
     public float HoverScale { get; set; } = 1.03f;
 
     /// <summary>Scale of the object's drawing while pressed (the renderer reads it).</summary>

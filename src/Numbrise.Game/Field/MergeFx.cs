@@ -54,8 +54,8 @@ public sealed class MergeFx : Component
         var size = value <= 1 ? 0 : System.Numerics.BitOperations.Log2((uint)value);
         var count = Math.Min(14 + 2 * size + 6 * step, 64);
         var reach = 1f + 0.08f * size + 0.12f * step;
-        particles.Burst(at, count, body, Color.Lerp(blend, Color.White, 0.35f), 260f * reach, 720f * reach, 14f, 30f + 2f * step, 0.55f);
+        particles.Burst(at, count, body, Color.Lerp(blend, Color.White, 0.35f), 260f * reach, 720f * reach, 18f, 34f + 2f * step, 0.55f);
         // A ring of light specks at the rim, so the burst reads even on a block of the same colour.
-        particles.Burst(at, 6 + step, Color.White, body, 500f * reach, 620f * reach, 10f, 14f, 0.35f);
+        particles.Burst(at, 6 + step, Color.White, body, 500f * reach, 620f * reach, 12f, 18f, 0.35f);
     }
 }

@@ -27,7 +27,8 @@ public static class Templates
     {
         new ObjectGroup(ObjectKind.Block, Block("Block", metal: false)),
         new ObjectGroup(ObjectKind.Metal, Block("Metal", metal: true)),
-        new ObjectGroup(ObjectKind.VfxSlam, Ring("VfxSlam", Palette.Ink, 0.35f, 0.6f, 1.5f)),
+        // Faint: the merge's own burst carries the colour; the ring only marks the cell that went.
+        new ObjectGroup(ObjectKind.VfxSlam, Ring("VfxSlam", Palette.Ink.WithAlpha(0.4f), 0.3f, 0.6f, 1.4f, width: 6)),
         new ObjectGroup(ObjectKind.FxRevive, Ring("FxRevive", Palette.Accent, 1.0f, 0.5f, 6f, width: 18)),
         new ObjectGroup(ObjectKind.FxBlast, Ring("FxBlast", Color.FromHex("#F6F0FF"), 0.5f, 0.4f, 2.2f, width: 14)),
         new ObjectGroup(ObjectKind.FxCoin, Collected("FxCoin", ObjectKind.FxCollectedCoin)),

@@ -95,7 +95,7 @@ public static partial class ScreenCatalog
         var s = UiKit.Root<UIWin>(root, destroyWhenClosed: true, cancelable: false);
         UiKit.Dim(root);
         // Between the dim and the panel, so the celebration bursts out from behind it.
-        s.confetti = Celebration(root, "Confetti", 240, gravity: 1500f, drag: 0.9f);
+        s.confetti = Celebration(root, "Confetti", 240, gravity: 1500f, drag: 0.5f);
         var o = PopPanel(root, new Vector2(860, 1120), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 430, 84, Palette.Accent);
         Coin(o, "Reward Icon", 84, -130, 280);

@@ -113,9 +113,9 @@ public sealed partial class UIWin
             for (var i = 0; i < 90; i++)
             {
                 var left = (i & 1) == 0;
-                var angle = (left ? 62f : 118f) + confetti.Range(-16f, 16f);
+                var angle = (left ? 72f : 108f) + confetti.Range(-12f, 12f);
                 var rad = angle * MathF.PI / 180f;
-                var speed = confetti.Range(1500f, 2300f);
+                var speed = confetti.Range(2500f, 3300f);
                 confetti.Emit(new Particle
                 {
                     Position = new Vector2(left ? -500f : 500f, -980f),
@@ -128,7 +128,7 @@ public sealed partial class UIWin
                     Color = ConfettiColors[i % ConfettiColors.Length],
                 });
             }
-            confetti.Burst(new Vector2(0, 280), 36, Color.FromHex("#FFE9A8"), Color.White, 700f, 1400f, 14f, 24f, 0.9f);
+            confetti.Burst(new Vector2(0, 280), 40, Color.FromHex("#FFE9A8"), Color.White, 1500f, 2400f, 16f, 26f, 1.0f);
         }
         if (flyingCoins != null)
         {
