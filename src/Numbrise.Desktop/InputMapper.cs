@@ -21,6 +21,7 @@ public sealed class InputMapper
 
     private Vector2 _lastMouse = new(float.NaN);
     private bool _held;
+    private bool _wasInside;
 
     public void Poll(InputState input, Letterbox box)
     {
@@ -30,6 +31,9 @@ public sealed class InputMapper
         var at = inside ? screen : box.ToScreenClamped(mouse);
 
         if (mouse != _lastMouse && (inside || _held)) input.Enqueue(InputEvent.Move(at.X, at.Y));
+        // A mouse that leaves the picture rests nowhere: nothing stays lit under where it was.
+        else if (_wasInside && !inside && !_held) input.Enqueue(InputEvent.Move(-InputState.ScreenSize.X, -InputState.ScreenSize.Y));
+        _wasInside = inside;
         _lastMouse = mouse;
 
         // A press in a bar is not a press on the game.

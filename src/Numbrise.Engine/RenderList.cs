@@ -46,6 +46,7 @@ public sealed class RenderList
         public Vector2 Pivot, Scale, Offset;
         public float Alpha, Rotation, Tint;
         public Color TintColor;
+        public bool ShapesOnly; // a hover lightens the button, not its label
     }
 
     public int Count { get; private set; }
@@ -142,6 +143,7 @@ public sealed class RenderList
                 pushed += Push(new Modifier
                 {
                     Pivot = pivot.Value, Scale = new Vector2(h.HoverScale), Alpha = 1f, Tint = h.HoverTint, TintColor = Color.White,
+                    ShapesOnly = true,
                 });
             }
         }
@@ -266,7 +268,7 @@ public sealed class RenderList
             cmd.OutlineWidth *= k;
             cmd.FontSize *= MathF.Abs(m.Scale.Y);
             cmd.Rotation -= m.Rotation;
-            if (m.Tint > 0)
+            if (m.Tint > 0 && !(m.ShapesOnly && cmd.Kind == DrawKind.Text))
             {
                 cmd.Color = Color.Lerp(cmd.Color, m.TintColor with { A = cmd.Color.A }, m.Tint);
             }

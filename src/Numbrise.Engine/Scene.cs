@@ -201,6 +201,8 @@ public sealed class Scene : IDisposable
         {
             Log.Error($"suspended step failed: {e}");
         }
+        // A screen that closed just before the pause still fades away under it.
+        Fades.Advance(Time.UnscaledDeltaTime);
         EndFrame();
     }
 
