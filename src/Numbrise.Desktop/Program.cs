@@ -133,6 +133,8 @@ public static class Program
             return 1;
         }
 
+        // A recording, a screenshot or the tour is a script: the cursor resting on the window is not part of it.
+        window.Hover = o.Frames == null && o.Tour == null;
         var exit = 0;
         try
         {

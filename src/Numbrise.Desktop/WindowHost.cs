@@ -47,6 +47,13 @@ public sealed class WindowHost : IDisposable
         return new WindowHost(assetsFolder);
     }
 
+    /// <summary>See <see cref="InputMapper.Hover"/>.</summary>
+    public bool Hover
+    {
+        get => _input.Hover;
+        set => _input.Hover = value;
+    }
+
     public Letterbox Layout => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InputState.ScreenSize);
 
     /// <summary>

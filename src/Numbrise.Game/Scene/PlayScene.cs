@@ -78,7 +78,7 @@ public static class PlayScene
         pool.groups = Templates.Groups();
 
         // Under the field's blocks: the column a click would shoot from.
-        var aim = Build.Image(field, "Aim", new Vector2(FieldLayout.Cell - 6, AimHeight), Color.White.WithAlpha(0.05f), 24,
+        var aim = Build.Image(field, "Aim", new Vector2(FieldLayout.Cell - 6, AimHeight), Palette.Accent.WithAlpha(0.06f), 24,
             0, FieldLayout.PanelY + FieldLayout.PanelHeight / 2 + AimHeight / 2);
         aim.RaycastTarget = false;
         aim.Enabled = false;
