@@ -82,7 +82,13 @@ public sealed partial class UIWin
     {
         var dt = Scene.Time.UnscaledDeltaTime;
         if (txtReward != null && _reward.Step(dt)) txtReward.Value = CountText.Plus(_reward.Shown);
-        if (_wait > 0) _wait -= dt;
+        if (_wait > 0)
+        {
+            _wait -= dt;
+            // The first coins land: the balance starts counting with a chime.
+            if (_wait <= 0 && current != target && Singleton<SoundsManager>.Instance is { } sounds)
+                sounds.Play(AudioKind.Effect, sounds.sfxCoin, false);
+        }
         else if (current != target)
         {
             // Rolls from wherever the counter stands toward its goal, and never past it.

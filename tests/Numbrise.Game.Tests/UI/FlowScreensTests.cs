@@ -213,6 +213,10 @@ public class FlowScreensTests
         var root = win.Transform;
         Assert.True(win.confetti.Transform.GetSiblingIndex() < root.Find("Panel")!.GetSiblingIndex());
         Assert.True(win.confetti.Transform.GetSiblingIndex() > root.Find("Dim")!.GetSiblingIndex());
+        // The balance starts counting with a chime as the first coins land.
+        var played = ((SilentAudio)fx.Scene.Audio).Played.Count;
+        fx.Host.Step((int)(UIWin.CoinsArrive * 60) + 2);
+        Assert.Contains(((SilentAudio)fx.Scene.Audio).Played.Skip(played), p => p.Clip == "sfxCoin");
         // Short: gone well before a player would reach for the next button twice.
         fx.Host.Step(150);
         Assert.Equal(0, win.confetti.Live);
