@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Numbrise.Engine;
 
-public enum DrawKind { Rect, Text }
+/// <summary>What a command draws. A dot is a speck of an effect: a plain circle or a square, never outlined.</summary>
+public enum DrawKind { Rect, Text, Dot }
 
 /// <summary>One thing to draw, fully resolved to design-space screen pixels (origin top-left, y down).</summary>
 public struct DrawCommand
@@ -207,7 +208,7 @@ public sealed class RenderList
             var size = p.Size * scale * zoom;
             var cmd = new DrawCommand
             {
-                Kind = DrawKind.Rect,
+                Kind = DrawKind.Dot,
                 Center = ToScreen(new Vector3(p.Position, 0), camPos, zoom),
                 Size = new Vector2(size),
                 Rotation = p.Round ? 0f : -p.Rotation,

@@ -242,10 +242,14 @@ public sealed class EventSystem
     /// <summary>Whether a press where the pointer rests would press something (the host shows a hand).</summary>
     public bool PointerOverPressable => Hovered != null;
 
+    /// <summary>The topmost target under the resting pointer this frame, pressable or not.</summary>
+    public Graphic? PointerTarget { get; private set; }
+
     internal void Process(InputState input)
     {
         if (!Enabled)
         {
+            PointerTarget = null;
             SetHovered(null);
             return;
         }
@@ -257,7 +261,8 @@ public sealed class EventSystem
     private void UpdateHover(Vector2 screen)
     {
         Button? found = null;
-        if (Raycast(screen, out _) is { } target && HandlerOwner(target.GameObject, Phase.Click) is { } owner &&
+        PointerTarget = Raycast(screen, out _);
+        if (PointerTarget is { } target && HandlerOwner(target.GameObject, Phase.Click) is { } owner &&
             owner.GetComponent<Button>() is { Interactable: true, IsActiveAndEnabled: true } b)
             found = b;
         SetHovered(found);

@@ -35,7 +35,7 @@ public sealed class AimHighlight : Component
         var panet = Singleton<Panet>.Instance;
         if (game == null || panet == null || game.GetGameState() != GameState.Play) return null;
         // Only where a press would reach the play area, not a screen lying over it.
-        if (Scene.EventSystem.Raycast(input.PointerPosition, out _)?.GetComponent<Touch>() is not { } touch) return null;
+        if (Scene.EventSystem.PointerTarget?.GetComponent<Touch>() is not { } touch) return null;
         return touch.Aim(input.PointerPosition, out var world) ? panet.AimedCanon(world) : null;
     }
 }
