@@ -83,7 +83,13 @@ public sealed class Tour : Component
     }
 
     private bool Press<T>(string path) where T : Dialog<T> =>
-        Dialog<T>.Instance is { } screen && ScreenPilot.PressPath(Scene, screen, path);
+        Dialog<T>.Instance is { } screen && ScreenPilot.PressPath(Scene, screen, path) && Lifted();
+
+    private bool Lifted()
+    {
+        Lift();
+        return true;
+    }
 
     private IEnumerator Walk()
     {
@@ -109,6 +115,7 @@ public sealed class Tour : Component
         StopRecording();
         if (_pilot != null) _pilot.Enabled = false;
         if (_bot != null) _bot.Enabled = false;
+        Lift(); // the bot's last tap
         var start = Scene.Time.UnscaledTime;
         yield return Wait.Until(() =>
         {
@@ -228,7 +235,11 @@ public sealed class Tour : Component
         var s = world + InputState.ScreenSize / 2;
         Scene.Input.Enqueue(InputEvent.Down(s.X, s.Y));
         Scene.Input.Enqueue(InputEvent.Up(s.X, s.Y));
+        Lift();
     }
+
+    // A finger leaves the glass: nothing stays lit where it tapped, as it would under a resting mouse.
+    private void Lift() => Scene.Input.Enqueue(InputEvent.Move(-InputState.ScreenSize.X, -InputState.ScreenSize.Y));
 }
 
 public static class GameplayPaths
