@@ -19,6 +19,8 @@ public sealed class LaunchOptions
     public bool DeclineRevive { get; set; }
     public string? Capture { get; set; }
     public int CaptureEvery { get; set; } = 1;
+    /// <summary>Local wall-clock moment the game clock starts at.</summary>
+    public DateTime? StartTime { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 }
@@ -66,6 +68,9 @@ public static class CommandLine
         new("--config-server", "URL", "base URL of the remote configuration server (default: none, or $NUMBRISE_CONFIG_SERVER)",
             (o, v) => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")
                 ? Set(() => o.ConfigServer = v) : $"expects an http or https URL, not '{v}'"),
+        new("--start-time", "YYYY-MM-DDTHH:MM", "start the game's wall clock at this local time; it then runs with the game's own time (default: the machine's clock in a window; now, then simulated time, headless)",
+            (o, v) => DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+                ? Set(() => o.StartTime = DateTime.SpecifyKind(t, DateTimeKind.Local)) : $"expects a local time like 2026-12-24T23:30, not '{v}'"),
         new("--tour", "DIR", "walk every screen from a first run and write a PNG of each into DIR (needs a window)",
             (o, v) => { o.Tour = v; return null; }),
         new("--capture", "DIR", "write drawn frames into DIR as PNGs (every frame, or every Nth with --capture-every); needs a window",
@@ -86,6 +91,19 @@ public static class CommandLine
     }
 
     public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        var result = ParseAll(args);
+        if (result.Ok) return result;
+        // Help and version win over a broken line too: people add them to a line that failed, to ask.
+        foreach (var a in args)
+        {
+            if (a is "--help" or "-h") return new ParseResult(new LaunchOptions { Help = true }, null);
+            if (a is "--version") return new ParseResult(new LaunchOptions { Version = true }, null);
+        }
+        return result;
+    }
+
+    private static ParseResult ParseAll(IReadOnlyList<string> args)
     {
         var o = new LaunchOptions();
         for (var i = 0; i < args.Count; i++)

@@ -142,6 +142,11 @@ public sealed class AutoplayReport
     public int themesOwned { get; set; }
     public List<LevelResult> levels { get; set; } = new();
     public Dictionary<string, int> powersCollected { get; set; } = new();
+    public int checkInDay { get; set; }
+    public int checkInCollections { get; set; }
+    public int spins { get; set; }
+    public int freeGifts { get; set; }
+    public int adRewardsPaid { get; set; }
     public FrameTimes frameTime { get; set; } = new();
 
     public sealed class LevelResult
@@ -175,6 +180,14 @@ public sealed class AutoplayReport
             facesOwned = Cosmetics.FacesManager.Instance?.faceData.owneds.Count ?? 0,
             themesOwned = Cosmetics.ThemeManager.Instance?.themeData.owneds.Count ?? 0,
         };
+        if (Economy.CheckInManager.Instance is { } checkIn)
+        {
+            r.checkInDay = checkIn.GetCheckInData().day;
+            r.checkInCollections = checkIn.Collections;
+        }
+        r.spins = Economy.FortunesManager.Instance?.Spins ?? 0;
+        r.freeGifts = UI.BtnFreeReward.Given;
+        r.adRewardsPaid = Economy.AdRewardManager.Instance?.Paid ?? 0;
         foreach (var (level, score, won) in play.Results)
             r.levels.Add(new LevelResult { level = level, score = score, outcome = won ? "won" : "lost" });
         if (powers != null)

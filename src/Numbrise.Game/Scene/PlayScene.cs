@@ -64,6 +64,12 @@ public static class PlayScene
         var levels = managers.AddComponent<LevelManager>();
         var money = managers.AddComponent<MoneysManager>();
         managers.AddComponent<TimeManager>();
+        var checkIn = managers.AddComponent<CheckInManager>();
+        checkIn.rewards = RewardTables.CheckIn();
+        checkIn.maxDay = RewardTables.CheckInMaxDay;
+        checkIn.isLoop = RewardTables.CheckInLoop;
+        managers.AddComponent<FortunesManager>().rewards = RewardTables.Wheel();
+        managers.AddComponent<AdRewardManager>().adRewards = RewardTables.AdOffers();
         managers.AddComponent<Cosmetics.ThemeManager>().bases = Themes.Catalogue();
         managers.AddComponent<Cosmetics.FacesManager>().bases = Faces.Catalogue();
         var powers = managers.AddComponent<PowerManager>();
@@ -145,6 +151,7 @@ public static class PlayScene
             ui.AddComponent<UI.UIsManager>().dialogs = UI.ScreenCatalog.Dialogs();
             ui.AddComponent<UI.DialogsController>();
             ui.SetActive(true);
+            UI.SaveNotice.Create(scene);
         }
 
         powers.powers = Catalogue.MergePowers;

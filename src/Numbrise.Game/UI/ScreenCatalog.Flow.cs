@@ -70,6 +70,7 @@ public static partial class ScreenCatalog
         s.txtBlock = UiKit.Label(s.btnShopBlock);
         s.btnShopTheme = UiKit.Button(o, "Btn Theme", new Vector2(360, 150), 200, -220, UiKit.ButtonSecond, Palette.Ink, 48);
         s.txtTheme = UiKit.Label(s.btnShopTheme);
+        AddMainRewards(root, o);
     }
 
     private static void BuildReady(SceneObject root)
