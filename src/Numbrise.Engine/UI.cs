@@ -255,7 +255,7 @@ public sealed class EventSystem
         }
         ProcessPresses(input);
         // Screens open and close under a still mouse, so this is looked at every frame once a pointer is known.
-        if (input.PointerSeen) UpdateHover(input.PointerPosition);
+        if (input.MousePresent) UpdateHover(input.PointerPosition);
     }
 
     private void UpdateHover(Vector2 screen)

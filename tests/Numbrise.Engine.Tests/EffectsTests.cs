@@ -187,6 +187,13 @@ public class EffectsTests
         scene.Step();
         Assert.Null(scene.EventSystem.Hovered); // no pointer yet
 
+        // A touch presses but does not rest: a tap leaves nothing hovered.
+        scene.Input.Enqueue(InputEvent.Down(240, 960));
+        scene.Input.Enqueue(InputEvent.Up(240, 960));
+        scene.Step();
+        Assert.Equal(new[] { "a" }, clicks);
+        Assert.Null(scene.EventSystem.Hovered);
+
         Point(scene, -300, 0);
         scene.Step();
         Assert.Same(a, scene.EventSystem.Hovered);

@@ -30,7 +30,7 @@ public sealed class AimHighlight : Component
     private Canon? Find()
     {
         var input = Scene.Input;
-        if (!input.PointerSeen) return null;
+        if (!input.MousePresent) return null;
         var game = Singleton<GameManager>.Instance;
         var panet = Singleton<Panet>.Instance;
         if (game == null || panet == null || game.GetGameState() != GameState.Play) return null;
