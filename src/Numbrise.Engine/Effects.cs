@@ -81,7 +81,11 @@ public sealed class Particles : Graphic
     {
         _items[_next] = p;
         _next = (_next + 1) % _items.Length;
+        _idle = false;
     }
+
+    // True while no particle lives, so an idle effect costs nothing per frame.
+    private bool _idle = true;
 
     /// <summary>Specks thrown out from a point in every direction, coloured between two colours.</summary>
     public void Burst(Vector2 at, int count, Color a, Color b, float speedMin, float speedMax, float sizeMin, float sizeMax, float life)
@@ -130,17 +134,20 @@ public sealed class Particles : Graphic
     {
         Array.Clear(_items);
         _next = 0;
+        _idle = true;
     }
 
     protected internal override void OnUpdate()
     {
         var dt = UnscaledTime ? Scene.Time.UnscaledDeltaTime : Scene.Time.DeltaTime;
-        if (dt <= 0) return;
+        if (dt <= 0 || _idle) return;
+        var alive = false;
         var keep = MathF.Max(0f, 1f - Drag * dt);
         for (var i = 0; i < _items.Length; i++)
         {
             ref var p = ref _items[i];
             if (p.Life <= 0) continue;
+            alive = true;
             p.Age += dt;
             if (p.Age >= p.Life)
             {
@@ -160,6 +167,8 @@ public sealed class Particles : Graphic
             p.Velocity = p.Velocity * keep - new Vector2(0, Gravity * dt);
             p.Position += p.Velocity * dt;
         }
+        // Nothing alive: skip the walk until the next emit.
+        if (!alive) _idle = true;
     }
 
     /// <summary>How a particle looks at its age: alpha and size factor.</summary>
