@@ -24,6 +24,7 @@ public class SoundsManager : Component
     public AudioClip? sfxMagic;
     public AudioClip? sfxBlast;
     public AudioClip? sfxPush;
+    public AudioClip? sfxCombo;
     /// <summary>The merge sound a step higher for each further merge of one shot; the first step is <see cref="sfxMerge"/> itself.</summary>
     public AudioClip[] sfxMergeChain = Array.Empty<AudioClip>();
 

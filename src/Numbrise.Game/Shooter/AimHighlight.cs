@@ -36,6 +36,6 @@ public sealed class AimHighlight : Component
         if (game == null || panet == null || game.GetGameState() != GameState.Play) return null;
         // Only where a press would reach the play area, not a screen lying over it.
         if (Scene.EventSystem.PointerTarget?.GetComponent<Touch>() is not { } touch) return null;
-        return touch.Aim(input.PointerPosition, out var world) ? panet.AimedCanon(world) : null;
+        return touch.Aim(Scene.ScreenToWorld(input.PointerPosition), out var world) ? panet.AimedCanon(world) : null;
     }
 }

@@ -11,20 +11,23 @@ public class Touch : Component, IPointerDownHandler
     /// <summary>Where touches go while the shoot lesson runs (the gameplay screen's root).</summary>
     public Transform? lessonTarget;
 
-    public void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e) => Fire(Scene.ScreenToWorld(e.ScreenPosition));
+
+    /// <summary>A touch at a world position (the keyboard aims with it too).</summary>
+    public void Fire(Vector2 world)
     {
-        if (!Aim(e.ScreenPosition, out var position)) return;
+        if (!Aim(world, out var position)) return;
         _touch.position = position;
         Eventon<TouchEvent>.Trigger(_touch);
     }
 
-    /// <summary>Where a press at a screen point aims in the world: the point itself, or the lesson's aim.</summary>
-    public bool Aim(Vector2 screen, out Vector2 position)
+    /// <summary>Where a touch at a world point aims: the point itself, or the lesson's aim.</summary>
+    public bool Aim(Vector2 world, out Vector2 position)
     {
         position = default;
         var game = Singleton<GameManager>.Instance;
         if (game == null) return false;
-        if (game.basicData.isShoot) position = Scene.ScreenToWorld(screen);
+        if (game.basicData.isShoot) position = world;
         else if ((UI.Dialog<UI.UIGameplay>.Instance?.LessonAim ?? lessonTarget) is { } aim) position = aim.Position2;
         else return false;
         return true;
