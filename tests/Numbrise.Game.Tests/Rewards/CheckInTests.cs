@@ -1,6 +1,7 @@
 using Numbrise.Engine;
 using Numbrise.Game.Core;
 using Numbrise.Game.Economy;
+using Numbrise.Game.Scene;
 using Numbrise.Game.UI;
 
 namespace Numbrise.Game.Tests.Rewards;
@@ -89,6 +90,30 @@ public class CheckInTests
         Assert.Equal(new[] { 1 }, r.CheckIn.GetCheckInData().checkeds);
         screen = OpenCheckIn(r);
         Assert.Equal(SlotLook.Collected, SlotOfDay(screen, 1).Look);
+    }
+
+    [Fact]
+    public void Only_reached_days_show_their_reward_picture_also_after_a_reopen_and_a_collection()
+    {
+        using var r = new RewardsFixture(Start);
+        void Check(UICheckIn screen)
+        {
+            foreach (var s in screen.Slots)
+            {
+                var reward = r.CheckIn.GetCheckInReward(s.prefabIndex)!;
+                var expected = s.Look == SlotLook.Waiting ? RewardTables.Gift : reward.sprAvatar;
+                Assert.True(expected == s.imgPreview!.Sprite, $"day {reward.day} ({s.Look}) shows {s.imgPreview.Sprite}, not {expected}");
+            }
+        }
+        Check(OpenCheckIn(r));
+        CloseCheckIn(r);
+        r.Clock.Now = Start.AddDays(1);
+        var screen = OpenCheckIn(r);
+        Check(screen);
+        SlotOfDay(screen, 1).OnReward();
+        Check(screen);
+        CloseCheckIn(r);
+        Check(OpenCheckIn(r));
     }
 
     [Fact]
