@@ -59,6 +59,31 @@ public class CheckInTests
         Assert.Equal(2, r.CheckIn.GetCheckInData().day);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_player_who_quits_on_the_first_day_has_a_day_counted_when_coming_back_the_next(bool openedOnFirstDay)
+    {
+        using var r = new RewardsFixture(Start);
+        if (openedOnFirstDay)
+        {
+            OpenCheckIn(r);
+            CloseCheckIn(r);
+            Assert.Equal(0, r.CheckIn.GetCheckInData().day);
+        }
+        r.Clock.Now = Start.AddDays(1);
+        r.Restart();
+        var screen = OpenCheckIn(r);
+        Assert.Equal(1, r.CheckIn.GetCheckInData().day);
+        Assert.Equal(SlotLook.Ready, SlotOfDay(screen, 1).Look);
+        CloseCheckIn(r);
+        // And the day after that, after another restart.
+        r.Clock.Now = Start.AddDays(2);
+        r.Restart();
+        OpenCheckIn(r);
+        Assert.Equal(2, r.CheckIn.GetCheckInData().day);
+    }
+
     [Fact]
     public void A_reached_reward_is_paid_once_an_unreached_one_not_at_all_and_both_survive_a_restart()
     {
