@@ -42,11 +42,11 @@ public class KeyboardWindowTests
         return p;
     }
 
-    private static string Window()
+    private static string Window(Process game)
     {
         if (!Display.Available) Display.Require();
         Assert.True(X11.Has("xdotool") && X11.Has("import"), "xdotool and ImageMagick's import are needed (test.sh installs them)");
-        var window = X11.FindWindow("Numbrise");
+        var window = X11.FindWindow("Numbrise", game);
         Assert.NotNull(window);
         // Found as soon as it exists; give it a moment to be mapped before it is read.
         Thread.Sleep(1500);
@@ -60,7 +60,7 @@ public class KeyboardWindowTests
         using var game = Start(data, Returning);
         try
         {
-            var window = Window();
+            var window = Window(game);
             var (main, _) = X11.WaitForFrame(window, f => Around(f, 0, 160, Yellow) > 3000, 30000);
             Assert.True(main, "the main screen never appeared");
 
@@ -94,7 +94,7 @@ public class KeyboardWindowTests
         }
         finally
         {
-            if (!game.HasExited) game.Kill();
+            X11.Stop(game);
         }
     }
 
@@ -105,7 +105,7 @@ public class KeyboardWindowTests
         using var game = Start(data, Returning + ", \"SettingsData\": \"<SettingsData><language>1</language></SettingsData>\"");
         try
         {
-            var window = Window();
+            var window = Window(game);
             var (main, _) = X11.WaitForFrame(window, f => Around(f, 0, 160, Yellow) > 3000, 30000);
             Assert.True(main, "the main screen never appeared");
 
@@ -127,7 +127,7 @@ public class KeyboardWindowTests
         }
         finally
         {
-            if (!game.HasExited) game.Kill();
+            X11.Stop(game);
         }
     }
 

@@ -25,16 +25,31 @@ public static class X11
     public static bool Has(string tool) =>
         Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    public static string? FindWindow(string name, int timeoutMs = 20000)
+    /// <summary>
+    /// The window of <paramref name="owner"/> when given: a game killed by the test before may still have
+    /// its window up for a moment, and a search by name alone can answer with that one.
+    /// </summary>
+    public static string? FindWindow(string name, Process? owner = null, int timeoutMs = 20000)
     {
         var watch = Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < timeoutMs)
         {
-            var id = Run("xdotool", "search", "--name", name).Split('\n').FirstOrDefault(l => l.Length > 0);
+            var found = owner == null
+                ? Run("xdotool", "search", "--name", name)
+                : Run("xdotool", "search", "--pid", owner.Id.ToString(), "--name", name);
+            var id = found.Split('\n').FirstOrDefault(l => l.Length > 0);
             if (id != null) return id;
             Thread.Sleep(200);
         }
         return null;
+    }
+
+    /// <summary>Kills the game and waits for it, so its window is gone before the next test looks.</summary>
+    public static void Stop(Process game)
+    {
+        if (game.HasExited) return;
+        game.Kill();
+        game.WaitForExit(10000);
     }
 
     public static void Click(string window, int x, int y)
@@ -102,7 +117,7 @@ public class WalkTests
         using var game = GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "1" });
         try
         {
-            var window = X11.FindWindow("Numbrise");
+            var window = X11.FindWindow("Numbrise", game);
             Assert.NotNull(window);
 
             // Intro: the name and the loading bar in the accent colour on the night background.
@@ -128,7 +143,7 @@ public class WalkTests
         }
         finally
         {
-            if (!game.HasExited) game.Kill();
+            X11.Stop(game);
         }
     }
 }
