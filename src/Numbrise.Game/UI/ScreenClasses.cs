@@ -123,7 +123,7 @@ public sealed class UIRegenReport : Dialog<UIRegenReport>
     public static void Hide() => Close();
 }
 
-public sealed class UIShopIAP : Dialog<UIShopIAP>
+public sealed partial class UIShopIAP : Dialog<UIShopIAP>
 {
     public static void Show() => Open();
     public static void Hide() => Close();
@@ -141,7 +141,7 @@ public sealed class UIShopTheme : Dialog<UIShopTheme>
     public static void Hide() => Close();
 }
 
-public sealed class UIUnlockMode : Dialog<UIUnlockMode>
+public sealed partial class UIUnlockMode : Dialog<UIUnlockMode>
 {
     public static void Show() => Open();
     public static void Hide() => Close();

@@ -20,6 +20,9 @@ public sealed partial class UILose
     /// <summary>The game's score under the "score" caption, read before the field is cleared.</summary>
     public Text? txtScored;
 
+    /// <summary>The Endless best score; empty in Classic.</summary>
+    public Text? txtBest;
+
     protected override void OnEnable()
     {
         FlowSteps.Sound(false);
@@ -33,6 +36,7 @@ public sealed partial class UILose
         if (txtCoinCollected != null && money != null) txtCoinCollected.Value = "+" + IntText.Of(money.coinCollected);
         var levels = Singleton<LevelManager>.Instance;
         if (txtScored != null) txtScored.Value = IntText.Of(levels?.GetScored() ?? 0);
+        FlowSteps.ShowBest(txtBest);
         Eventon<GameState>.Trigger(GameState.Clean);
     }
 

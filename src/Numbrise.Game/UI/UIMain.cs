@@ -33,10 +33,25 @@ public sealed partial class UIMain
         game.SetGameMode(GameMode.Classic);
     }
 
-    // Also while a shop lies above: the manager's own back dispatch runs in the same frame.
+    private bool _topLastFrame;
+
+    // Quits only from the top: a screen above takes the back key (the manager closes it), and it must
+    // have been on top the frame before too, or the press that closed that screen would also quit.
     protected override void OnUpdate()
     {
-        if (Scene.Input.GetKeyUp(Key.Back)) Scene.App.Quit();
+        var top = IsOnTop();
+        if (Scene.Input.GetKeyUp(Key.Back) && top && _topLastFrame) Scene.App.Quit();
+        _topLastFrame = top;
+    }
+
+    private bool IsOnTop()
+    {
+        var manager = UIsManager.Instance;
+        var mine = ScreenCanvas?.SortingOrder ?? int.MinValue;
+        if (manager == null) return true;
+        foreach (var d in manager.dialogList)
+            if (d != this && d != null && !d.IsDestroyed && d.IsActiveAndEnabled && d.ScreenCanvas is { } c && c.SortingOrder > mine) return false;
+        return true;
     }
 
     private static void PlayClassic()
