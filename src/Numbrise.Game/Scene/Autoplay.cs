@@ -139,6 +139,11 @@ public sealed class AutoplayReport
     public int levelsLost { get; set; }
     public List<LevelResult> levels { get; set; } = new();
     public Dictionary<string, int> powersCollected { get; set; } = new();
+    public int rewardedViews { get; set; }
+    public int endlessGames { get; set; }
+    public int exchanges { get; set; }
+    public bool endlessUnlocked { get; set; }
+    public int endlessBest { get; set; }
     public FrameTimes frameTime { get; set; } = new();
 
     public sealed class LevelResult
@@ -169,6 +174,14 @@ public sealed class AutoplayReport
             levelsWon = play.Wins,
             levelsLost = play.Losses,
         };
+        if (play is ScreenPilot pilot)
+        {
+            r.rewardedViews = pilot.RewardedViews;
+            r.endlessGames = pilot.EndlessGames;
+            r.exchanges = pilot.Exchanges;
+        }
+        r.endlessUnlocked = Economy.PurchasingManager.Instance?.GetModeData().isUnlock == true;
+        r.endlessBest = Core.Singleton<EndlessBestManager>.Instance?.GetBest() ?? 0;
         foreach (var (level, score, won) in play.Results)
             r.levels.Add(new LevelResult { level = level, score = score, outcome = won ? "won" : "lost" });
         if (powers != null)

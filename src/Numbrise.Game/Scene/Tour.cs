@@ -11,7 +11,7 @@ namespace Numbrise.Game.Scene;
 /// Walks every screen of the flow from a first run, asking for a picture of each: intro, the tutorial,
 /// play, pause, win, ready, the revive offer, lose, main. The host takes the pictures.
 /// </summary>
-public sealed class Tour : Component
+public sealed partial class Tour : Component
 {
     private readonly Queue<string> _shots = new();
     private Autoplay? _bot;
@@ -114,6 +114,7 @@ public sealed class Tour : Component
         Press<UILose>(LosePaths.Home);
         yield return Until<UIMain>();
         yield return Shot("main");
+        yield return WalkProducts();
         yield return Wait.RealSeconds(0.3f);
         Done = true;
     }
