@@ -43,7 +43,7 @@ public static partial class ScreenCatalog
     private static void CoinShopButton(SceneObject root)
     {
         var b = UiKit.Button(root, "Btn Shop", new Vector2(160, 160), 0, -780, UiKit.ButtonSecond, CoinInk, 84);
-        UiKit.Label(b).Value = "●";
+        Coin(b.GameObject, "Coin", 76, 0, 0);
         b.GameObject.AddComponent<BtnIAP>();
         var caption = UiKit.Caption(b.GameObject, "Txt Shop", -112, 36, Palette.Ink, width: 220);
         caption.GameObject.AddComponent<LocalizedText>().id = "shop";
@@ -72,7 +72,9 @@ public static partial class ScreenCatalog
         s.txtAdProgress = Build.Text(o, "Txt AdProgress", "", 44, Palette.Ink, new Vector2(300, 60), 0, -135);
         s.btnReward = MainAction(o, "Btn Reward", -260, 56);
         UiKit.Label(s.btnReward).GameObject.AddComponent<LocalizedText>().id = "watch";
+        s.btnReward.GameObject.AddComponent<DisabledLook>();
         s.btnBuy = SecondAction(o, "Btn Buy", -420);
+        s.btnBuy.GameObject.AddComponent<DisabledLook>();
         s.txtPrice = UiKit.Label(s.btnBuy);
         s.txtPrice.FontSize = 38;
     }
@@ -89,13 +91,15 @@ public static partial class ScreenCatalog
         balance.OutlineColor = Palette.PanelEdge;
         balance.OutlineWidth = 4;
         var b = balance.GameObject;
-        Counter<TxtCoin>(b, "Coin", "●", CoinInk, -340);
+        Coin(b, "Coin Icon", 40, -400, 0);
+        Counter<TxtCoin>(b, "Coin", "", CoinInk, -340);
         Counter<TxtQuestMoney>(b, "Quest", "★", QuestInk, -170);
         Counter<TxtHeart>(b, "Heart", "♥", HeartInk, 0);
         Counter<TxtPushup>(b, "Pushup", "^", Palette.Ink, 170);
         Counter<TxtMagic>(b, "Magic", "★", Palette.Accent, 340);
 
-        var pack = EntryRow(o, "Entry Coins", 380, "●", CoinInk, "coinpack");
+        var pack = EntryRow(o, "Entry Coins", 380, "", CoinInk, "coinpack");
+        Coin(pack.GameObject, "Coin", 84, -350, 10);
         var coin = Build.Text(pack.GameObject, "Txt Coin", "", 64, Palette.Ink, new Vector2(220, 90), 10, 0);
         Entry(pack.GameObject, ShopData.CoinPack, new ItemProperty { kind = ItemKind.None }, e => e.txtCoin = coin);
 
@@ -150,6 +154,7 @@ public static partial class ScreenCatalog
         texts(e);
         e.btnBuy = UiKit.Button(row, "Btn Buy", new Vector2(280, 120), 260, 0, UiKit.ButtonMain, UiKit.ButtonMainInk, 48);
         var buy = e.btnBuy.GameObject;
+        buy.AddComponent<DisabledLook>();
         var quest = Build.Node(buy, "Property Panel");
         Build.Text(quest, "Icon", "★", 48, QuestInk, new Vector2(60, 70), -60, 0);
         e.txtPropertyPrice = Build.Text(quest, "Txt Price", "", 50, UiKit.ButtonMainInk, new Vector2(150, 70), 40, 0, TextAlign.Left);
@@ -184,6 +189,43 @@ public static partial class ScreenCatalog
         x.txtValues = values;
         x.btnExchange = UiKit.Button(r, "Btn Exchange", new Vector2(250, 110), 290, -10, UiKit.ButtonGood, Palette.Night, 40);
         UiKit.Label(x.btnExchange).GameObject.AddComponent<LocalizedText>().id = "exchangebtn";
+        x.btnExchange.GameObject.AddComponent<DisabledLook>();
+    }
+}
+
+/// <summary>Greys a button out while it cannot be pressed, so it never looks like it would do something.</summary>
+public sealed class DisabledLook : Component
+{
+    private Button? _button;
+    private Image? _image;
+    private Text? _label;
+    private Color _color;
+    private Color _ink;
+    private bool _dim;
+
+    protected override void OnEnable()
+    {
+        _button ??= GetComponent<Button>();
+        if (_image == null)
+        {
+            _image = GetComponent<Image>();
+            if (_image != null) _color = _image.Color;
+            _label = Transform.Find("Text")?.Owner.GetComponent<Text>();
+            if (_label != null) _ink = _label.Color;
+        }
+        Apply();
+    }
+
+    protected override void OnUpdate() => Apply();
+
+    private void Apply()
+    {
+        if (_button == null || _image == null) return;
+        var dim = !_button.Interactable;
+        if (dim == _dim) return;
+        _dim = dim;
+        _image.Color = dim ? Color.Lerp(_color, Palette.Panel, 0.65f) : _color;
+        if (_label != null) _label.Color = dim ? _ink.WithAlpha(0.55f) : _ink;
     }
 }
 
