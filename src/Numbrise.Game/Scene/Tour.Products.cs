@@ -40,7 +40,12 @@ public sealed partial class Tour
         yield return Until<UIRevive>();
         yield return Until<UILose>(15f);
         yield return Shot("endless-lose");
+        // Going home may bring the level-end interstitial; nobody is there to close it.
+        Ads.HouseAdOverlay.AutoClose = true;
         Press<UILose>(LosePaths.Home);
         yield return Until<UIMain>();
+        // The press and the main screen come in one frame, before the card's countdown has run.
+        yield return Wait.Until(() => Ads.HouseAdOverlay.Showing == null);
+        Ads.HouseAdOverlay.AutoClose = false;
     }
 }
