@@ -293,3 +293,31 @@ public class ProductsTests
         Assert.True(fx.IsOpen<UIShopIAP>());
     }
 }
+
+public class ProductsBotTests
+{
+    [Fact]
+    public void The_bot_watches_the_unlock_ads_until_Endless_opens_then_plays_an_Endless_game_to_its_end()
+    {
+        Log.ClearRecent();
+        using var f = new GameFixture(seed: 3);
+        DialogsController.lastReviveLevel = -1;
+        XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
+        f.Scene.App.InternetOverride = true;
+        var loaded = Numbrise.Game.Scene.GameSetup.Load(f.Scene, new Numbrise.Game.Scene.GameStart { Autoplay = true });
+        var pilot = loaded.Pilot!;
+        pilot.EndlessEvery = 1;
+        var endlessPlayed = false;
+        Assert.True(f.Host.StepUntil(() =>
+        {
+            endlessPlayed |= GameManager.GetCurrentGameMode() == GameMode.Endless && loaded.Play!.Game.GetGameState() == GameState.Play;
+            return endlessPlayed && GameManager.GetCurrentGameMode() == GameMode.Classic;
+        }, 60 * 60 * 10), $"views {pilot.RewardedViews}, Endless games {pilot.EndlessGames}");
+        Assert.Equal(20, pilot.RewardedViews);
+        Assert.True(PurchasingManager.Instance!.GetModeData().isUnlock);
+        Assert.Contains("<isUnlock>true</isUnlock>", f.Prefs.GetString("EndlessMode"));
+        Assert.True(pilot.EndlessGames >= 1);
+        Assert.True(Singleton<EndlessBestManager>.Instance!.GetBest() > 0, "the Endless game left no best score");
+        Assert.Empty(Log.Recent.Where(l => l.Level == LogLevel.Error && !l.Message.StartsWith("ZORQMSG ", StringComparison.Ordinal)).Select(l => l.Message));
+    }
+}
