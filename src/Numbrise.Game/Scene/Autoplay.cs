@@ -137,6 +137,9 @@ public sealed class AutoplayReport
     public long poolLastGrewAtFrame { get; set; }
     public int levelsWon { get; set; }
     public int levelsLost { get; set; }
+    public int purchases { get; set; }
+    public int facesOwned { get; set; }
+    public int themesOwned { get; set; }
     public List<LevelResult> levels { get; set; } = new();
     public Dictionary<string, int> powersCollected { get; set; } = new();
     public int rewardedViews { get; set; }
@@ -173,6 +176,9 @@ public sealed class AutoplayReport
             poolLastGrewAtFrame = bot.PoolLastGrewAt,
             levelsWon = play.Wins,
             levelsLost = play.Losses,
+            purchases = (play as ScreenPilot)?.Purchases ?? 0,
+            facesOwned = Cosmetics.FacesManager.Instance?.faceData.owneds.Count ?? 0,
+            themesOwned = Cosmetics.ThemeManager.Instance?.themeData.owneds.Count ?? 0,
         };
         if (play is ScreenPilot pilot)
         {

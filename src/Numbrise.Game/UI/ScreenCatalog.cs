@@ -12,6 +12,7 @@ public static partial class ScreenCatalog
         AddGameplayScreens(list);
         AddReviveAndTutorial(list);
         AddProductScreens(list);
+        AddCosmeticScreens(list);
         list.Add(new ScreenTemplate(typeof(UIFade), new Prefab("UIFade", root =>
         {
             UiKit.Root<UIFade>(root, destroyWhenClosed: true, cancelable: false);
@@ -36,4 +37,6 @@ public static partial class ScreenCatalog
 
     /// <summary>The unlock-mode screen and the coin shop.</summary>
     static partial void AddProductScreens(List<ScreenTemplate> list);
+    /// <summary>The face and theme shops and the unlock screen.</summary>
+    static partial void AddCosmeticScreens(List<ScreenTemplate> list);
 }

@@ -4,7 +4,7 @@ using Zorq;
 
 namespace Numbrise.Game.UI;
 
-/// <summary>The hub between games: Classic play, the two cosmetic shops; the back key quits.</summary>
+/// <summary>The hub between games: Classic play, the two cosmetic shops; the back key quits when nothing lies above.</summary>
 public sealed partial class UIMain
 {
     public Button? btnPlay;
@@ -33,25 +33,19 @@ public sealed partial class UIMain
         game.SetGameMode(GameMode.Classic);
     }
 
-    private bool _topLastFrame;
-
-    // Quits only from the top: a screen above takes the back key (the manager closes it), and it must
-    // have been on top the frame before too, or the press that closed that screen would also quit.
+    // Only with nothing above it: a back key meant for a shop closes the shop and no more. The
+    // manager may hear the key before or after this screen in a frame, so both cases are checked.
     protected override void OnUpdate()
     {
-        var top = IsOnTop();
-        if (Scene.Input.GetKeyUp(Key.Back) && top && _topLastFrame) Scene.App.Quit();
-        _topLastFrame = top;
-    }
-
-    private bool IsOnTop()
-    {
+        if (!Scene.Input.GetKeyUp(Key.Back)) return;
         var manager = UIsManager.Instance;
-        var mine = ScreenCanvas?.SortingOrder ?? int.MinValue;
-        if (manager == null) return true;
-        foreach (var d in manager.dialogList)
-            if (d != this && d != null && !d.IsDestroyed && d.IsActiveAndEnabled && d.ScreenCanvas is { } c && c.SortingOrder > mine) return false;
-        return true;
+        if (manager == null)
+        {
+            Scene.App.Quit();
+            return;
+        }
+        var sentElsewhere = manager.backFrame == Scene.Time.FrameCount && manager.backTarget != null && manager.backTarget != this;
+        if (!sentElsewhere && manager.TopDialog() == this) Scene.App.Quit();
     }
 
     private static void PlayClassic()

@@ -82,17 +82,16 @@ public class FlowScreensTests
     }
 
     [Fact]
-    public void Back_with_a_screen_above_the_main_screen_closes_that_screen_and_only_then_quits()
+    public void Back_on_the_main_screen_quits_only_with_nothing_above_it()
     {
         using var fx = new ScreensFixture();
-        StandIn<UIShopBlock>(fx);
         fx.ToMain();
         fx.Press<UIMain>("Panel/Btn Block");
         Assert.True(fx.IsOpen<UIShopBlock>());
         fx.Host.PressKey(Key.Back);
         fx.Host.Step();
         Assert.False(fx.IsOpen<UIShopBlock>());
-        Assert.False(fx.Scene.App.QuitRequested); // the press that closed the shop does not quit too
+        Assert.False(fx.Scene.App.QuitRequested); // that key was the shop's
         fx.Host.PressKey(Key.Back);
         fx.Host.Step();
         Assert.True(fx.Scene.App.QuitRequested);
