@@ -44,6 +44,8 @@ public sealed partial class ScreenPilot
         switch (top)
         {
             case UIMain main:
+                // Between levels only: a run starts with a game.
+                if (Results.Count == 0) return false;
                 if (Singleton<MoneysManager>.Instance is { } m && m.GetMoneyData().quest >= ShopData.ExchangePrice)
                     return Press(main, ProductPaths.MainShop);
                 if (!EndlessOpen) return Press(main, ProductPaths.MainEndless);

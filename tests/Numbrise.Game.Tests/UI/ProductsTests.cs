@@ -307,6 +307,7 @@ public class ProductsBotTests
         var loaded = Numbrise.Game.Scene.GameSetup.Load(f.Scene, new Numbrise.Game.Scene.GameStart { Autoplay = true });
         var pilot = loaded.Pilot!;
         pilot.EndlessEvery = 1;
+        pilot.HomeAfterResults = 1;
         var endlessPlayed = false;
         Assert.True(f.Host.StepUntil(() =>
         {
