@@ -147,6 +147,8 @@ public sealed class AutoplayReport
     public int exchanges { get; set; }
     public bool endlessUnlocked { get; set; }
     public int endlessBest { get; set; }
+    /// <summary>Objects the pool made, by kind: which kind a growing pool grows in.</summary>
+    public Dictionary<string, int> poolByKind { get; set; } = new();
     public FrameTimes frameTime { get; set; } = new();
 
     public sealed class LevelResult
@@ -188,6 +190,9 @@ public sealed class AutoplayReport
         }
         r.endlessUnlocked = Economy.PurchasingManager.Instance?.GetModeData().isUnlock == true;
         r.endlessBest = Core.Singleton<EndlessBestManager>.Instance?.GetBest() ?? 0;
+        if (ObjectsManager.Instance is { } pool)
+            foreach (var kind in Enum.GetValues<ObjectKind>())
+                if (pool.CountOf(kind) > 0) r.poolByKind[kind.ToString()] = pool.CountOf(kind);
         foreach (var (level, score, won) in play.Results)
             r.levels.Add(new LevelResult { level = level, score = score, outcome = won ? "won" : "lost" });
         if (powers != null)

@@ -126,7 +126,12 @@ public sealed class UIRegenReport : Dialog<UIRegenReport>
 public sealed partial class UIShopIAP : Dialog<UIShopIAP>
 {
     public static void Show() => Open();
-    public static void Hide() => Close();
+
+    public static void Hide()
+    {
+        Instance?.ReturnEffects();
+        Close();
+    }
 }
 
 public sealed partial class UIUnlockMode : Dialog<UIUnlockMode>

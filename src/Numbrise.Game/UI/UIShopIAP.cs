@@ -19,6 +19,33 @@ public sealed partial class UIShopIAP
         UiKit.Bind(btnClose, Hide);
     }
 
+    public override void OnBackPressed()
+    {
+        if (Cancelable) ReturnEffects();
+        base.OnBackPressed();
+    }
+
+    /// <summary>
+    /// Gives back a payment effect still playing on an entry: it would be destroyed with the shop,
+    /// and the pool would have to make it again.
+    /// </summary>
+    public void ReturnEffects()
+    {
+        var found = new List<ObjectPooling>();
+        Collect(Transform, found);
+        foreach (var p in found) p.Return();
+    }
+
+    private static void Collect(Transform t, List<ObjectPooling> into)
+    {
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.Owner.GetComponent<ObjectPooling>() is { } p) into.Add(p);
+            else Collect(child, into);
+        }
+    }
+
     public void GetNativeBanner()
     {
         if (nativeBotBanner == null) return;

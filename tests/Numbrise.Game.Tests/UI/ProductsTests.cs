@@ -273,6 +273,26 @@ public class ProductsTests
         Assert.True(fx.Scene.App.QuitRequested); // with the main screen on top, back quits
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_payment_effect_still_playing_goes_back_to_the_pool_when_the_shop_closes(bool byKey)
+    {
+        using var fx = Online();
+        SetMoney(fx, new MoneyData { coin = 10, heart = 5, quest = 45 });
+        for (var round = 0; round < 3; round++)
+        {
+            fx.Press<UIMain>(ShopButton);
+            fx.Press<UIShopIAP>("Panel/Exchange/Btn Exchange");
+            if (byKey) fx.Host.PressKey(Key.Back);
+            else fx.Press<UIShopIAP>("Panel/Btn Close");
+            fx.Host.Step(2);
+            Assert.False(fx.IsOpen<UIShopIAP>());
+            Assert.Equal(1, fx.Refs.Pool.CountOf(ObjectKind.FxPayQuest));
+        }
+        Assert.Equal(0, fx.Refs.Money.GetMoneyData().quest);
+    }
+
     [Fact]
     public void Back_closes_the_unlock_screen_without_quitting()
     {
