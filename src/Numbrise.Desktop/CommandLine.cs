@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string? ConfigServer { get; set; }
     public string? Tour { get; set; }
     public bool DeclineRevive { get; set; }
+    /// <summary>Local wall-clock moment the game clock starts at.</summary>
+    public DateTime? StartTime { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 }
@@ -64,6 +66,9 @@ public static class CommandLine
         new("--config-server", "URL", "base URL of the remote configuration server (default: none, or $NUMBRISE_CONFIG_SERVER)",
             (o, v) => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")
                 ? Set(() => o.ConfigServer = v) : $"expects an http or https URL, not '{v}'"),
+        new("--start-time", "YYYY-MM-DDTHH:MM", "start the game's wall clock at this local time; it then runs with the game's own time (default: the machine's clock in a window; now, then simulated time, headless)",
+            (o, v) => DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+                ? Set(() => o.StartTime = DateTime.SpecifyKind(t, DateTimeKind.Local)) : $"expects a local time like 2026-12-24T23:30, not '{v}'"),
         new("--tour", "DIR", "walk every screen from a first run and write a PNG of each into DIR (needs a window)",
             (o, v) => { o.Tour = v; return null; }),
         new("--version", null, "print the version and exit",

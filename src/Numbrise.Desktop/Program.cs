@@ -133,6 +133,9 @@ public static class Program
             App = app,
             Audio = audio,
         });
+        // The wall clock is read as the managers wake, so it is in place before the game is built.
+        if (o.StartTime is { } start) Numbrise.Game.Economy.GameClock.Source = new Numbrise.Game.Economy.SceneClock(start, scene);
+        else if (o.Headless) Numbrise.Game.Economy.GameClock.Source = new Numbrise.Game.Economy.SceneClock(DateTime.Now, scene);
         var tour = o.Tour != null;
         _loaded = GameSetup.Load(scene, new GameStart { Boot = o.Boot, Autoplay = o.Autoplay || tour });
         if (_loaded.Pilot != null) _loaded.Pilot.AcceptRevive = !o.DeclineRevive;

@@ -149,6 +149,11 @@ public sealed class AutoplayReport
     public int endlessBest { get; set; }
     /// <summary>Objects the pool made, by kind: which kind a growing pool grows in.</summary>
     public Dictionary<string, int> poolByKind { get; set; } = new();
+    public int checkInDay { get; set; }
+    public int checkInCollections { get; set; }
+    public int spins { get; set; }
+    public int freeGifts { get; set; }
+    public int adRewardsPaid { get; set; }
     public FrameTimes frameTime { get; set; } = new();
 
     public sealed class LevelResult
@@ -193,6 +198,14 @@ public sealed class AutoplayReport
         if (ObjectsManager.Instance is { } pool)
             foreach (var kind in Enum.GetValues<ObjectKind>())
                 if (pool.CountOf(kind) > 0) r.poolByKind[kind.ToString()] = pool.CountOf(kind);
+        if (Economy.CheckInManager.Instance is { } checkIn)
+        {
+            r.checkInDay = checkIn.GetCheckInData().day;
+            r.checkInCollections = checkIn.Collections;
+        }
+        r.spins = Economy.FortunesManager.Instance?.Spins ?? 0;
+        r.freeGifts = UI.BtnFreeReward.Given;
+        r.adRewardsPaid = Economy.AdRewardManager.Instance?.Paid ?? 0;
         foreach (var (level, score, won) in play.Results)
             r.levels.Add(new LevelResult { level = level, score = score, outcome = won ? "won" : "lost" });
         if (powers != null)

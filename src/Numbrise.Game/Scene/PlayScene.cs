@@ -62,6 +62,12 @@ public static class PlayScene
         var levels = managers.AddComponent<LevelManager>();
         var money = managers.AddComponent<MoneysManager>();
         managers.AddComponent<TimeManager>();
+        var checkIn = managers.AddComponent<CheckInManager>();
+        checkIn.rewards = RewardTables.CheckIn();
+        checkIn.maxDay = RewardTables.CheckInMaxDay;
+        checkIn.isLoop = RewardTables.CheckInLoop;
+        managers.AddComponent<FortunesManager>().rewards = RewardTables.Wheel();
+        managers.AddComponent<AdRewardManager>().adRewards = RewardTables.AdOffers();
         managers.AddComponent<Cosmetics.ThemeManager>().bases = Themes.Catalogue();
         managers.AddComponent<Cosmetics.FacesManager>().bases = Faces.Catalogue();
         var powers = managers.AddComponent<PowerManager>();

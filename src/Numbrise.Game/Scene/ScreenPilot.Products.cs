@@ -14,6 +14,9 @@ public sealed partial class ScreenPilot
     /// <summary>The bot goes back to the main screen after this many Classic results, to use what is there.</summary>
     public int HomeAfterResults { get; set; } = 4;
 
+    /// <summary>Views watched on one visit to the unlock screen before going back to play.</summary>
+    public int ViewsPerVisit { get; set; } = 5;
+
     public int RewardedViews { get; private set; }
     public int EndlessGames { get; private set; }
     public int Exchanges { get; private set; }
@@ -22,6 +25,8 @@ public sealed partial class ScreenPilot
     private int _resultsSinceHome;
     private Eventon<EndlessMode>.Delegate? _onEndless;
     private int _lastCount = -1;
+    private int _visitStart = -1;
+    private int _resultsAtVisit = -1;
 
     private static bool EndlessOpen => PurchasingManager.Instance?.GetModeData().isUnlock == true;
     private static bool InEndless => GameManager.GetCurrentGameMode() == GameMode.Endless;
@@ -48,15 +53,26 @@ public sealed partial class ScreenPilot
                 if (Results.Count == 0) return false;
                 if (Singleton<MoneysManager>.Instance is { } m && m.GetMoneyData().quest >= ShopData.ExchangePrice)
                     return Press(main, ProductPaths.MainShop);
-                if (!EndlessOpen) return Press(main, ProductPaths.MainEndless);
+                if (!EndlessOpen)
+                {
+                    // One visit to the unlock screen per game played, as a player would come back to it.
+                    if (Results.Count <= _resultsAtVisit) return false;
+                    _resultsAtVisit = Results.Count;
+                    return Press(main, ProductPaths.MainEndless);
+                }
                 _gamesFromMain++;
                 if (_gamesFromMain % EndlessEvery != 0) return false;
                 if (Press(main, ProductPaths.MainEndless)) EndlessGames++;
                 return true;
             case UIUnlockMode unlock:
-                if (!EndlessOpen && Press(unlock, ProductPaths.UnlockReward)) return true;
-                // Waiting for an ad to load, or done: close when open.
-                if (EndlessOpen) Press(unlock, ProductPaths.UnlockClose);
+                if (_visitStart < 0) _visitStart = RewardedViews;
+                if (!EndlessOpen && RewardedViews - _visitStart < ViewsPerVisit)
+                {
+                    // Waiting for an ad to load otherwise.
+                    Press(unlock, ProductPaths.UnlockReward);
+                    return true;
+                }
+                if (Press(unlock, ProductPaths.UnlockClose)) _visitStart = -1;
                 return true;
             case UIShopIAP shop:
                 if (Singleton<MoneysManager>.Instance is { } money && money.GetMoneyData().quest >= ShopData.ExchangePrice &&

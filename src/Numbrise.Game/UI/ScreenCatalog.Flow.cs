@@ -67,6 +67,7 @@ public static partial class ScreenCatalog
         s.btnShopTheme = UiKit.Button(o, "Btn Theme", new Vector2(360, 150), 200, -220, UiKit.ButtonSecond, Palette.Ink, 48);
         s.txtTheme = UiKit.Label(s.btnShopTheme);
         CoinShopButton(root);
+        AddMainRewards(root, o);
     }
 
     private static void BuildReady(SceneObject root)

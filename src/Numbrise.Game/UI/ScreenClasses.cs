@@ -115,14 +115,6 @@ public sealed class UIFade : Dialog<UIFade>
     }
 }
 
-// Screens of later work: opening one logs the missing template and the caller carries on.
-
-public sealed class UIRegenReport : Dialog<UIRegenReport>
-{
-    public static void Show() => Open();
-    public static void Hide() => Close();
-}
-
 public sealed partial class UIShopIAP : Dialog<UIShopIAP>
 {
     public static void Show() => Open();

@@ -22,6 +22,8 @@ public class ProductsTests
         fx.Scene.App.InternetOverride = true;
         fx.ToMain();
         Assert.True(fx.Host.StepUntil(() => ZORQManager.isLoadAdvertment(Placement), 600), "no rewarded ad loaded");
+        // Its thank-you after every watched ad is a prize of its own: balances here count only ours.
+        AdRewardManager.Instance!.Enabled = false;
         return fx;
     }
 
