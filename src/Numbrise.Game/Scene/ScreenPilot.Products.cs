@@ -49,8 +49,8 @@ public sealed partial class ScreenPilot
         switch (top)
         {
             case UIMain main:
-                // Between levels only: a run starts with a game.
-                if (Results.Count == 0) return false;
+                // Between levels only (a run starts with a game), and after the day's rewards.
+                if (Results.Count == 0 || RewardsWaiting()) return false;
                 if (Singleton<MoneysManager>.Instance is { } m && m.GetMoneyData().quest >= ShopData.ExchangePrice)
                     return Press(main, ProductPaths.MainShop);
                 if (!EndlessOpen)
