@@ -282,6 +282,8 @@ public class ProductsTests
     {
         using var fx = Online();
         SetMoney(fx, new MoneyData { coin = 10, heart = 5, quest = 45 });
+        var made = fx.Refs.Pool.CountOf(ObjectKind.FxPayQuest);
+        Assert.True(made > 0, "no payment effect made up front");
         for (var round = 0; round < 3; round++)
         {
             fx.Press<UIMain>(ShopButton);
@@ -290,7 +292,7 @@ public class ProductsTests
             else fx.Press<UIShopIAP>("Panel/Btn Close");
             fx.Host.Step(2);
             Assert.False(fx.IsOpen<UIShopIAP>());
-            Assert.Equal(1, fx.Refs.Pool.CountOf(ObjectKind.FxPayQuest));
+            Assert.Equal(made, fx.Refs.Pool.CountOf(ObjectKind.FxPayQuest));
         }
         Assert.Equal(0, fx.Refs.Money.GetMoneyData().quest);
     }
