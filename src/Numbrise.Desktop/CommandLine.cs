@@ -17,6 +17,7 @@ public sealed class LaunchOptions
     public string? ConfigServer { get; set; }
     public string? Tour { get; set; }
     public bool DeclineRevive { get; set; }
+    public bool Debug { get; set; }
     /// <summary>Local wall-clock moment the game clock starts at.</summary>
     public DateTime? StartTime { get; set; }
     public bool Help { get; set; }
@@ -59,6 +60,8 @@ public static class CommandLine
             (o, _) => { o.Boot = true; return null; }),
         new("--autoplay", null, "let the bot play; in a window this is a demo",
             (o, _) => { o.Autoplay = true; return null; }),
+        new("--debug", null, "make the debug panels reachable (opened over the main screen; Ctrl+Shift+D)",
+            (o, _) => { o.Debug = true; return null; }),
         new("--decline-revive", null, "with --autoplay: the bot lets the revive offer run out instead of taking it",
             (o, _) => { o.DeclineRevive = true; return null; }),
         new("--report", "FILE", "with --autoplay --headless: write a JSON report of the run to FILE at exit",

@@ -23,6 +23,8 @@ public sealed class PlayRefs
     public required MoneysManager Money { get; init; }
     public required Camera Camera { get; init; }
     public required SceneObject Managers { get; init; }
+    /// <summary>Counts the merges of each shot's chain (the autoplay report reads the longest).</summary>
+    public ComboFeed? ComboFeed { get; set; }
 }
 
 /// <summary>Builds the play scene: camera, managers, the field, the shooter panel, previews and captions.</summary>

@@ -115,6 +115,18 @@ public sealed partial class Tour : Component
         Press<UILose>(LosePaths.Home);
         yield return Until<UIMain>();
         yield return Shot("main");
+
+        Press<UIMain>("Btn Settings");
+        yield return Until<UISettings>();
+        yield return Shot("settings");
+        Press<UISettings>("Panel/Btn About");
+        yield return Until<UIAbout>();
+        yield return Shot("about");
+        Press<UIAbout>("Panel/Btn Close");
+        yield return Wait.RealSeconds(0.4f);
+        Press<UISettings>("Panel/Btn Close");
+        yield return Until<UIMain>();
+        yield return Wait.RealSeconds(0.3f);
         yield return WalkProducts();
         yield return Rewards();
         yield return Shops();

@@ -67,6 +67,8 @@ public static partial class ScreenCatalog
         s.btnShopTheme = UiKit.Button(o, "Btn Theme", new Vector2(360, 150), 200, -220, UiKit.ButtonSecond, Palette.Ink, 48);
         s.txtTheme = UiKit.Label(s.btnShopTheme);
         CoinShopButton(root);
+        SoundButton(root, 200, -780);
+        SettingsButton(root, 400, -780);
         AddMainRewards(root, o);
     }
 
@@ -142,6 +144,8 @@ public static partial class ScreenCatalog
         s.btnTry = SecondAction(o, "Btn Try", -260);
         s.txtReplay = UiKit.Label(s.btnTry);
         s.btnHome = HomeAction(o, -420);
+        SoundButton(root, -110, -760);
+        SettingsButton(root, 110, -760);
     }
 
     /// <summary>The screen's "Panel", popping in on real time (the pause screen comes up frozen).</summary>

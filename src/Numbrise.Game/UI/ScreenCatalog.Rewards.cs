@@ -74,7 +74,7 @@ public static partial class ScreenCatalog
         back.RaycastTarget = true;
         var slot = root.AddComponent<CheckInSlot>();
         slot.imgBack = back;
-        slot.btnReward = root.AddComponent<Button>();
+        slot.btnReward = UiKit.Pressable(root);
         slot.txtDay = Build.Text(root, "Txt Day", "", 30, Palette.InkSoft, new Vector2(160, 40), 0, 78);
         slot.imgPreview = Icon(root, "Img Preview", RewardTables.Gift, 84, 0, 10);
         slot.txtRewardValue = Build.Text(root, "Txt Value", "", 34, Palette.InkSoft, new Vector2(160, 44), 0, -50);

@@ -12,6 +12,7 @@ public static partial class ScreenCatalog
         AddGameplayScreens(list);
         AddReviveAndTutorial(list);
         AddProductScreens(list);
+        AddSettingsScreens(list);
         AddRewardScreens(list);
         AddCosmeticScreens(list);
         list.Add(new ScreenTemplate(typeof(UIFade), new Prefab("UIFade", root =>
@@ -38,6 +39,8 @@ public static partial class ScreenCatalog
 
     /// <summary>The unlock-mode screen and the coin shop.</summary>
     static partial void AddProductScreens(List<ScreenTemplate> list);
+    /// <summary>The settings screen, the about panel and the debug panels.</summary>
+    static partial void AddSettingsScreens(List<ScreenTemplate> list);
     /// <summary>Check-in, wheel, ad reward, free gift and heart screens.</summary>
     static partial void AddRewardScreens(List<ScreenTemplate> list);
     /// <summary>The face and theme shops and the unlock screen.</summary>

@@ -131,3 +131,20 @@ public sealed partial class UIUnlockMode : Dialog<UIUnlockMode>
     public static void Show() => Open();
     public static void Hide() => Close();
 }
+
+public sealed partial class UISettings : Dialog<UISettings>
+{
+    public static void Show()
+    {
+        Open();
+        ZORQReport.reportEvent("settings_imp", null);
+    }
+
+    public static void Hide() => Close();
+}
+
+public sealed partial class UIAbout : Dialog<UIAbout>
+{
+    public static void Show() => Open();
+    public static void Hide() => Close();
+}
