@@ -29,6 +29,9 @@ public class UnlockWalkTests
         using var data = new TempFolder();
         File.WriteAllText(Path.Combine(data.Path, "prefs.json"),
             "{\"BasicTutorial\": \"<BasicTutorial><isShoot>true</isShoot><isMerge>true</isMerge><isMagic>true</isMagic><isPushup>true</isPushup></BasicTutorial>\"}");
+        // A window of the test before may still be closing: finding it instead of ours would fail us.
+        var clear = System.Diagnostics.Stopwatch.StartNew();
+        while (X11.Run("xdotool", "search", "--name", "Numbrise").Length > 0 && clear.ElapsedMilliseconds < 10000) Thread.Sleep(200);
         using var game = GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "1" });
         try
         {
@@ -60,6 +63,8 @@ public class UnlockWalkTests
         finally
         {
             if (!game.HasExited) game.Kill();
+            // Gone for good before the next test looks for its window.
+            game.WaitForExit(10000);
         }
     }
 }
