@@ -27,7 +27,14 @@ public sealed class InputMapper
     };
 
     private Vector2 _lastMouse = new(float.NaN);
+
+    /// <summary>
+    /// Whether a mouse resting or moving over the picture is reported (hover). Scripted runs turn it
+    /// off, so their pictures do not depend on where the cursor was left; presses and drags still count.
+    /// </summary>
+    public bool Hover { get; set; } = true;
     private bool _held;
+    private bool _wasInside;
     private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly List<Key> _releaseNext = new();
 
@@ -38,7 +45,10 @@ public sealed class InputMapper
         // While held, a drag that leaves the picture keeps reporting, pinned to its edge.
         var at = inside ? screen : box.ToScreenClamped(mouse);
 
-        if (mouse != _lastMouse && (inside || _held)) input.Enqueue(InputEvent.Move(at.X, at.Y));
+        if (mouse != _lastMouse && (_held || (inside && Hover))) input.Enqueue(InputEvent.Move(at.X, at.Y));
+        // A mouse that leaves the picture rests nowhere: nothing stays lit under where it was.
+        else if (Hover && _wasInside && !inside && !_held) input.Enqueue(InputEvent.Move(-InputState.ScreenSize.X, -InputState.ScreenSize.Y));
+        _wasInside = inside;
         _lastMouse = mouse;
 
         // A press in a bar is not a press on the game.

@@ -56,6 +56,9 @@ public static class Program
         }
 
         Log.AddSink(Log.ConsoleSink);
+        // Off the start path: both run on workers while the data folder, the scene and the window are made.
+        Numbrise.Game.Core.XmlPrefs.Prepare(Numbrise.Game.Core.RecordTypes.Loaded);
+        _ = Task.Run(() => Numbrise.Game.Core.SoundsSynth.Clips);
         // A tour starts from a first run: a fresh data folder unless one is given, removed afterwards.
         string? tourData = null;
         string? dataDir = o.DataDir;
@@ -111,6 +114,8 @@ public static class Program
         bool Stop() => Volatile.Read(ref stopRequested);
 
         var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless };
+        // Ready long before the revive offer first asks.
+        app.RefreshReachability();
         if (o.ConfigServer != null) Zorq.ZORQManager.ConfigServerBaseUrl = o.ConfigServer;
         var exit = o.Headless
             ? RunHeadless(o, seed, prefs, app, Stop)
@@ -180,9 +185,18 @@ public static class Program
 
     private static int RunWindow(LaunchOptions o, ulong seed, Prefs prefs, AppServices app, Func<bool> stop, Stopwatch sinceMain)
     {
-        using var audio = new RaylibAudio(app.AssetsFolder);
-        var scene = MakeScene(o, seed, prefs, app, audio);
+        // The sound device and the scene are made on a worker while this thread opens the window (which
+        // must happen here): the two take about as long as each other. Sounds asked for meanwhile wait.
+        var sound = new DeferredAudio();
+        var building = Task.Run(() =>
+        {
+            var device = new RaylibAudio(app.AssetsFolder);
+            return (device, MakeScene(o, seed, prefs, app, sound));
+        });
         var window = WindowHost.Open(app.AssetsFolder, out var error);
+        var (audio, scene) = building.GetAwaiter().GetResult();
+        using var _ = audio;
+        sound.Attach(audio);
         if (window == null)
         {
             scene.Dispose();
@@ -194,16 +208,29 @@ public static class Program
         if (remember && WindowMemory.Load(prefs) is { } place) WindowHost.Restore(place);
         Zorq.DesktopPublisherBridge.Clipboard = Raylib_cs.Raylib.SetClipboardText;
 
+        // A recording, a screenshot or the tour is a script: the cursor resting on the window is not part of it.
+        window.Hover = o.Frames == null && o.Tour == null;
         var exit = 0;
         try
         {
             var shots = 0;
             window.Run(scene, audio, o.Frames, () => stop() || _tour?.Done == true,
-                onFrame: _ =>
+                onFrame: s =>
                 {
+                    if (o.Capture != null && s.Time.FrameCount % o.CaptureEvery == 0)
+                    {
+                        var frame = Path.Combine(o.Capture, $"frame-{s.Time.FrameCount:000000}.png");
+                        if (!WindowHost.SaveScreenshot(frame))
+                        {
+                            Log.Error($"capture: could not write {frame}");
+                            exit = 1;
+                        }
+                    }
                     if (_tour?.TakeShot() is not { } name || o.Tour == null) return;
-                    var file = Path.Combine(o.Tour, $"{++shots:00}-{name}.png");
-                    if (WindowHost.SaveScreenshot(file)) Log.Info($"tour: {file}");
+                    // A recording's frames go into a folder of their own, quietly.
+                    var sequence = name.Contains('/');
+                    var file = sequence ? Path.Combine(o.Tour, name + ".png") : Path.Combine(o.Tour, $"{++shots:00}-{name}.png");
+                    if (WindowHost.SaveScreenshot(file)) { if (!sequence) Log.Info($"tour: {file}"); }
                     else
                     {
                         Log.Error($"tour: could not write {file}");

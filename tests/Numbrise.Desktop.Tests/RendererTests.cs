@@ -63,10 +63,12 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
     }
 
     /// <summary>Renders into a target of the given size and returns its pixels, top row first.</summary>
-    private Png Render(Scene scene, int width = W, int height = H) => _gl.Draw(() =>
+    private Png Render(Scene scene, int width = W, int height = H, bool preparedFonts = false) => _gl.Draw(() =>
     {
         var target = Raylib.LoadRenderTexture(width, height);
-        using var renderer = new Renderer(FontBook.Packaged(), new SpriteCache(_assets.Path));
+        var fonts = FontBook.Packaged();
+        if (preparedFonts) fonts.Prepare(192);
+        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path));
         var list = new RenderList();
         list.Build(scene);
         Raylib.BeginTextureMode(target);
@@ -84,6 +86,29 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
     /// <summary>The pixel at a canvas point (design units from the centre, y up) in a 540 x 960 frame.</summary>
     private static (byte R, byte G, byte B) At(Png img, float x, float y) =>
         img[(int)((x + 540) * 0.5f), (int)((960 - y) * 0.5f)];
+
+    [Fact]
+    public void Particles_and_a_half_faded_screen_show_in_the_picture()
+    {
+        using var scene = SceneOf((s, c) =>
+        {
+            Box(s, c, new(1080, 1920), Blue);
+            var fx = s.Create("Fx", c).AddComponent<Particles>();
+            fx.Emit(new Particle { Position = new Vector2(-250, 300), Life = 1f, Size = 120, Color = Green });
+            var top = s.Create("Top").AddComponent<Canvas>();
+            top.SortingOrder = 5;
+            top.Alpha = 0.5f;
+            Box(s, top.Transform, new(300, 300), Red, new Vector2(200, -300));
+        });
+        var img = Render(scene);
+        var speck = At(img, -250, 300);
+        Assert.True(speck.G > 150 && speck.R < 100, $"speck {speck}");
+        Assert.Equal(Blue, new Color(At(img, 250, 300).R, At(img, 250, 300).G, At(img, 250, 300).B));
+        // Half red over blue: both show through.
+        var faded = At(img, 200, -300);
+        Assert.InRange((int)faded.R, 100, 160);
+        Assert.InRange((int)faded.B, 100, 160);
+    }
 
     public static TheoryData<string> ShapeCases => new()
     {
@@ -221,6 +246,69 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
             Assert.InRange(cols.First(), (540 - 125) / 2 - 2, W);
             Assert.InRange(cols.Last(), 0, (540 + 125) / 2 + 2);
         }
+    }
+
+    [DisplayTheory]
+    [InlineData("Numbrise 2048", 40f)]
+    [InlineData("数字飞升", 120f)]
+    [InlineData("+35 Lv.12", 250f)]
+    public void AtlasesMadeAheadDrawTheSameTextAsAtlasesMadeOnDemand(string value, float size)
+    {
+        Display.Require();
+        Scene Make() => SceneOf((s, c) => Label(s, c, value, TextAlign.Center, new(1000, 400), size));
+        using var a = Make();
+        using var b = Make();
+        var onDemand = Render(a);
+        var ahead = Render(b, preparedFonts: true);
+        var lit = Pixels.Count(onDemand, Color.White, 60, 0, 0, W, H);
+        Assert.True(lit > 100, "no text drawn");
+        var differing = 0;
+        for (var y = 0; y < H; y++)
+        for (var x = 0; x < W; x++)
+            if (onDemand[x, y] != ahead[x, y]) differing++;
+        Assert.Equal(0, differing);
+    }
+
+    [DisplayFact]
+    public void APoppingTextIsLaidOutOncePerAtlasAndDrawnAtEachSize()
+    {
+        Display.Require();
+        using var scene = SceneOf((s, c) =>
+        {
+            var t = Label(s, c, "+1234", TextAlign.Center, new(600, 200), 72);
+            var anim = t.GameObject.AddComponent<Animator>();
+            anim.AddState(new AnimationClip("pop", 0.8f) { Scale = Curve.Of(0f, 0.5f, 0.4f, 1.5f, 0.8f, 1f) });
+            anim.Play("pop");
+        });
+        var (made, widths) = _gl.Draw(() =>
+        {
+            var target = Raylib.LoadRenderTexture(W, H);
+            using var renderer = new Renderer(FontBook.Packaged(), new SpriteCache(_assets.Path));
+            var list = new RenderList();
+            var widths = new List<int>();
+            for (var frame = 0; frame < 48; frame++)
+            {
+                scene.Step();
+                list.Build(scene);
+                Raylib.BeginTextureMode(target);
+                renderer.Draw(list, Letterbox.Fit(W, H, InputState.ScreenSize));
+                Raylib.EndTextureMode();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                var rgba = new byte[W * H * 4];
+                unsafe { new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba); }
+                Raylib.UnloadImage(image);
+                var png = new Png(W, H, rgba);
+                var cols = Enumerable.Range(0, W).Where(x => Pixels.Count(png, Color.White, 60, x, 0, x + 1, H) > 0).ToArray();
+                widths.Add(cols.Length == 0 ? 0 : cols.Last() - cols.First());
+            }
+            Raylib.UnloadRenderTexture(target);
+            return (renderer.LayoutsMade, widths);
+        });
+        // One layout per font atlas the size passes through (18 to 54 px here: at most four), not one a frame.
+        Assert.InRange(made, 1, 4);
+        // Drawn at each frame's size: the widest frame is near the peak of the pop, about three times the first.
+        Assert.All(widths, w => Assert.True(w > 0));
+        Assert.InRange(widths.Max() / (double)widths[0], 2.4, 3.6);
     }
 
     [DisplayTheory]

@@ -52,6 +52,7 @@ public class EndlessTests
         Eventon<GameState>.Trigger(GameState.Lose);
         Assert.True(fx.WaitFor<UIRevive>(90), "Endless offers a revive on every loss");
         Assert.True(fx.WaitFor<UILose>(8 * 60));
+        fx.Host.StepSeconds(UIWin.RollSeconds + 0.2f); // the score counts up
         return Dialog<UILose>.Instance!;
     }
 
