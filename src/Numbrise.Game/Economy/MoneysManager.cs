@@ -320,8 +320,10 @@ public class MoneysManager : Component
     private static IEnumerator GetMore(float time)
     {
         yield return Wait.Seconds(time);
-        // The coin shop comes with the shops; until it exists the offer is only logged.
-        Log.Info("MoneysManager: out of coins or hearts; the coin shop would open here (not built yet)");
+        Log.Info("MoneysManager: out of coins or hearts; offering the coin shop");
+        // Screenless play (the bare field) has nowhere to show it.
+        if (UI.UIsManager.Instance == null) yield break;
+        UI.UIShopIAP.Show();
     }
 
     // ---- game state ----

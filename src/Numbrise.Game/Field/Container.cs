@@ -322,15 +322,18 @@ public class Container : ToggleBehaviour
         var pool = ObjectsManager.Instance;
         if (bm == null || levels == null || game == null || powers == null || masks == null || pool == null) return;
 
-        var level = levels.levelData?.level ?? 0;
+        // Endless has a field of its own: a first-phase layout at bonus 1, with no pre-placed powers
+        // or masks, whatever Classic level the player has reached; its bonus design comes after.
+        var endless = game.GetGameMode() == GameMode.Endless;
+        var level = endless ? 0 : levels.levelData?.level ?? 0;
         var sequence = levels.levelData?.mapSequence ?? 0;
         var hard = levels.GetLevelUpHard();
         var dynamic = levels.GetLevelUpDynamic();
-        var layout = LayoutNumber(level, sequence, hard, dynamic, powers.GetDynamicLength());
+        var layout = endless ? EndlessLayout(powers.GetBeginLength()) : LayoutNumber(level, sequence, hard, dynamic, powers.GetDynamicLength());
 
         var pieces = Layout(layout);
         var min = bm.GetMinValue();
-        var bonus = levels.levelData?.bonusValue ?? 1;
+        var bonus = endless ? 1 : levels.levelData?.bonusValue ?? 1;
         foreach (var v in pieces) pool.Use(v < min ? ObjectKind.Metal : ObjectKind.Block, metalContainer, false, true);
 
         _layout.Clear();
@@ -419,6 +422,9 @@ public class Container : ToggleBehaviour
         if (level < dynamic + dynamicCount) return sequence + dynamic;
         return Scene.Random.Range(dynamic, dynamic + dynamicCount);
     }
+
+    /// <summary>The layout of an Endless game: any of the first phase's, drawn at random.</summary>
+    public int EndlessLayout(int beginCount) => beginCount <= 1 ? 0 : Scene.Random.Range(0, beginCount);
 
     /// <summary>Replaces a layout for this scene (tests and tools lay out fields of their own).</summary>
     public void UseLayout(int number, int[] cells) => _layouts[number] = cells;

@@ -156,6 +156,13 @@ public sealed class AutoplayReport
     public int themesOwned { get; set; }
     public List<LevelResult> levels { get; set; } = new();
     public Dictionary<string, int> powersCollected { get; set; } = new();
+    public int rewardedViews { get; set; }
+    public int endlessGames { get; set; }
+    public int exchanges { get; set; }
+    public bool endlessUnlocked { get; set; }
+    public int endlessBest { get; set; }
+    /// <summary>Objects the pool made, by kind: which kind a growing pool grows in.</summary>
+    public Dictionary<string, int> poolByKind { get; set; } = new();
     public int checkInDay { get; set; }
     public int checkInCollections { get; set; }
     public int spins { get; set; }
@@ -195,6 +202,17 @@ public sealed class AutoplayReport
             facesOwned = Cosmetics.FacesManager.Instance?.faceData.owneds.Count ?? 0,
             themesOwned = Cosmetics.ThemeManager.Instance?.themeData.owneds.Count ?? 0,
         };
+        if (play is ScreenPilot pilot)
+        {
+            r.rewardedViews = pilot.RewardedViews;
+            r.endlessGames = pilot.EndlessGames;
+            r.exchanges = pilot.Exchanges;
+        }
+        r.endlessUnlocked = Economy.PurchasingManager.Instance?.GetModeData().isUnlock == true;
+        r.endlessBest = Core.Singleton<EndlessBestManager>.Instance?.GetBest() ?? 0;
+        if (ObjectsManager.Instance is { } pool)
+            foreach (var kind in Enum.GetValues<ObjectKind>())
+                if (pool.CountOf(kind) > 0) r.poolByKind[kind.ToString()] = pool.CountOf(kind);
         if (Economy.CheckInManager.Instance is { } checkIn)
         {
             r.checkInDay = checkIn.GetCheckInData().day;

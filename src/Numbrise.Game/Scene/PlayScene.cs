@@ -76,6 +76,8 @@ public static class PlayScene
         managers.AddComponent<Cosmetics.FacesManager>().bases = Faces.Catalogue();
         var powers = managers.AddComponent<PowerManager>();
         var masks = managers.AddComponent<MaskManager>();
+        managers.AddComponent<PurchasingManager>().products = ShopData.Products();
+        managers.AddComponent<EndlessBestManager>();
         AudiosSetup.Create(scene, managers.Transform);
 
         // The field, seen through the camera.

@@ -18,7 +18,7 @@ public interface ILevelResults
 /// The bot's hands on the screens: it presses the buttons a player would (play, next, retry, the revive
 /// offer or not), through the real input path, a moment after each screen appears.
 /// </summary>
-public sealed class ScreenPilot : Component, ILevelResults
+public sealed partial class ScreenPilot : Component, ILevelResults
 {
     /// <summary>Take the revive offer (the ad or the coins) instead of letting its countdown run out.</summary>
     public bool AcceptRevive { get; set; } = true;
@@ -111,6 +111,7 @@ public sealed class ScreenPilot : Component, ILevelResults
 
     private void Act(Dialog top)
     {
+        if (ActOnProducts(top)) return;
         switch (top)
         {
             case UIMain:

@@ -12,15 +12,18 @@ public static class Templates
     public const float Cell = FieldLayout.Cell;
     public const int BlockLayer = 8;
 
-    /// <summary>Idle objects made when the scene loads: a deep field and a busy chain never wait for one.</summary>
+    /// <summary>
+    /// Idle objects made when the scene loads: a deep field and a busy chain never wait for one. Markers
+    /// are counted for Endless too, where metal turned into numbered blocks carries powers of its own.
+    /// </summary>
     public static readonly (ObjectKind Kind, int Count)[] Prewarm =
     {
-        (ObjectKind.Metal, 200), (ObjectKind.Block, 320), (ObjectKind.VfxSlam, 24), (ObjectKind.CoinPower, 160),
+        (ObjectKind.Metal, 200), (ObjectKind.Block, 320), (ObjectKind.VfxSlam, 32), (ObjectKind.CoinPower, 160),
         (ObjectKind.FxCoin, 24), (ObjectKind.QuestPower, 8), (ObjectKind.FxQuest, 8), (ObjectKind.BombPower, 8),
-        (ObjectKind.FrozenPower, 16), (ObjectKind.FxFrozen, 8), (ObjectKind.FastPower, 16), (ObjectKind.FxFast, 8),
-        (ObjectKind.BlockPower, 16), (ObjectKind.FxDirty, 8), (ObjectKind.HeartPower, 16), (ObjectKind.FxLeaf, 8),
+        (ObjectKind.FrozenPower, 32), (ObjectKind.FxFrozen, 8), (ObjectKind.FastPower, 16), (ObjectKind.FxFast, 8),
+        (ObjectKind.BlockPower, 16), (ObjectKind.FxDirty, 8), (ObjectKind.HeartPower, 32), (ObjectKind.FxLeaf, 8),
         (ObjectKind.MaskPower, 8), (ObjectKind.FxMask, 8), (ObjectKind.MagicPower, 4), (ObjectKind.FxMagic, 4),
-        (ObjectKind.FxBlast, 4), (ObjectKind.FxBomb, 2), (ObjectKind.FxRevive, 2),
+        (ObjectKind.FxBlast, 4), (ObjectKind.FxBomb, 2), (ObjectKind.FxRevive, 2), (ObjectKind.FxPayQuest, 2),
         (ObjectKind.ItemBlock, Faces.Prices.Length), (ObjectKind.ItemTheme, Themes.Prices.Length),
     };
 

@@ -12,7 +12,7 @@ namespace Numbrise.Game.Scene;
 /// play, pause, win, ready, the revive offer, lose, main, the shops and the unlock screen. The host
 /// takes the pictures.
 /// </summary>
-public sealed class Tour : Component
+public sealed partial class Tour : Component
 {
     private readonly Queue<string> _shots = new();
     private Autoplay? _bot;
@@ -186,6 +186,7 @@ public sealed class Tour : Component
         Press<UISettings>("Panel/Btn Close");
         yield return Until<UIMain>();
         yield return Wait.RealSeconds(0.3f);
+        yield return WalkProducts();
         yield return Rewards();
         yield return Shops();
         yield return Wait.RealSeconds(0.3f);

@@ -61,15 +61,12 @@ public static partial class ScreenCatalog
         var o = panel.GameObject;
         s.btnPlay = UiKit.Button(o, "Btn Play", new Vector2(700, 190), 0, 270, UiKit.ButtonMain, UiKit.ButtonMainInk, 68);
         s.txtClassic = UiKit.Label(s.btnPlay);
-        // Where the endless-mode button will sit; until then only its caption.
-        var endless = Build.Image(o, "Endless", new Vector2(700, 150), UiKit.ButtonSecond.WithAlpha(0.45f), 75, 0, 40);
-        endless.OutlineColor = Palette.PanelEdge;
-        endless.OutlineWidth = 4;
-        s.txtEndless = UiKit.Caption(endless.GameObject, "Txt Endless", 0, 52, Palette.InkSoft, width: 640);
+        EndlessButton(o, s);
         s.btnShopBlock = UiKit.Button(o, "Btn Block", new Vector2(360, 150), -200, -220, UiKit.ButtonSecond, Palette.Ink, 48);
         s.txtBlock = UiKit.Label(s.btnShopBlock);
         s.btnShopTheme = UiKit.Button(o, "Btn Theme", new Vector2(360, 150), 200, -220, UiKit.ButtonSecond, Palette.Ink, 48);
         s.txtTheme = UiKit.Label(s.btnShopTheme);
+        CoinShopButton(root);
         SoundButton(root, 200, -780);
         SettingsButton(root, 400, -780);
         AddMainRewards(root, o);
@@ -110,6 +107,7 @@ public static partial class ScreenCatalog
         balance.OutlineWidth = 4;
         Coin(balance.GameObject, "Icon", 50, -150, 0);
         s.txtCoin = Build.Text(balance.GameObject, "Txt Coin", "", 52, Palette.Ink, new Vector2(280, 70), 30, 0);
+        s.txtBest = UiKit.Caption(o, "Txt Best", -75, 40, Palette.Accent);
         s.btnNext = MainAction(o, "Btn Next", -220, 60);
         s.txtNext = UiKit.Label(s.btnNext);
         s.btnHome = HomeAction(o, -400);
@@ -136,8 +134,9 @@ public static partial class ScreenCatalog
         s.txtTryAgain = UiKit.Caption(o, "Txt TryAgain", 290);
         s.txtScore = UiKit.Caption(o, "Txt Score", 170);
         s.txtScored = UiKit.Title(o, "Txt Scored", 75, 110, Palette.Ink);
-        Coin(o, "Coin Icon", 56, -70, -50);
-        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, -50, TextAlign.Left);
+        Coin(o, "Coin Icon", 56, -70, -30);
+        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, -30, TextAlign.Left);
+        s.txtBest = UiKit.Caption(o, "Txt Best", -105, 38, Palette.Accent);
         s.btnTry = MainAction(o, "Btn Try", -220, 60);
         s.txtReplay = UiKit.Label(s.btnTry);
         s.btnHome = HomeAction(o, -400);

@@ -11,6 +11,7 @@ public static partial class ScreenCatalog
         AddFlowScreens(list);
         AddGameplayScreens(list);
         AddReviveAndTutorial(list);
+        AddProductScreens(list);
         AddSettingsScreens(list);
         AddRewardScreens(list);
         AddCosmeticScreens(list);
@@ -36,6 +37,8 @@ public static partial class ScreenCatalog
     /// <summary>The revive offer and the tutorial overlay.</summary>
     static partial void AddReviveAndTutorial(List<ScreenTemplate> list);
 
+    /// <summary>The unlock-mode screen and the coin shop.</summary>
+    static partial void AddProductScreens(List<ScreenTemplate> list);
     /// <summary>The settings screen, the about panel and the debug panels.</summary>
     static partial void AddSettingsScreens(List<ScreenTemplate> list);
     /// <summary>Check-in, wheel, ad reward, free gift and heart screens.</summary>

@@ -115,15 +115,18 @@ public sealed class UIFade : Dialog<UIFade>
     }
 }
 
-// Screens of later work: opening one logs the missing template and the caller carries on.
-
-public sealed class UIShopIAP : Dialog<UIShopIAP>
+public sealed partial class UIShopIAP : Dialog<UIShopIAP>
 {
     public static void Show() => Open();
-    public static void Hide() => Close();
+
+    public static void Hide()
+    {
+        Instance?.ReturnEffects();
+        Close();
+    }
 }
 
-public sealed class UIUnlockMode : Dialog<UIUnlockMode>
+public sealed partial class UIUnlockMode : Dialog<UIUnlockMode>
 {
     public static void Show() => Open();
     public static void Hide() => Close();

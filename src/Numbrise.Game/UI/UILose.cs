@@ -20,6 +20,9 @@ public sealed partial class UILose
     /// <summary>The game's score under the "score" caption, read before the field is cleared.</summary>
     public Text? txtScored;
 
+    /// <summary>The Endless best score; empty in Classic.</summary>
+    public Text? txtBest;
+
     protected override void OnEnable()
     {
         FlowSteps.Sound(false);
@@ -40,6 +43,7 @@ public sealed partial class UILose
         _score.Snap(0);
         _score.RollTo(levels?.GetScored() ?? 0, UIWin.RollSeconds);
         if (txtScored != null) txtScored.Value = IntText.Of(0);
+        FlowSteps.ShowBest(txtBest);
         Eventon<GameState>.Trigger(GameState.Clean);
     }
 

@@ -21,6 +21,9 @@ public sealed partial class UIWin
     public Text? txtCoin;
     public Text? txtNext;
 
+    /// <summary>The Endless best score (a completed field ends an Endless game here); empty in Classic.</summary>
+    public Text? txtBest;
+
     /// <summary>Confetti behind the panel and the reward's coins flying to the balance above it.</summary>
     public Particles? confetti;
     public Particles? flyingCoins;
@@ -76,6 +79,7 @@ public sealed partial class UIWin
         UiKit.Say(txtTitle, "win");
         UiKit.Say(txtNext, "next");
         if (game.GetGameMode() == GameMode.Classic && txtQuest != null) txtQuest.Value = IntText.Of(powers.collected);
+        FlowSteps.ShowBest(txtBest);
     }
 
     protected override void OnUpdate()
@@ -189,6 +193,19 @@ internal static class FlowSteps
         ZORQReport.reportEvent("iner_arrive", null);
         // -1: the publisher layer uses the level of its last level start.
         if (ZORQManager.showOrLoadAdvertmentByParam("levelend_it", screen, -1)) ZORQReport.reportEvent("iner_trigger", null);
+    }
+
+    /// <summary>"Best" and the Endless best score, marked when this game set it; nothing in Classic.</summary>
+    public static void ShowBest(Text? txtBest)
+    {
+        if (txtBest == null) return;
+        var best = Singleton<EndlessBestManager>.Instance;
+        if (best == null || GameManager.GetCurrentGameMode() != GameMode.Endless)
+        {
+            txtBest.Value = "";
+            return;
+        }
+        txtBest.Value = ZORQLocalization.getString(best.IsNewBest() ? "newbest" : "best") + " " + IntText.Of(best.GetBest());
     }
 
     public static void RetryReport() =>

@@ -6,7 +6,7 @@ namespace Numbrise.Game.Tests.Economy;
 
 public class MoneysManagerTests : ClockScope
 {
-    private const string ShopOffer = "the coin shop would open";
+    private const string ShopOffer = "offering the coin shop";
 
     private static MoneysManager Start(GameFixture f) => f.Scene.Create("Managers").AddComponent<MoneysManager>();
 

@@ -92,8 +92,8 @@ public class ReviveTests
         }
         else
         {
-            // The shop has no screen yet: its absence is logged and the offer's countdown goes on.
-            Assert.True(SdkFixture.Logged("Prefab not found for type UIShopIAP"));
+            // The coin shop opens over the offer, whose countdown goes on.
+            Assert.True(fx.IsOpen<UIShopIAP>());
             Assert.True(fx.Host.StepUntil(() => fx.IsOpen<UILose>(), 6 * 60));
         }
     }

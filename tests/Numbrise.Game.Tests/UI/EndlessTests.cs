@@ -1,0 +1,177 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+using Numbrise.Game.Field;
+using Numbrise.Game.Shooter;
+using Numbrise.Game.Tests.Sdk;
+using Numbrise.Game.UI;
+
+namespace Numbrise.Game.Tests.UI;
+
+/// <summary>Endless once unlocked: started from the main screen, its own field, its best score on the result screen.</summary>
+public class EndlessTests
+{
+    /// <summary>A player deep in Classic (hard phase, bonus 16) who has unlocked Endless.</summary>
+    private static ScreensFixture Unlocked(string? dataDir = null, ulong seed = 7)
+    {
+        var fx = new ScreensFixture(seed, dataDir: dataDir);
+        XmlPrefs.Set("EndlessMode", new EndlessMode { isUnlock = true, rewarded = 20 });
+        XmlPrefs.Set("LevelManager", new LevelData { level = 60, score = 3500, mapSequence = 3, bonusCount = 2, bonusValue = 16 });
+        PurchasingManager.Instance!.LoadMode();
+        fx.Refs.Levels.Load();
+        fx.Scene.App.InternetOverride = false;
+        fx.ToMain();
+        return fx;
+    }
+
+    private static void PlayEndless(ScreensFixture fx)
+    {
+        fx.Press<UIMain>("Panel/Btn Endless");
+        Assert.True(fx.IsOpen<UIReady>());
+        Assert.True(fx.IsOpen<UIGameplay>());
+        Assert.False(fx.IsOpen<UIMain>());
+        Assert.Equal(GameMode.Endless, fx.Refs.Game.GetGameMode());
+        var ready = Dialog<UIReady>.Instance!;
+        Assert.Equal("No Limit", ready.txtTitle!.Value);
+        fx.Press<UIReady>("Panel/Btn Play");
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+        fx.Host.Step(3); // the map is laid out and its grid switched off
+    }
+
+    private static List<Block> Blocks(Transform parent)
+    {
+        var list = new List<Block>();
+        for (var i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).Owner.GetComponent<Block>() is { } b && b.IsImage() && b.GameObject.ActiveInHierarchy) list.Add(b);
+        return list;
+    }
+
+    /// <summary>Loses the game in play and lets the revive offer run out: the lose screen is up.</summary>
+    private static UILose LoseToTheEnd(ScreensFixture fx)
+    {
+        Eventon<GameState>.Trigger(GameState.Lose);
+        Assert.True(fx.WaitFor<UIRevive>(90), "Endless offers a revive on every loss");
+        Assert.True(fx.WaitFor<UILose>(8 * 60));
+        fx.Host.StepSeconds(UIWin.RollSeconds + 0.2f); // the score counts up
+        return Dialog<UILose>.Instance!;
+    }
+
+    /// <summary>Going home may show the level-end interstitial: sit it out.</summary>
+    private static void CloseInterstitial(ScreensFixture fx)
+    {
+        if (Numbrise.Game.Ads.HouseAdOverlay.Showing is not { } card) return;
+        fx.Host.Step((int)MathF.Ceiling(card.Remaining * 60) + 1);
+        fx.Host.TapObject(card.CloseButton!);
+        fx.Host.Step(2);
+    }
+
+    [Theory]
+    [InlineData(GameMode.Endless)]
+    [InlineData(GameMode.Classic)]
+    public void Endless_lays_out_its_own_field_not_the_Classic_level_s(GameMode mode)
+    {
+        using var fx = Unlocked();
+        if (mode == GameMode.Endless) PlayEndless(fx);
+        else
+        {
+            fx.Press<UIMain>("Panel/Btn Play");
+            fx.Press<UIReady>("Panel/Btn Play");
+            fx.Host.Step(3);
+        }
+        var container = fx.Refs.Container;
+        var map = Blocks(container.metalContainer!).Where(b => b.value > 0).ToList();
+        Assert.NotEmpty(map);
+        if (mode == GameMode.Endless)
+        {
+            // A first-phase layout at bonus 1: small numbers, nothing pre-placed on them, no masks.
+            Assert.Contains(map, b => b.value <= 4);
+            Assert.All(map, b => Assert.False(b.isMask));
+            Assert.All(map, b => Assert.Equal(ObjectKind.None, b.power));
+            // Its bonus design turned some of the metal into numbered blocks of their own.
+            Assert.Contains(Blocks(container.Transform), b => b.value > 0);
+        }
+        else
+        {
+            Assert.All(map, b => Assert.True(b.value >= 32, $"a pre-placed {b.value} at bonus 16"));
+            Assert.DoesNotContain(Blocks(container.Transform), b => b.value > 0);
+        }
+    }
+
+    [Fact]
+    public void The_Endless_button_reports_its_click_and_the_main_screen_sets_Classic_again_after_home()
+    {
+        using var fx = Unlocked();
+        PlayEndless(fx);
+        Assert.Contains("endless_play_click", AnalyticsFile.Names(fx.Game.DataDir));
+        LoseToTheEnd(fx);
+        fx.Press<UILose>("Panel/Btn Home");
+        Assert.True(fx.WaitFor<UIMain>(5));
+        Assert.Equal(GameMode.Classic, fx.Refs.Game.GetGameMode());
+        Assert.Equal(60, fx.Refs.Levels.GetLevel()); // Endless never moves the Classic level
+    }
+
+    [Fact]
+    public void The_best_score_is_shown_on_the_lose_screen_kept_across_a_restart_and_only_raised_by_a_better_game()
+    {
+        var dir = GameFixture.NewDataDir();
+        using (var fx = Unlocked(dir))
+        {
+            PlayEndless(fx);
+            fx.Refs.Levels.CollectScore(256);
+            fx.Refs.Levels.CollectScore(512);
+            var lose = LoseToTheEnd(fx);
+            Assert.Equal("768", lose.txtScored!.Value);
+            Assert.Equal("New best! 768", lose.txtBest!.Value);
+            Assert.Contains("<best>768</best>", fx.Game.Prefs.GetString("EndlessBest"));
+        }
+        using (var fx = Unlocked(dir))
+        {
+            PlayEndless(fx);
+            fx.Refs.Levels.CollectScore(128);
+            var lose = LoseToTheEnd(fx);
+            Assert.Equal("128", lose.txtScored!.Value);
+            Assert.Equal("Best 768", lose.txtBest!.Value);
+            // A Classic game shows no best.
+            fx.Press<UILose>("Panel/Btn Home");
+            Assert.True(fx.WaitFor<UIMain>(5));
+            CloseInterstitial(fx);
+            fx.Press<UIMain>("Panel/Btn Play");
+            Assert.True(fx.IsOpen<UIReady>());
+            fx.Press<UIReady>("Panel/Btn Play");
+            fx.Refs.Levels.CollectScore(2048);
+            Eventon<GameState>.Trigger(GameState.Lose);
+            Assert.True(fx.WaitFor<UILose>(8 * 60));
+            Assert.Equal("", Dialog<UILose>.Instance!.txtBest!.Value);
+            Assert.Contains("<best>768</best>", fx.Game.Prefs.GetString("EndlessBest"));
+        }
+    }
+
+    [Fact]
+    public void A_completed_Endless_field_shows_the_win_screen_with_the_best_and_next_does_not_advance()
+    {
+        using var fx = Unlocked();
+        PlayEndless(fx);
+        fx.Refs.Levels.CollectScore(1024);
+        Eventon<GameState>.Trigger(GameState.Over);
+        Assert.True(fx.WaitFor<UIWin>(120));
+        var win = Dialog<UIWin>.Instance!;
+        Assert.Equal("New best! 1024", win.txtBest!.Value);
+        fx.Press<UIWin>("Panel/Btn Next");
+        fx.Host.Step(5);
+        Assert.True(fx.IsOpen<UIWin>()); // the player leaves an Endless game by home
+        Assert.Equal(60, fx.Refs.Levels.GetLevel());
+    }
+
+    [Fact]
+    public void Leaving_an_Endless_game_from_the_pause_screen_still_keeps_its_best()
+    {
+        using var fx = Unlocked();
+        PlayEndless(fx);
+        fx.Refs.Levels.CollectScore(300);
+        UIPause.Show();
+        fx.Host.Step();
+        fx.Press<UIPause>("Panel/Btn Home");
+        fx.Host.Step(2);
+        Assert.Equal(300, Singleton<EndlessBestManager>.Instance!.GetBest());
+    }
+}
