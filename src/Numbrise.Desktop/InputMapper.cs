@@ -9,6 +9,8 @@ public sealed class InputMapper
 {
     private static readonly (KeyboardKey From, Key To)[] Keys =
     {
+        (KeyboardKey.LeftControl, Key.Ctrl), (KeyboardKey.RightControl, Key.Ctrl),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.Escape, Key.Back), (KeyboardKey.Backspace, Key.Back),
         (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab),
@@ -22,8 +24,6 @@ public sealed class InputMapper
         (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Six, Key.Digit6), (KeyboardKey.Seven, Key.Digit7), (KeyboardKey.Eight, Key.Digit8),
         (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3), (KeyboardKey.Kp4, Key.Digit4),
         (KeyboardKey.Kp5, Key.Digit5), (KeyboardKey.Kp6, Key.Digit6), (KeyboardKey.Kp7, Key.Digit7), (KeyboardKey.Kp8, Key.Digit8),
-        (KeyboardKey.LeftControl, Key.Ctrl), (KeyboardKey.RightControl, Key.Ctrl),
-        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
     };
 
     private Vector2 _lastMouse = new(float.NaN);
@@ -69,13 +69,25 @@ public sealed class InputMapper
         _releaseNext.Clear();
         _tapped.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
+        var anyPress = false;
         foreach (var (from, to) in Keys)
         {
             var pressed = Raylib.IsKeyPressed(from);
             var tapped = !pressed && _tapped.Contains(from) && !Raylib.IsKeyDown(from);
-            if (pressed || tapped) input.Enqueue(InputEvent.Press(to));
+            if (pressed || tapped)
+            {
+                input.Enqueue(InputEvent.Press(to));
+                anyPress |= to is not (Key.Shift or Key.Ctrl);
+            }
             if (tapped) _releaseNext.Add(to);
-            else if (Raylib.IsKeyReleased(from)) input.Enqueue(InputEvent.Release(to));
+        }
+        foreach (var (from, to) in Keys)
+        {
+            if (!Raylib.IsKeyReleased(from) || _releaseNext.Contains(to)) continue;
+            // A modifier let go in the frame its key arrives (a chord split across two frames) is
+            // held one frame more, so Shift+Tab still reads as Shift+Tab.
+            if (anyPress && to is Key.Shift or Key.Ctrl) _releaseNext.Add(to);
+            else input.Enqueue(InputEvent.Release(to));
         }
     }
 }

@@ -29,13 +29,10 @@ public class UnlockWalkTests
         using var data = new TempFolder();
         File.WriteAllText(Path.Combine(data.Path, "prefs.json"),
             "{\"BasicTutorial\": \"<BasicTutorial><isShoot>true</isShoot><isMerge>true</isMerge><isMagic>true</isMagic><isPushup>true</isPushup></BasicTutorial>\"}");
-        // A window of the test before may still be closing: finding it instead of ours would fail us.
-        var clear = System.Diagnostics.Stopwatch.StartNew();
-        while (X11.Run("xdotool", "search", "--name", "Numbrise").Length > 0 && clear.ElapsedMilliseconds < 10000) Thread.Sleep(200);
         using var game = GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "1" });
         try
         {
-            var window = X11.FindWindow("Numbrise");
+            var window = X11.FindWindow("Numbrise", game);
             Assert.NotNull(window);
             var (main, _) = X11.WaitForFrame(window!, f => Around(f, MainPlay, Yellow, 40) > 3000, 30000);
             Assert.True(main, "the main screen never appeared");
@@ -62,9 +59,7 @@ public class UnlockWalkTests
         }
         finally
         {
-            if (!game.HasExited) game.Kill();
-            // Gone for good before the next test looks for its window.
-            game.WaitForExit(10000);
+            X11.Stop(game);
         }
     }
 }
