@@ -331,6 +331,7 @@ public class Container : ToggleBehaviour
         var pieces = Layout(layout);
         var min = bm.GetMinValue();
         var bonus = levels.levelData?.bonusValue ?? 1;
+        var top = bm.GetMaxValue();
         foreach (var v in pieces) pool.Use(v < min ? ObjectKind.Metal : ObjectKind.Block, metalContainer, false, true);
 
         _layout.Clear();
@@ -355,7 +356,7 @@ public class Container : ToggleBehaviour
             if (v > 1)
             {
                 b.CleanContainer();
-                b.SetBase(bm.BaseFor(v * bonus));
+                b.SetBase(bm.BaseFor(LaidOutValue(v, bonus, top)));
             }
             _layout.Add(b);
         }
@@ -394,6 +395,17 @@ public class Container : ToggleBehaviour
             }
         }
         StartRoutine(EnableMetal(false, 0.01f));
+    }
+
+    /// <summary>
+    /// A piece's value at the level's bonus, kept below the top value: reaching it ends the game, and a
+    /// field must never end before its first shot.
+    /// </summary>
+    public static int LaidOutValue(int piece, int bonus, int top)
+    {
+        var v = (long)piece * Math.Max(1, bonus);
+        while (top > 2 && v >= top) v /= 2;
+        return (int)v;
     }
 
     /// <summary>The cells of layout "metal" + number; a piece that is not a number is an empty cell.</summary>
