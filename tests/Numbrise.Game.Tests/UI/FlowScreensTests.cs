@@ -228,21 +228,28 @@ public class FlowScreensTests
     }
 
     [Fact]
-    public void Back_closes_the_pause_screen_without_its_hide_but_never_the_overlay()
+    public void Back_in_play_pauses_and_back_on_pause_resumes_as_the_button_does()
     {
         using var fx = new ScreensFixture();
-        StandIn<UIGameplay>(fx);
         StartGame(fx);
+        fx.Host.Step(3);
         Assert.True(fx.IsOpen<UIGameplay>());
-        UIPause.Show();
-        fx.Host.Step();
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step(2);
+        Assert.True(fx.IsOpen<UIPause>());
+        Assert.Equal(0f, fx.Scene.Time.TimeScale);
+        var field = fx.Refs.Container.Transform.Position.Y;
+        fx.Host.Step(30);
+        Assert.Equal(field, fx.Refs.Container.Transform.Position.Y); // frozen while paused
+
         fx.Host.PressKey(Key.Back);
         fx.Host.Step(2);
         Assert.False(fx.IsOpen<UIPause>());
-        Assert.Equal(0f, fx.Scene.Time.TimeScale); // Hide's reset did not run
-        fx.Host.PressKey(Key.Back);
-        fx.Host.Step(2);
         Assert.True(fx.IsOpen<UIGameplay>());
+        Assert.Equal(1f, fx.Scene.Time.TimeScale);
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+        fx.Host.Step(30);
+        Assert.True(fx.Refs.Container.Transform.Position.Y < field, "the field comes down again");
     }
 
     [Fact]
