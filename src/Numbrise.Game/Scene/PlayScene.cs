@@ -219,6 +219,7 @@ public static class PlayScene
         model.readyModel = Picture(modelObj, "Ready", 0, FieldLayout.PanelY - 10, 1.0f, out var readyAnim);
         model.subModel = Picture(modelObj, "Sub", 230, FieldLayout.PanelY - 30, 0.62f, out _);
         model.readyAnimator = readyAnim;
+        model.boderColor = model.readyModel.imgBoder!.Color;
         Build.Text(modelObj, "NextLabel", "NEXT", 30, Palette.InkSoft, new Vector2(160, 40), 230, FieldLayout.PanelY + 50);
         modelObj.SetActive(true);
         _ = managers;

@@ -29,6 +29,8 @@ public class Model : ToggleBehaviour
     public BlockModel readyModel = new();
     public BlockModel subModel = new();
     public Animator? readyAnimator;
+    /// <summary>The face border's own colour: the magic shot and a clean clear it, a repaint brings it back.</summary>
+    public Color boderColor = new(255, 255, 255, 60);
 
     private Eventon<ItemBlockState>.Delegate? _onChangeFace;
     private Eventon<SkillKind>.Delegate? _onSkill;
@@ -114,7 +116,11 @@ public class Model : ToggleBehaviour
     {
         if (picture.imgBlock != null) picture.imgBlock.Color = b.blockColor;
         if (picture.imgBlend != null) picture.imgBlend.Color = b.blendColor;
-        if (picture.imgBoder != null) picture.imgBoder.Sprite = sprFace;
+        if (picture.imgBoder != null)
+        {
+            picture.imgBoder.Sprite = sprFace;
+            picture.imgBoder.Color = boderColor;
+        }
         if (picture.imgFace != null)
         {
             picture.imgFace.Color = Color.Black;

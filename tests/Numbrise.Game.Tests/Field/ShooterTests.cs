@@ -206,4 +206,24 @@ public class ModelTests
         Assert.Same(sub, m.GetModel());
         Assert.Equal(0, m.readyModel.powerContainer!.ChildCount);
     }
+
+    [Fact]
+    public void The_ready_preview_gets_its_face_border_back_after_a_magic_shot_and_a_clean()
+    {
+        using var f = new PlayFixture();
+        f.Start(PlayFixture.Rows(new[] { 1, 1, 1, 1, 1, 1, 1, 1 }, new int[8], new int[8], new int[8], new int[8], new int[8]));
+        var m = f.Refs.Model;
+        var border = m.readyModel.imgBoder!;
+        var own = border.Color;
+        Assert.True(own.A > 0);
+        m.GetMagic();
+        Assert.Equal(0, border.Color.A);
+        f.Refs.Panet.Shoot(new Vector2(FieldLayout.ColumnX(2), 0));
+        Assert.Equal(own, border.Color);
+        Assert.Equal(own, m.subModel.imgBoder!.Color);
+
+        m.CleanModel();
+        m.DesignBase();
+        Assert.Equal(own, border.Color);
+    }
 }
