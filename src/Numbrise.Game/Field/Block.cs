@@ -38,6 +38,9 @@ public class Block : ToggleBehaviour
     private Eventon<ItemBlockState>.Delegate? _onChangeFace;
     // Contacts with the shooter panel still in progress: a block that settles while touching it loses too.
     private int _panelContacts;
+    // Set while this block travels (shot, rising or merging): a blocker frees the panel once it stops,
+    // not on every frame it sits on the field.
+    private bool _travelling;
 
     // The template's own colours, kept for values the catalogue has no entry for (metal, empty cells).
     private Color _templateBody = Color.White, _templateBlend = Color.White;
@@ -231,6 +234,7 @@ public class Block : ToggleBehaviour
     public void SetState(BlockState s)
     {
         state = s;
+        _travelling = s == BlockState.Moving;
         if (s == BlockState.Staying && _panelContacts > 0) Eventon<GameState>.Trigger(GameState.Lose);
     }
 
@@ -271,6 +275,7 @@ public class Block : ToggleBehaviour
     public void OnClean(ObjectKind fx)
     {
         value = 0;
+        _travelling = false;
         ReturnPower();
         SetMask(false);
         state = BlockState.None;
@@ -335,6 +340,7 @@ public class Block : ToggleBehaviour
         var up = Engine.Transform.Up(Transform.Rotation);
         Transform.Position += new Vector3(up * speed, 0);
         state = BlockState.Moving;
+        _travelling = true;
         // Up an open column there is nothing left to stop under: leave, and free the shooter, which
         // would otherwise wait for this block for ever.
         var container = Singleton<Container>.Instance;
@@ -353,7 +359,8 @@ public class Block : ToggleBehaviour
         if (power == ObjectKind.BlockPower)
         {
             state = BlockState.Moving;
-            Singleton<Panet>.Instance?.EnableShoot(false);
+            if (_travelling) Singleton<Panet>.Instance?.EnableShoot(false);
+            _travelling = false;
             return;
         }
         if (state != BlockState.Moving) return;
@@ -430,6 +437,7 @@ public class Block : ToggleBehaviour
             else if (b.value < min && b.IsImage()) b.OnClean(ObjectKind.VfxSlam);
         }
         state = BlockState.Moving;
+        _travelling = true;
     }
 
     public void MergeComplete()
