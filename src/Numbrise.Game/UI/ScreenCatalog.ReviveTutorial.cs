@@ -158,7 +158,8 @@ public static partial class ScreenCatalog
         heart.OutlineWidth = 4;
         Build.Text(heart.GameObject, "Icon", "♥", 40, Palette.Ink, new Vector2(50, 60), -55, 0);
         Build.Text(heart.GameObject, "Txt Heart", "", 36, Palette.Ink, new Vector2(130, 60), 25, 0);
-        HintPointer(container, "▲", 0, -360);
+        // Above the button, pointing down at it: below it sits the ready screen's home button.
+        HintPointer(container, "▼", 0, -30);
         return panel;
     }
 
