@@ -149,6 +149,7 @@ public sealed class TxtLevel : Component
 {
     private Text? mThisTxt;
     private Eventon<LevelData>.Delegate? _onLevel;
+    private Eventon<GameState>.Delegate? _onGameState;
     // Every merge announces the level record: rebuild the caption only when the level changes.
     private int _shownLevel = -1;
     private string _shown = "";
@@ -157,10 +158,16 @@ public sealed class TxtLevel : Component
     {
         OnDisplay();
         _onLevel ??= _ => OnDisplay();
+        _onGameState ??= s => { if (s is GameState.Next or GameState.Clean or GameState.Play) OnDisplay(); };
         Eventon<LevelData>.EventStatic += _onLevel;
+        Eventon<GameState>.EventStatic += _onGameState;
     }
 
-    protected override void OnDisable() => Eventon<LevelData>.EventStatic -= _onLevel;
+    protected override void OnDisable()
+    {
+        Eventon<LevelData>.EventStatic -= _onLevel;
+        Eventon<GameState>.EventStatic -= _onGameState;
+    }
 
     public void OnDisplay()
     {
@@ -174,7 +181,9 @@ public sealed class TxtLevel : Component
                 mThisTxt.Value = ZORQLocalization.getString("endless");
                 break;
             case GameMode.Classic:
-                var level = levels.GetLevel() + 1;
+                // A won game has already advanced the record: until the next game the HUD keeps the
+                // level that was played, beside that level's target.
+                var level = levels.isUp ? levels.GetLevel() : levels.GetLevel() + 1;
                 if (level != _shownLevel)
                 {
                     _shownLevel = level;

@@ -28,6 +28,8 @@ public sealed partial class UIWin
         _shown = int.MinValue;
         var money = Singleton<MoneysManager>.Instance;
         var levels = Singleton<LevelManager>.Instance;
+        // The count-up starts from the balance before this win is paid (the saved copy already holds it).
+        var before = money?.GetMoneyData().coin ?? 0;
         if (txtReward != null && money != null && levels != null)
         {
             var reward = levels.winReward + money.coinCollected;
@@ -39,7 +41,7 @@ public sealed partial class UIWin
         if (txtCoin != null && money != null)
         {
             target = money.GetMoneyData().coin;
-            current = money.savedCoin;
+            current = before;
         }
         var game = Singleton<GameManager>.Instance;
         var powers = Singleton<PowerManager>.Instance;

@@ -158,6 +158,35 @@ public class FlowScreensTests
     }
 
     [Fact]
+    public void Until_the_next_game_the_HUD_keeps_the_won_level_and_the_win_counter_counts_up_from_before()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        var hud = Dialog<UIGameplay>.Instance!;
+        var level = hud.GameObject.GetComponentInChildren<TxtLevel>()!.GetComponent<Text>()!;
+        var target = hud.GameObject.GetComponentInChildren<TxtDataScore>()!.GetComponent<Text>()!;
+        var (shownLevel, shownTarget) = (level.Value, target.Value);
+        Assert.Equal("Lv.1", shownLevel);
+        var before = fx.Refs.Money.GetMoneyData().coin;
+        fx.Refs.Money.CollectCoin(7);
+        Eventon<GameState>.Trigger(GameState.Win);
+        fx.Host.Step(30); // the second before the win screen
+        Assert.Equal((shownLevel, shownTarget), (level.Value, target.Value));
+
+        Assert.True(fx.WaitFor<UIWin>(90));
+        var win = Dialog<UIWin>.Instance!;
+        Assert.Equal(before, win.current);
+        Assert.Equal(before + fx.Refs.Levels.winReward + 7, win.target);
+        fx.Host.Step(3);
+        Assert.Equal((before + 3).ToString(), win.txtCoin!.Value);
+        Assert.Equal((shownLevel, shownTarget), (level.Value, target.Value));
+
+        fx.Press<UIWin>("Panel/Btn Next");
+        Assert.Equal("Lv.2", level.Value);
+        Assert.NotEqual(shownTarget, target.Value);
+    }
+
+    [Fact]
     public void The_win_counter_steps_one_coin_a_frame_towards_its_goal()
     {
         using var fx = new ScreensFixture();
