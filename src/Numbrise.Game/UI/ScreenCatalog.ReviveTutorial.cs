@@ -47,6 +47,10 @@ public static partial class ScreenCatalog
         s.txtCoinPrice = UiKit.Label(coin);
         Build.Text(coin.GameObject, "Coin Icon", "●", 64, ReviveCoinInk, new Vector2(80, 80), -140, 0);
         coin.GameObject.SetActive(false);
+
+        var decline = UiKit.Button(o, "Btn No Thanks", new Vector2(460, 110), 0, -450, UiKit.ButtonSecond, Palette.Ink, 44);
+        s.btnNoThanks = decline;
+        s.txtNoThanks = UiKit.Label(decline);
     }
 
     private static void BuildTutorial(SceneObject root)
