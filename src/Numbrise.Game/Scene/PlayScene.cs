@@ -220,7 +220,7 @@ public static class PlayScene
         model.subModel = Picture(modelObj, "Sub", 230, FieldLayout.PanelY - 30, 0.62f, out _);
         model.readyAnimator = readyAnim;
         model.boderColor = model.readyModel.imgBoder!.Color;
-        Build.Text(modelObj, "NextLabel", "NEXT", 30, Palette.InkSoft, new Vector2(160, 40), 230, FieldLayout.PanelY + 50);
+        model.txtNext = Build.Text(modelObj, "NextLabel", "", 30, Palette.InkSoft, new Vector2(160, 40), 230, FieldLayout.PanelY + 50);
         modelObj.SetActive(true);
         _ = managers;
         return model;

@@ -31,12 +31,15 @@ public class Model : ToggleBehaviour
     public Animator? readyAnimator;
     /// <summary>The face border's own colour: the magic shot and a clean clear it, a repaint brings it back.</summary>
     public Color boderColor = new(255, 255, 255, 60);
+    /// <summary>The caption over the next-block preview.</summary>
+    public Text? txtNext;
 
     private Eventon<ItemBlockState>.Delegate? _onChangeFace;
     private Eventon<SkillKind>.Delegate? _onSkill;
 
     public override void OnAppear()
     {
+        if (txtNext != null) txtNext.Value = Zorq.ZORQLocalization.getString("nextblock");
         GetFace();
         DesignBase();
         _onChangeFace ??= OnChangeFace;
