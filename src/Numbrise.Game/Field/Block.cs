@@ -197,8 +197,14 @@ public class Block : ToggleBehaviour
 
     public void ReturnPower()
     {
-        // Coins first, so the rising "+N" the marker leaves behind already counts them.
-        if (power == ObjectKind.CoinPower) Singleton<MoneysManager>.Instance?.CollectCoin(value);
+        // Coins first, so the tally already holds them when the marker leaves; the marker shows them.
+        if (power == ObjectKind.CoinPower)
+        {
+            Singleton<MoneysManager>.Instance?.CollectCoin(value);
+            if (powerContainer != null)
+                for (var i = 0; i < powerContainer.ChildCount; i++)
+                    if (powerContainer.GetChild(i).Owner.GetComponent<Power>() is { kind: ObjectKind.CoinPower } marker) marker.value = value;
+        }
         CleanContainer();
         power = ObjectKind.None;
         SetAlpha(false);

@@ -103,6 +103,10 @@ public static class PlayScene
 
         var panel = BuildPanel(field);
         container.borderAnimator = BuildBorder(field);
+        // Last under the field, so what rises from a pick-up is drawn over every block.
+        var pickups = Build.Node(field, "Pickups");
+        pickups.Transform.ReserveChildren(64);
+        pool.above = pickups.Transform;
 
         var model = BuildPreviewsAndTouch(scene, managers);
         if (screens)

@@ -228,8 +228,8 @@ public sealed class TxtQuestLevel : Component
 }
 
 /// <summary>
-/// The floating "+N" over a pick-up: the game's running total of collected coins or hearts, rising
-/// for <see cref="time"/> seconds, then back to the pool.
+/// The floating "+N" over a pick-up: the coins or hearts this pick-up adds (set by <see cref="Show"/>),
+/// rising for <see cref="time"/> seconds, then back to the pool.
 /// </summary>
 public sealed class TxtCollectedMoney : ToggleBehaviour
 {
@@ -259,19 +259,18 @@ public sealed class TxtCollectedMoney : ToggleBehaviour
         StartRoutine(ReturnLater());
         mThisTxt = GetComponent<Text>();
         mThisAnimator = GetComponent<Animator>();
-        var money = Singleton<MoneysManager>.Instance;
-        if (money == null || mThisAnimator == null || mThisTxt == null) return;
-        if (kind == ObjectKind.FxCollectedHeart)
-        {
-            mThisTxt.Value = PlusOf(money.heartCollected);
-            mThisTxt.Color = HeartColor;
-        }
-        else if (kind == ObjectKind.FxCollectedCoin)
-        {
-            mThisTxt.Value = PlusOf(money.coinCollected);
-            mThisTxt.Color = CoinColor;
-        }
+        if (mThisAnimator == null || mThisTxt == null) return;
+        mThisTxt.Value = "+";
+        if (kind == ObjectKind.FxCollectedHeart) mThisTxt.Color = HeartColor;
+        else if (kind == ObjectKind.FxCollectedCoin) mThisTxt.Color = CoinColor;
         mThisAnimator.Play("animIdle");
+    }
+
+    /// <summary>What this pick-up adds: each label its own amount, not the game's running total.</summary>
+    public void Show(int amount)
+    {
+        mThisTxt ??= GetComponent<Text>();
+        if (mThisTxt != null) mThisTxt.Value = PlusOf(amount);
     }
 
     public override void OnCyclic() => Transform.Position += new System.Numerics.Vector3(0, speed * Scene.Time.DeltaTime, 0);

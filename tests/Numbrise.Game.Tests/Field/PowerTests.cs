@@ -151,25 +151,43 @@ public class PowerTests
         Assert.Equal(hearts, money.GetMoneyData().heart);
     }
 
+    /// <summary>The rising pick-up labels on the field now, by text.</summary>
+    private static string[] Labels(PlayFixture f) => f.Refs.Pool.objs
+        .Where(o => o.ActiveSelf && o.GetComponent<Numbrise.Game.UI.TxtCollectedMoney>() != null)
+        .Select(o => o.GetComponent<Numbrise.Engine.Text>()!.Value).OrderBy(v => v).ToArray();
+
     [Fact]
-    public void Coin_and_heart_pick_ups_rise_with_the_game_s_running_total()
+    public void Each_pick_up_label_shows_what_it_adds_over_the_field()
     {
         using var f = Settled();
         var money = f.Refs.Money;
-        string Shown(ObjectKind fx) => f.Refs.Pool.objs.Last(o => o.ActiveSelf && o.GetComponent<ObjectPooling>()!.kind == fx)
-            .GetComponent<Numbrise.Engine.Text>()!.Value;
         var a = f.At(2, 1)!;
         var b = f.At(3, 1)!;
         a.SetPower(ObjectKind.CoinPower);
         b.SetPower(ObjectKind.CoinPower);
         a.ReturnPower();
-        Assert.Equal("+" + a.value, Shown(ObjectKind.FxCoin));
         b.ReturnPower();
-        Assert.Equal("+" + (a.value + b.value), Shown(ObjectKind.FxCoin));
         f.At(4, 1)!.SetPower(ObjectKind.HeartPower);
         f.At(4, 1)!.ReturnPower();
-        Assert.Equal("+" + money.heartCollected, Shown(ObjectKind.FxLeaf));
-        Assert.Equal(1, money.heartCollected);
+        Assert.Equal(new[] { "+1", "+16", "+8" }, Labels(f)); // not the running totals 8, 24 and 1
+        Assert.Equal(24, money.GetCoinCollected());
+        // Drawn after every block: under the field's last node, not the pool's first.
+        var field = f.Refs.Container.Transform.Parent!;
+        var above = f.Refs.Pool.above!;
+        Assert.Same(field, above.Parent);
+        Assert.True(above.GetSiblingIndex() > f.Refs.Container.Transform.GetSiblingIndex());
+        Assert.All(f.Refs.Pool.objs.Where(o => o.ActiveSelf && o.GetComponent<Numbrise.Game.UI.TxtCollectedMoney>() != null),
+            o => Assert.Same(above, o.Transform.Parent));
+    }
+
+    [Fact]
+    public void A_coin_block_absorbed_by_a_merge_shows_no_label()
+    {
+        using var f = Settled(new[] { 2, 4, 0, 4, 2, 4, 8, 16 });
+        f.At(3, 1)!.SetPower(ObjectKind.CoinPower);
+        f.Shoot(2, 4);
+        Assert.Empty(Labels(f));
+        Assert.Equal(0, f.Refs.Money.GetCoinCollected());
     }
 
     [Fact]
