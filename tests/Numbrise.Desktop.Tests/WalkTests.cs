@@ -31,13 +31,19 @@ public static class X11
         return null;
     }
 
-    public static void Click(string window, int x, int y)
+    /// <param name="holdMs">How long the button stays down; 0 sends press and release together, as a touchpad tap does.</param>
+    public static void Click(string window, int x, int y, int holdMs = 120)
     {
         // The pointer is moved and pressed through the X test extension, as a real mouse would.
         Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
         Thread.Sleep(150);
+        if (holdMs <= 0)
+        {
+            Run("xdotool", "click", "1");
+            return;
+        }
         Run("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
+        Thread.Sleep(holdMs);
         Run("xdotool", "mouseup", "1");
     }
 
@@ -84,8 +90,10 @@ public class WalkTests
         return Pixels.Count(frame, c, tolerance, x - radius, y - radius, x + radius, y + radius);
     }
 
-    [DisplayFact]
-    public void Intro_main_ready_play_by_real_clicks()
+    [DisplayTheory]
+    [InlineData(120)]
+    [InlineData(0)] // down and up between two frames
+    public void Intro_main_ready_play_by_real_clicks(int holdMs)
     {
         if (!Display.Available) Display.Require();
         Assert.True(X11.Has("xdotool") && X11.Has("import"), "xdotool and ImageMagick's import are needed (test.sh installs them)");
@@ -106,12 +114,12 @@ public class WalkTests
             // Main: its big play button.
             var (main, _) = X11.WaitForFrame(window!, f => Around(f, MainPlay, Yellow) > 3000, 30000);
             Assert.True(main, "the main screen's play button never appeared");
-            X11.Click(window!, At(MainPlay).X, At(MainPlay).Y);
+            X11.Click(window!, At(MainPlay).X, At(MainPlay).Y, holdMs);
 
             // Ready: a panel with its play button lower down.
             var (ready, _) = X11.WaitForFrame(window!, f => Around(f, ReadyPlay, Yellow) > 3000 && Around(f, (0, 300), PanelColour, 60, 6) > 3000, 10000);
             Assert.True(ready, "the ready screen did not open after the main screen's play");
-            X11.Click(window!, At(ReadyPlay).X, At(ReadyPlay).Y);
+            X11.Click(window!, At(ReadyPlay).X, At(ReadyPlay).Y, holdMs);
 
             // Play: the panel is gone and the field's blocks show (the first layout is 2s and 4s).
             var blue = Color.FromHex("#2F6FB5");

@@ -190,6 +190,52 @@ public class Container : ToggleBehaviour
         }
     }
 
+    /// <summary>
+    /// A quest item is only collectable from the bottom of its column, where shots arrive: once
+    /// blocks have settled under it, it moves down to the lowest numbered block below. Run when a
+    /// shot has come to rest.
+    /// </summary>
+    public void KeepQuestsReachable()
+    {
+        var bm = Singleton<BlockManager>.Instance;
+        if (bm == null) return;
+        var min = bm.GetMinValue();
+        QuestPass(Transform, min);
+        if (metalContainer != null) QuestPass(metalContainer, min);
+    }
+
+    private void QuestPass(Transform parent, int min)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var quest = parent.GetChild(i).Owner.GetComponent<Block>();
+            if (quest == null || quest.power != ObjectKind.QuestPower || quest.isMask || !quest.IsImage() || quest.state != BlockState.Staying) continue;
+            var lowest = LowestBelow(quest, Transform, min);
+            if (metalContainer != null) lowest = LowestBelow(quest, metalContainer, min, lowest);
+            if (lowest == null) continue;
+            quest.SetPower(ObjectKind.None);
+            lowest.SetPower(ObjectKind.QuestPower);
+        }
+    }
+
+    // The lowest settled numbered block without a power, in the quest's column and below it.
+    private static Block? LowestBelow(Block quest, Transform parent, int min, Block? best = null)
+    {
+        var q = quest.Transform.Position;
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var b = parent.GetChild(i).Owner.GetComponent<Block>();
+            if (b == null || b == quest || !b.IsImage() || !b.IsActiveAndEnabled || b.state != BlockState.Staying) continue;
+            if (b.value < min || b.power != ObjectKind.None || b.isMask) continue;
+            var p = b.Transform.Position;
+            if (MathF.Abs(p.X - q.X) > FieldCellHalf || p.Y >= q.Y - FieldCellHalf) continue;
+            if (best == null || p.Y < best.Transform.Position.Y) best = b;
+        }
+        return best;
+    }
+
+    private const float FieldCellHalf = global::Numbrise.Game.Scene.FieldLayout.Cell / 2;
+
     public void SetBotAnchor()
     {
         if (metalContainer == null || Singleton<Panet>.Instance == null) return;
@@ -238,6 +284,8 @@ public class Container : ToggleBehaviour
         switch (s)
         {
             case ContainerState.PushUp:
+                // Held up by merges for ever, a level waiting on an unreachable quest item would never end.
+                if (Singleton<LevelManager>.Instance?.OnlyQuestsLeft() == true) break;
                 Transform.Position += new Vector3(0, upPosition, 0);
                 break;
             case ContainerState.Frozen:

@@ -137,6 +137,8 @@ public sealed class AutoplayReport
     public long poolLastGrewAtFrame { get; set; }
     public int levelsWon { get; set; }
     public int levelsLost { get; set; }
+    /// <summary>Levels the bot gave up on (still in play after its patience ran out): each one could not be ended by play.</summary>
+    public int giveUps { get; set; }
     public List<LevelResult> levels { get; set; } = new();
     public Dictionary<string, int> powersCollected { get; set; } = new();
     public FrameTimes frameTime { get; set; } = new();
@@ -168,6 +170,7 @@ public sealed class AutoplayReport
             poolLastGrewAtFrame = bot.PoolLastGrewAt,
             levelsWon = play.Wins,
             levelsLost = play.Losses,
+            giveUps = play.GiveUps,
         };
         foreach (var (level, score, won) in play.Results)
             r.levels.Add(new LevelResult { level = level, score = score, outcome = won ? "won" : "lost" });

@@ -191,6 +191,44 @@ public class PowerTests
     }
 
     [Fact]
+    public void A_quest_item_buried_by_later_shots_moves_down_its_column_and_stays_collectable()
+    {
+        using var f = new PlayFixture();
+        f.Start(PlayFixture.Rows(Metal, new[] { 1, 1, 4, 1, 1, 1, 1, 1 }, Empty, Empty, Empty, Empty));
+        f.Refs.Powers.target = 1;
+        f.At(2, 1)!.SetPower(ObjectKind.QuestPower);
+        f.Shoot(2, 8);
+        f.Shoot(2, 16);
+        // Under the quest block now: an 8, then a 16 at the bottom, where shots arrive.
+        Assert.Equal(ObjectKind.None, f.At(2, 1)!.power);
+        Assert.Equal(ObjectKind.None, f.At(2, 2)!.power);
+        Assert.Equal(ObjectKind.QuestPower, f.At(2, 3)!.power);
+        Assert.Equal(16, f.ValueAt(2, 3));
+        Assert.Equal(1, f.Refs.Pool.objs.Count(o => o.ActiveSelf && o.GetComponent<Power>()?.kind == ObjectKind.QuestPower));
+        f.Shoot(2, 16);
+        Assert.Equal(1, f.Refs.Powers.collected);
+    }
+
+    [Theory]
+    // collected score, target score, quest items collected / wanted, whether a merge still lifts the field
+    [InlineData(100, 500, 0, 1, true)]
+    [InlineData(500, 500, 1, 1, true)]   // (won: the game leaves play at once)
+    [InlineData(600, 500, 0, 1, false)]  // only the quest item is missing: the field comes down to it
+    [InlineData(3500, 3500, 1, 2, false)]
+    public void Merges_stop_lifting_the_field_once_the_level_waits_only_on_quest_items(int scored, int target, int collected, int wanted, bool lifts)
+    {
+        using var f = new PlayFixture();
+        f.Start(PlayFixture.Rows(Metal, new[] { 2, 4, 8, 16, 2, 4, 8, 16 }, Empty, Empty, Empty, Empty));
+        f.Refs.Levels.levelData.score = target;
+        f.Refs.Levels.score = scored;
+        f.Refs.Powers.target = wanted;
+        f.Refs.Powers.collected = collected;
+        var y = f.Refs.Container.Transform.Position.Y;
+        Eventon<ContainerState>.Trigger(ContainerState.PushUp);
+        Assert.Equal(lifts ? y + f.Refs.Container.upPosition : y, f.Refs.Container.Transform.Position.Y);
+    }
+
+    [Fact]
     public void A_power_taken_again_from_the_pool_starts_fresh()
     {
         using var f = Settled();
