@@ -111,7 +111,8 @@ public class Container : ToggleBehaviour
                 {
                     ContainerState.FastDrop => fastSpeed,
                     ContainerState.Frozen => 0f,
-                    _ => normalSpeed,
+                    // Only quest items missing: bring them into play sooner (a freeze still holds).
+                    _ => Singleton<LevelManager>.Instance?.OnlyQuestsLeft() == true ? fastSpeed : normalSpeed,
                 };
                 Eventon<ContainerState>.Trigger(ContainerState.Returned);
             }

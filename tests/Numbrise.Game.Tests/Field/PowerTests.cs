@@ -215,14 +215,16 @@ public class PowerTests
     [InlineData(500, 500, 1, 1, true)]   // (won: the game leaves play at once)
     [InlineData(600, 500, 0, 1, false)]  // only the quest item is missing: the field comes down to it
     [InlineData(3500, 3500, 1, 2, false)]
-    public void Merges_stop_lifting_the_field_once_the_level_waits_only_on_quest_items(int scored, int target, int collected, int wanted, bool lifts)
+    public void Once_only_quest_items_are_missing_the_field_comes_down_fast_and_merges_stop_lifting_it(int scored, int target, int collected, int wanted, bool lifts)
     {
-        using var f = new PlayFixture();
-        f.Start(PlayFixture.Rows(Metal, new[] { 2, 4, 8, 16, 2, 4, 8, 16 }, Empty, Empty, Empty, Empty));
+        using var f = Settled();
         f.Refs.Levels.levelData.score = target;
         f.Refs.Levels.score = scored;
         f.Refs.Powers.target = wanted;
         f.Refs.Powers.collected = collected;
+        // Waiting on a quest item, it comes down at the fast-drop speed.
+        f.Host.Step();
+        Assert.Equal(lifts ? f.Refs.Container.normalSpeed : f.Refs.Container.fastSpeed, f.Refs.Container.speed);
         var y = f.Refs.Container.Transform.Position.Y;
         Eventon<ContainerState>.Trigger(ContainerState.PushUp);
         Assert.Equal(lifts ? y + f.Refs.Container.upPosition : y, f.Refs.Container.Transform.Position.Y);
