@@ -258,7 +258,9 @@ public class Block : ToggleBehaviour
         {
             case GameState.Next:
             case GameState.Clean:
-                OnClean(ObjectKind.None);
+                Power.LevelEnding = true;
+                try { OnClean(ObjectKind.None); }
+                finally { Power.LevelEnding = false; }
                 break;
             case GameState.Revive:
                 if (power == ObjectKind.BombPower) ReturnPower();

@@ -19,6 +19,9 @@ public class Power : Component
     public int leaf;
     public int value;
 
+    /// <summary>Set while the field is cleaned at a level's end: what leaves then is not collected.</summary>
+    public static bool LevelEnding;
+
     private Eventon<ContainerState>.Delegate? _onContainerState;
     private readonly Dictionary<int, string> _labels = new();
 
@@ -129,6 +132,13 @@ public class Power : Component
         var powers = Singleton<PowerManager>.Instance;
         var pool = ObjectsManager.Instance;
         if (game == null || money == null || powers == null || pool == null) return;
+        // A merge that ends during the revive offer (the shot in flight at the loss) still collects
+        // its quest item: a revived game must not lose the item it needs to be won.
+        if (kind == ObjectKind.QuestPower && !LevelEnding && game.GetGameState() is GameState.Lose or GameState.Revive)
+        {
+            powers.Collect(1);
+            money.questCollected += 1;
+        }
         if (game.GetGameState() == GameState.Play)
         {
             var fx = ObjectKind.None;

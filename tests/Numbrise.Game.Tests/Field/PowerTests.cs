@@ -130,8 +130,9 @@ public class PowerTests
             Assert.Equal(inPlay && kind == ObjectKind.FrozenPower ? ContainerState.Frozen
                 : inPlay && kind == ObjectKind.FastPower ? ContainerState.FastDrop : ContainerState.None, f.Refs.Container.GetState());
             Assert.Equal(inPlay && kind == ObjectKind.HeartPower ? hearts + 1 : hearts, money.GetMoneyData().heart);
-            Assert.Equal(inPlay && kind == ObjectKind.QuestPower ? 1 : 0, f.Refs.Powers.collected);
-            Assert.Equal(inPlay && kind == ObjectKind.QuestPower ? 1 : 0, money.GetQuestCollected());
+            // A quest item counts after a loss too (the revive offer may bring the game back), without its effect.
+            Assert.Equal(kind == ObjectKind.QuestPower ? 1 : 0, f.Refs.Powers.collected);
+            Assert.Equal(kind == ObjectKind.QuestPower ? 1 : 0, money.GetQuestCollected());
             // The block pays a coin marker's value itself, in or out of play.
             Assert.Equal(kind == ObjectKind.CoinPower ? block.value : 0, money.GetCoinCollected() - coinsBefore);
         }
@@ -228,6 +229,35 @@ public class PowerTests
         var y = f.Refs.Container.Transform.Position.Y;
         Eventon<ContainerState>.Trigger(ContainerState.PushUp);
         Assert.Equal(lifts ? y + f.Refs.Container.upPosition : y, f.Refs.Container.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void A_quest_item_merged_while_the_revive_offer_is_up_still_counts()
+    {
+        // The shot in flight at the loss finishes its merge during the offer; the revived game must
+        // still be winnable.
+        using var f = Settled(new[] { 2, 4, 8, 16, 2, 4, 8, 16 });
+        f.Refs.Powers.target = 1;
+        var quest = f.At(2, 1)!;
+        quest.SetPower(ObjectKind.QuestPower);
+        Eventon<GameState>.Trigger(GameState.Lose);
+        quest.OnClean(ObjectKind.VfxSlam); // absorbed by the merge
+        Assert.Equal(1, f.Refs.Powers.collected);
+        Eventon<GameState>.Trigger(GameState.Revive);
+        f.Host.StepUntil(() => f.Refs.Game.GetGameState() == GameState.Play, 600);
+        Assert.Equal(1, f.Refs.Powers.collected);
+    }
+
+    [Fact]
+    public void A_quest_item_on_the_field_when_the_level_is_cleaned_is_not_collected()
+    {
+        using var f = Settled();
+        f.Refs.Powers.target = 1;
+        f.At(2, 1)!.SetPower(ObjectKind.QuestPower);
+        Eventon<GameState>.Trigger(GameState.Lose);
+        Eventon<GameState>.Trigger(GameState.Clean);
+        Assert.Equal(0, f.Refs.Powers.collected);
+        Assert.Equal(0, f.Refs.Money.GetQuestCollected());
     }
 
     [Fact]
