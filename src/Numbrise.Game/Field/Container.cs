@@ -376,6 +376,9 @@ public class Container : ToggleBehaviour
         var hard = levels.GetLevelUpHard();
         var dynamic = levels.GetLevelUpDynamic();
         var layout = LayoutNumber(level, sequence, hard, dynamic, powers.GetDynamicLength());
+        // A random dynamic layout is played with its own powers and masks: the sequence's would name
+        // cells it may leave empty, and a quest item placed nowhere could never be collected.
+        if (level >= dynamic && layout - dynamic != sequence) powers.UseBase(layout - dynamic);
 
         var pieces = Layout(layout);
         var min = bm.GetMinValue();

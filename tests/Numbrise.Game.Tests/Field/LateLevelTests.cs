@@ -44,6 +44,13 @@ public class LateLevelTests
             Eventon<GameState>.Trigger(GameState.Play);
             f.Host.Step(3);
             Assert.True(MaxOnField(f) < top, $"level {level} (bonus {levels.GetBonus()}) lays out {MaxOnField(f)}");
+            // Winnable: every quest item counted is on the field, and masks only cover real blocks.
+            var map = f.Refs.Container.metalContainer!;
+            var cells = Enumerable.Range(FieldLayout.Metals, map.ChildCount - FieldLayout.Metals)
+                .Select(i => map.GetChild(i).Owner.GetComponent<Block>()!).ToArray();
+            Assert.True(f.Refs.Powers.target == cells.Count(b => b.IsImage() && b.power == ObjectKind.QuestPower),
+                $"level {level}: {f.Refs.Powers.target} quest items to collect, {cells.Count(b => b.IsImage() && b.power == ObjectKind.QuestPower)} on the field");
+            Assert.All(cells.Where(b => b.isMask), b => Assert.True(b.IsImage() && b.value > 0, $"level {level}: a mask on an empty cell"));
             Assert.Equal(new[] { GameState.Play }, f.States);
             Assert.Equal(GameState.Play, f.Refs.Game.GetGameState());
             Assert.Equal(level, levels.GetLevel()); // nothing advanced before the first shot
