@@ -30,7 +30,8 @@ public static class FrameBench
         var scene = new Scene(new SceneOptions
         {
             Seed = seed,
-            Prefs = new Prefs(dir),
+            // As the game runs: the frame hands snapshots to the writer thread.
+            Prefs = new Prefs(dir, writeInBackground: true),
             Resources = new ResourceStore(typeof(GameSetup).Assembly),
             App = new AppServices { DataFolder = dir, LaunchLinks = false },
         });

@@ -80,6 +80,19 @@ public static class CommandLine
 
     public static ParseResult Parse(IReadOnlyList<string> args)
     {
+        var result = ParseAll(args);
+        if (result.Ok) return result;
+        // Help and version win over a broken line too: people add them to a line that failed, to ask.
+        foreach (var a in args)
+        {
+            if (a is "--help" or "-h") return new ParseResult(new LaunchOptions { Help = true }, null);
+            if (a is "--version") return new ParseResult(new LaunchOptions { Version = true }, null);
+        }
+        return result;
+    }
+
+    private static ParseResult ParseAll(IReadOnlyList<string> args)
+    {
         var o = new LaunchOptions();
         for (var i = 0; i < args.Count; i++)
         {

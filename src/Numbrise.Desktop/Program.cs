@@ -33,6 +33,22 @@ public static class Program
             Console.Out.WriteLine($"{CommandLine.Program} {Version}");
             return 0;
         }
+        // Pictures go where asked: a folder that cannot be made is a one-line refusal, before any window.
+        var pictures = o.Tour ?? o.Screenshot;
+        if (pictures != null)
+        {
+            try
+            {
+                if (o.Tour == null) pictures = Path.GetDirectoryName(Path.GetFullPath(pictures)) ?? ".";
+                Directory.CreateDirectory(pictures);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"{CommandLine.Program}: cannot write pictures into '{pictures}': {e.Message}");
+                return 1;
+            }
+        }
+
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"{CommandLine.Program}: {noDisplay}");
@@ -40,15 +56,50 @@ public static class Program
         }
 
         Log.AddSink(Log.ConsoleSink);
-        // A tour starts from a first run: a fresh data folder unless one is given.
-        var dataDir = o.DataDir ?? (o.Tour != null ? Path.Combine(Path.GetTempPath(), "numbrise-tour-" + Guid.NewGuid().ToString("N")) : DataFolder.Default());
+        // A tour starts from a first run: a fresh data folder unless one is given, removed afterwards.
+        string? tourData = null;
+        string? dataDir = o.DataDir;
+        if (dataDir == null && o.Tour != null) dataDir = tourData = Path.Combine(Path.GetTempPath(), "numbrise-tour-" + Guid.NewGuid().ToString("N"));
+        if (dataDir == null)
+        {
+            dataDir = DataFolder.Resolve(out var note);
+            if (dataDir == null)
+            {
+                Console.Error.WriteLine($"{CommandLine.Program}: no folder for saves: neither XDG_DATA_HOME nor HOME is set; use --data-dir DIR");
+                return 1;
+            }
+            if (note != null) Log.Warning(note);
+        }
+        try
+        {
+            return RunWithFolder(o, dataDir, sinceMain);
+        }
+        finally
+        {
+            if (tourData != null)
+            {
+                try { Directory.Delete(tourData, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"tour: could not remove {tourData}: {e.Message}"); }
+            }
+        }
+    }
+
+    private static int RunWithFolder(LaunchOptions o, string dataDir, Stopwatch sinceMain)
+    {
+        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockError);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"{CommandLine.Program}: {lockError}");
+            return 1;
+        }
         Prefs prefs;
-        try { prefs = new Prefs(dataDir); }
+        try { prefs = new Prefs(dataDir, writeInBackground: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"{CommandLine.Program}: cannot use the data folder '{dataDir}': {e.Message}");
             return 1;
         }
+        using var _ = prefs;
 
         var seed = o.Seed ?? (o.Tour != null ? 1UL : (ulong)Random.Shared.NextInt64(long.MaxValue));
         Log.Info($"numbrise {Version}: data in {dataDir}, seed {seed}");
@@ -61,9 +112,12 @@ public static class Program
 
         var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless };
         if (o.ConfigServer != null) Zorq.ZORQManager.ConfigServerBaseUrl = o.ConfigServer;
-        return o.Headless
+        var exit = o.Headless
             ? RunHeadless(o, seed, prefs, app, Stop)
             : RunWindow(o, seed, prefs, app, Stop, sinceMain);
+        prefs.Flush();
+        Log.Info($"prefs: {prefs.WriteCount} writes, {prefs.FailedWriteCount} failed" + (prefs.SaveFailing ? "; the last changes are NOT saved" : ""));
+        return exit;
     }
 
     private static GameSetup.Loaded? _loaded;
@@ -117,7 +171,7 @@ public static class Program
             if (o.Report != null && !WriteReport(o.Report, scene, stepTimes)) exit = 1;
             scene.Dispose();
         }
-        Log.Info($"timing: {steps.Count} steps, step mean {Us(steps.Mean)}, p99 {Us(steps.Percentile(99))}");
+        Log.Info($"timing: {steps.Count} steps, {steps.Summary("step")}");
         return exit;
     }
 
@@ -165,9 +219,7 @@ public static class Program
         finally
         {
             scene.Dispose();
-            Log.Info($"timing: {window.StepTimes.Count} steps, step mean {Us(window.StepTimes.Mean)}, " +
-                $"p99 {Us(window.StepTimes.Percentile(99))}; draw mean {Us(window.DrawTimes.Mean)}, " +
-                $"p99 {Us(window.DrawTimes.Percentile(99))}");
+            Log.Info($"timing: {window.StepTimes.Count} steps, {window.StepTimes.Summary("step")}; {window.DrawTimes.Summary("draw")}");
             window.Dispose();
         }
         return exit;
@@ -197,5 +249,4 @@ public static class Program
     }
 
     private static string Ms(TimeSpan t) => t.TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms";
-    private static string Us(double micros) => micros.ToString("0", CultureInfo.InvariantCulture) + " µs";
 }

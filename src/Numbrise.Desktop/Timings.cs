@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Numbrise.Desktop;
 
 /// <summary>
@@ -12,11 +14,22 @@ public sealed class Timings
 
     public Timings(int capacity = 60 * 60 * 10) => _recent = new double[capacity];
 
+    /// <summary>A frame part over this is a stall a player sees.</summary>
+    public const double SlowMicros = 50_000;
+
     public long Count { get; private set; }
     public double Mean => Count == 0 ? 0 : _sum / Count;
 
+    /// <summary>The longest of all samples, not only the kept ones.</summary>
+    public double Max { get; private set; }
+
+    /// <summary>How many samples were over <see cref="SlowMicros"/>.</summary>
+    public long SlowCount { get; private set; }
+
     public void Add(double micros)
     {
+        if (micros > Max) Max = micros;
+        if (micros > SlowMicros) SlowCount++;
         _recent[_next] = micros;
         _next = (_next + 1) % _recent.Length;
         _sum += micros;
@@ -33,4 +46,8 @@ public sealed class Timings
         var rank = (int)Math.Ceiling(p / 100.0 * n);
         return sorted[Math.Clamp(rank - 1, 0, n - 1)];
     }
+
+    /// <summary>"step mean 104 µs, p99 1221 µs, max 4100 µs, 0 over 50 ms" for the exit line.</summary>
+    public string Summary(string what) => string.Create(CultureInfo.InvariantCulture,
+        $"{what} mean {Mean:0} µs, p99 {Percentile(99):0} µs, max {Max:0} µs, {SlowCount} over {SlowMicros / 1000:0} ms");
 }

@@ -60,9 +60,14 @@ public sealed class WindowHost : IDisposable
         var fps = 0;
         var backlog = (double)GameTime.FrameSeconds; // so the first frame drawn shows a stepped scene
         var first = true;
+        var wasFocused = true;
         while (!Raylib.WindowShouldClose() && !scene.App.QuitRequested && !stop())
         {
             if (scene.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = scene.Time.TargetFrameRate);
+            // A window in the background may be closed or killed with it: save what there is now.
+            var focused = Raylib.IsWindowFocused();
+            if (wasFocused && !focused) scene.Prefs.Flush();
+            wasFocused = focused;
             _input.Poll(scene.Input, Layout);
 
             var steps = 0;
@@ -112,6 +117,11 @@ public sealed class WindowHost : IDisposable
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             return Raylib.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"screenshot: {e.Message}");
+            return false;
         }
         finally
         {

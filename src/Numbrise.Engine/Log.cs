@@ -52,6 +52,23 @@ public static class Log
             LogLevel.Warning => "warn",
             _ => "error",
         };
-        Console.Error.WriteLine($"[{tag}] {message}");
+        Console.Error.WriteLine($"[{tag}] {Printable(message)}");
+    }
+
+    /// <summary>The message with control characters escaped: one log line stays one line, and no escape code reaches a terminal.</summary>
+    public static string Printable(string message)
+    {
+        var clean = true;
+        foreach (var c in message)
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') { clean = false; break; }
+        if (clean) return message;
+        var sb = new System.Text.StringBuilder(message.Length + 16);
+        foreach (var c in message)
+        {
+            if (c == '\t') sb.Append(c);
+            else if (char.IsControl(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 }

@@ -1,40 +1,88 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Numbrise.Engine;
 
 /// <summary>
-/// The preference store: keys to strings or integers, kept in one JSON object file. Changes are
-/// written at most once a frame and at exit, atomically (temporary file, flush to disk, rename), so
-/// a crash leaves either the previous or the last complete file.
+/// The preference store: keys to strings or integers, kept in one JSON object file. At the end of a
+/// frame a changed store is written atomically (fresh temporary file, flush to disk, rename), so a
+/// crash leaves either the previous or the last complete file. With a background writer the frame
+/// only hands over a snapshot; the writer writes the latest one, one write at a time.
+/// A failing disk is retried with back-off and reported once, through <see cref="SaveFailing"/>.
 /// </summary>
-public sealed class Prefs
+public sealed class Prefs : IDisposable
 {
     public const string FileName = "prefs.json";
+    public const string CorruptSuffix = ".corrupt";
 
-    private readonly SortedDictionary<string, object> _values = new(StringComparer.Ordinal);
+    // A save is a few kilobytes; anything this large is not one of ours.
+    private const long MaxFileBytes = 16L << 20;
+    private const long FirstRetryMs = 1000;
+    private const long LongestRetryMs = 30_000;
+
+    private static readonly KeyOrder ByKey = new();
+
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private readonly bool _background;
     private bool _dirty;
+    private long _seq;
+
+    // Shared with the writer thread.
+    private readonly object _gate = new();
+    private readonly object _io = new();
+    private List<KeyValuePair<string, object>> _pending = new();
+    private List<KeyValuePair<string, object>> _writing = new();
+    private long _pendingSeq;
+    private bool _hasPending;
+    private bool _stopping;
+    private long _writtenSeq;
+    private Thread? _thread;
+    private volatile bool _failing;
+    private volatile string? _error;
+    private long _retryAt;
+    private long _retryDelay = FirstRetryMs;
+    private int _writeCount;
+    private int _failedWrites;
 
     /// <summary>A store kept in memory only (tests, tools).</summary>
     public Prefs() { }
 
-    /// <summary>A store backed by prefs.json in <paramref name="dataFolder"/>; the file is read at once.</summary>
-    public Prefs(string dataFolder)
+    /// <summary>
+    /// A store backed by prefs.json in <paramref name="dataFolder"/>; the file is read at once. With
+    /// <paramref name="writeInBackground"/> the frame's writes go to a writer thread.
+    /// </summary>
+    public Prefs(string dataFolder, bool writeInBackground = false)
     {
         Directory.CreateDirectory(dataFolder);
         _path = Path.Combine(dataFolder, FileName);
+        _background = writeInBackground;
         Load();
+        SafeFiles.RemoveStaleTemps(_path);
     }
 
     public string? FilePath => _path;
     public int Count => _values.Count;
-    public IEnumerable<string> Keys => _values.Keys;
+    public IEnumerable<string> Keys => _values.Keys.Order(StringComparer.Ordinal);
     public bool IsDirty => _dirty;
+    public bool WritesInBackground => _background;
 
     /// <summary>How many times the file was written (for tests of batching).</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount => Volatile.Read(ref _writeCount);
+
+    /// <summary>How many writes failed since the store was opened.</summary>
+    public int FailedWriteCount => Volatile.Read(ref _failedWrites);
+
+    /// <summary>True while the last write failed: the player's progress is not reaching the disk.</summary>
+    public bool SaveFailing => _failing;
+
+    /// <summary>Why the last write failed, while <see cref="SaveFailing"/>.</summary>
+    public string? SaveError => _error;
+
+    /// <summary>The clock of the write back-off, in milliseconds (tests move it).</summary>
+    internal Func<long> Clock { get; set; } = () => Environment.TickCount64;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -73,31 +121,76 @@ public sealed class Prefs
         _dirty = true;
     }
 
-    /// <summary>Writes the file if anything changed since the last write. Called at the end of every frame and at exit.</summary>
-    public void Flush()
+    /// <summary>
+    /// Called at the end of every frame: a changed store is handed to the writer (or, without one,
+    /// written now). While writing fails, attempts wait for the back-off.
+    /// </summary>
+    public void EndFrame()
     {
         if (!_dirty || _path == null) return;
+        if (!_background)
+        {
+            if (_failing && Clock() < Volatile.Read(ref _retryAt)) return;
+            WriteNow();
+            return;
+        }
         _dirty = false;
-        try
+        _seq++;
+        lock (_gate)
         {
-            WriteAtomically(_path, Serialize());
-            WriteCount++;
+            _pending.Clear();
+            foreach (var kv in _values) _pending.Add(kv);
+            _pendingSeq = _seq;
+            _hasPending = true;
+            if (_thread == null)
+            {
+                _thread = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
+                _thread.Start();
+            }
+            Monitor.Pulse(_gate);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>
+    /// Writes the current state now and waits for it, whatever the back-off says. For a clean exit,
+    /// a window that loses focus or closes, and tests.
+    /// </summary>
+    public void Flush()
+    {
+        if (_path == null) return;
+        if (!_background)
         {
-            // Keep the change in memory and try again next frame.
-            _dirty = true;
-            Log.Error($"prefs: could not write {_path}: {e.Message}");
+            if (_dirty) WriteNow();
+            return;
         }
+        lock (_gate) _hasPending = false; // this write supersedes the queued snapshot
+        if (_dirty) { _seq++; _dirty = false; }
+        long written;
+        lock (_io) written = _writtenSeq;
+        if (written >= _seq) return;
+        if (!TryWrite(Serialize(), _seq)) _dirty = true;
+    }
+
+    private void WriteNow()
+    {
+        _seq++;
+        if (TryWrite(Serialize(), _seq)) _dirty = false;
     }
 
     public byte[] Serialize()
     {
+        var list = new List<KeyValuePair<string, object>>(_values);
+        return Serialize(list);
+    }
+
+    private static byte[] Serialize(List<KeyValuePair<string, object>> entries)
+    {
+        entries.Sort(ByKey);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in _values)
+            foreach (var (k, v) in entries)
             {
                 if (v is int i) w.WriteNumber(k, i);
                 else w.WriteString(k, (string)v);
@@ -107,58 +200,199 @@ public sealed class Prefs
         return ms.ToArray();
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    /// <summary>One write at a time; a snapshot older than the one on disk is dropped.</summary>
+    private bool TryWrite(byte[] bytes, long seq)
     {
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        lock (_io)
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (seq <= _writtenSeq) return true;
+            try
+            {
+                SafeFiles.WriteAtomically(_path!, bytes);
+                _writtenSeq = seq;
+                Interlocked.Increment(ref _writeCount);
+                if (_failing)
+                {
+                    _failing = false;
+                    _error = null;
+                    Log.Info($"prefs: {_path} is being saved again");
+                }
+                _retryDelay = FirstRetryMs;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Interlocked.Increment(ref _failedWrites);
+                // Once, not once a frame: the notice on screen carries it from here.
+                if (!_failing)
+                    Log.Error($"prefs: could not write {_path}: {e.Message}; progress is not being saved, retrying");
+                _error = e.Message;
+                _failing = true;
+                Volatile.Write(ref _retryAt, Clock() + _retryDelay);
+                _retryDelay = Math.Min(_retryDelay * 2, LongestRetryMs);
+                return false;
+            }
         }
-        File.Move(tmp, path, overwrite: true);
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            long seq;
+            lock (_gate)
+            {
+                while (!_hasPending && !_stopping) Monitor.Wait(_gate);
+                if (!_hasPending) return;
+                while (_failing && !_stopping)
+                {
+                    var wait = Volatile.Read(ref _retryAt) - Clock();
+                    if (wait <= 0) break;
+                    Monitor.Wait(_gate, (int)Math.Min(wait, int.MaxValue));
+                }
+                if (!_hasPending) continue;
+                (_pending, _writing) = (_writing, _pending);
+                seq = _pendingSeq;
+                _hasPending = false;
+            }
+            if (TryWrite(Serialize(_writing), seq)) continue;
+            lock (_gate)
+            {
+                // Latest wins: keep the failed snapshot only if nothing newer arrived meanwhile.
+                if (_hasPending || _stopping) continue;
+                (_pending, _writing) = (_writing, _pending);
+                _pendingSeq = seq;
+                _hasPending = true;
+            }
+        }
+    }
+
+    /// <summary>Writes what is left and stops the writer.</summary>
+    public void Dispose()
+    {
+        Flush();
+        Thread? t;
+        lock (_gate)
+        {
+            _stopping = true;
+            t = _thread;
+            Monitor.PulseAll(_gate);
+        }
+        t?.Join(TimeSpan.FromSeconds(5));
     }
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
+        if (_path == null) return;
+        switch (SafeFiles.KindOf(_path, followLinks: true))
+        {
+            case FileKind.Missing:
+                return;
+            case FileKind.Directory:
+                Log.Error($"prefs: {_path} is a folder, not a save; starting from defaults (nothing can be saved until it is moved away)");
+                return;
+            case FileKind.Regular:
+                break;
+            default:
+                // A FIFO or a device would block or never end a read.
+                MoveAside("is not a regular file");
+                return;
+        }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(_path); }
+        try
+        {
+            if (new FileInfo(_path).Length > MaxFileBytes)
+            {
+                MoveAside($"is over {MaxFileBytes >> 20} MB");
+                return;
+            }
+            bytes = File.ReadAllBytes(_path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"prefs: could not read {_path}: {e.Message}; starting from defaults without touching it");
             return;
         }
-        try
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        string? problem = null;
+        if (!Utf8.IsValid(text)) problem = "is not valid UTF-8 text";
+        else
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
+            try { ReadObject(text); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
             {
-                switch (p.Value.ValueKind)
-                {
-                    case JsonValueKind.String: _values[p.Name] = p.Value.GetString()!; break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out var i): _values[p.Name] = i; break;
-                    default:
-                        Log.Warning($"prefs: key '{p.Name}' holds {p.Value.ValueKind}, not a string or an integer; ignored");
-                        break;
-                }
+                problem = $"is not valid JSON ({e.Message})";
             }
         }
-        catch (JsonException e)
+        if (problem == null) return;
+        _values.Clear();
+        MoveAside(problem);
+    }
+
+    private void ReadObject(ReadOnlySpan<byte> text)
+    {
+        using var doc = JsonDocument.Parse(text.ToArray());
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        var aside = new List<(string Key, string Raw, JsonValueKind Kind)>();
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            _values.Clear();
-            var aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
-            try
+            switch (p.Value.ValueKind)
             {
-                File.Move(_path, aside);
-                Log.Warning($"prefs: {_path} is not valid JSON ({e.Message}); moved aside to {aside}, starting from defaults");
+                case JsonValueKind.String: _values[p.Name] = p.Value.GetString()!; break;
+                case JsonValueKind.Number when p.Value.TryGetInt32(out var i): _values[p.Name] = i; break;
+                default: aside.Add((p.Name, p.Value.GetRawText(), p.Value.ValueKind)); break;
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"prefs: {_path} is not valid JSON and could not be moved aside ({moveError.Message}); starting from defaults");
-            }
+        }
+        foreach (var (key, raw, kind) in aside)
+        {
+            // Kept as text beside the key, so the next write does not lose it.
+            _values.Remove(key);
+            var keep = AsideKey(key, raw);
+            _values[keep] = raw;
+            Log.Warning($"prefs: key '{key}' holds {Describe(kind, raw)}, not a string or a 32-bit integer; kept it as '{keep}' and used the default");
+        }
+    }
+
+    private string AsideKey(string key, string raw)
+    {
+        var candidate = key + CorruptSuffix;
+        for (var n = 2; _values.TryGetValue(candidate, out var held) && !(held is string s && s == raw); n++)
+            candidate = key + CorruptSuffix + n.ToString(CultureInfo.InvariantCulture);
+        return candidate;
+    }
+
+    private static string Describe(JsonValueKind kind, string raw)
+    {
+        var what = kind switch
+        {
+            JsonValueKind.Number => "the number",
+            JsonValueKind.True or JsonValueKind.False => "the boolean",
+            JsonValueKind.Null => "null",
+            JsonValueKind.Array => "an array",
+            _ => "an object",
+        };
+        return kind is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False && raw.Length <= 40 ? what + " " + raw : what;
+    }
+
+    private void MoveAside(string problem)
+    {
+        var aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(_path!, aside);
+            Log.Warning($"prefs: {_path} {problem}; moved aside to {aside}, starting from defaults");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"prefs: {_path} {problem} and could not be moved aside ({moveError.Message}); starting from defaults");
         }
     }
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
+
+    private sealed class KeyOrder : IComparer<KeyValuePair<string, object>>
+    {
+        public int Compare(KeyValuePair<string, object> a, KeyValuePair<string, object> b) => string.CompareOrdinal(a.Key, b.Key);
+    }
 }

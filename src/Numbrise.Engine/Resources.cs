@@ -47,14 +47,29 @@ public sealed class ResourceStore
 /// <summary>Where the game keeps its files.</summary>
 public static class DataFolder
 {
-    /// <summary>$XDG_DATA_HOME/numbrise, or ~/.local/share/numbrise.</summary>
-    public static string Default(string appFolder = "numbrise")
+    /// <summary>$XDG_DATA_HOME/numbrise, or ~/.local/share/numbrise (a temporary folder when there is no home at all).</summary>
+    public static string Default(string appFolder = "numbrise") =>
+        Resolve(out _, appFolder) ?? Path.Combine(Path.GetTempPath(), appFolder);
+
+    /// <summary>
+    /// $XDG_DATA_HOME/numbrise, or ~/.local/share/numbrise; null when neither is set and the system
+    /// knows no home. <paramref name="note"/> says how the folder was found when HOME was missing.
+    /// </summary>
+    public static string? Resolve(out string? note, string appFolder = "numbrise") =>
+        Resolve(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetEnvironmentVariable("HOME"),
+            () => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), out note, appFolder);
+
+    internal static string? Resolve(string? xdg, string? home, Func<string?> accountHome, out string? note, string appFolder = "numbrise")
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        note = null;
         // The XDG rules say a relative value is to be ignored.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, appFolder);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
+        {
+            home = accountHome();
+            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
+            note = $"HOME is not set; saves go to the account's home folder {home}";
+        }
         return Path.Combine(home, ".local", "share", appFolder);
     }
 

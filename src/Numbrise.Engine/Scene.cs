@@ -216,7 +216,7 @@ public sealed class Scene : IDisposable
                 Finalize(o);
             }
         }
-        Prefs.Flush();
+        Prefs.EndFrame();
     }
 
     private void DeactivateForDestroy(Transform t)

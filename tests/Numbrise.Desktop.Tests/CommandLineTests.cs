@@ -27,6 +27,10 @@ public class CommandLineTests
     [InlineData("--tour|docs/shots", "data=- seed=- frames=- shot=- headless=False help=False version=False tour=docs/shots")]
     // Asking for help on a line that would not run still gets the help.
     [InlineData("--screenshot|a.png|--help", "data=- seed=- frames=- shot=a.png headless=False help=True version=False")]
+    // ... also when a value on it is wrong, or an option unknown.
+    [InlineData("--seed|x|--help", "data=- seed=- frames=- shot=- headless=False help=True version=False")]
+    [InlineData("--frames|0|-h", "data=- seed=- frames=- shot=- headless=False help=True version=False")]
+    [InlineData("--bogus|--version", "data=- seed=- frames=- shot=- headless=False help=False version=True")]
     public void Accepts(string line, string expected)
     {
         var r = CommandLine.Parse(Args(line));

@@ -69,4 +69,71 @@ public class ExecutableTests
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")));
         Assert.True(prefs.RootElement.TryGetProperty("BasicTutorial", out _), "prefs.json has no BasicTutorial record");
     }
+
+    [Fact]
+    public void A_second_instance_on_one_data_folder_refuses_and_the_first_keeps_its_progress()
+    {
+        using var data = new TempFolder();
+        using var first = GameProcess.Start(new[] { "--headless", "--seed", "3", "--data-dir", data.Path }, display: false);
+        Assert.Contains("numbrise 0.1.0", first.StandardError.ReadLine());
+        var second = GameProcess.Run(new[] { "--headless", "--frames", "60", "--data-dir", data.Path }, display: false);
+        Assert.True(second.ExitCode == 1, second.ToString());
+        Assert.Contains($"numbrise: the game is already running with the data folder '{data.Path}'", second.Stderr);
+        Thread.Sleep(500); // some frames of its own, so it has progress to keep
+        Assert.False(first.HasExited);
+        Assert.Equal(0, kill(first.Id, SigTerm));
+        var r = GameProcess.Finish(first, 30, "--headless");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")));
+        Assert.True(prefs.RootElement.TryGetProperty("BasicTutorial", out _));
+    }
+
+    [Theory]
+    [InlineData("--tour|{blocked}/shots", "cannot write pictures into")]
+    [InlineData("--frames|5|--screenshot|{blocked}/shot.png", "cannot write pictures into")]
+    public void Pictures_into_a_folder_that_cannot_be_made_get_one_line_and_exit_1(string line, string message)
+    {
+        using var data = new TempFolder();
+        var blocked = Path.Combine(data.Path, "file");
+        File.WriteAllText(blocked, "a file where a folder should be");
+        var args = line.Replace("{blocked}", blocked).Split('|').Concat(new[] { "--data-dir", Path.Combine(data.Path, "d") });
+        var r = GameProcess.Run(args, display: false);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("numbrise: " + message, lines[0]);
+    }
+
+    [Fact]
+    public void The_exit_line_reports_the_longest_step_and_the_stalls()
+    {
+        using var data = new TempFolder();
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--data-dir", data.Path }, display: false);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Matches(@"timing: 120 steps, step mean \d+ µs, p99 \d+ µs, max \d+ µs, \d+ over 50 ms", r.Stderr);
+    }
+
+    [Fact]
+    public void A_game_killed_outright_during_play_leaves_a_save_that_reads_and_starts_again()
+    {
+        using var data = new TempFolder();
+        for (var round = 0; round < 4; round++)
+        {
+            using var p = GameProcess.Start(new[] { "--headless", "--autoplay", "--seed", round.ToString(), "--data-dir", data.Path }, display: false);
+            Assert.Contains("numbrise 0.1.0", p.StandardError.ReadLine());
+            _ = p.StandardError.ReadToEndAsync();
+            // Once the game has saved at all, it is killed at an arbitrary later moment.
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(data.Path, "prefs.json")), TimeSpan.FromSeconds(20)));
+            Thread.Sleep(300 + round * 173);
+            p.Kill();
+            p.WaitForExit();
+            using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data.Path, "prefs.json")));
+            Assert.True(prefs.RootElement.TryGetProperty("MoneysManager", out _), "prefs.json has no money record");
+            Assert.Empty(Directory.GetFiles(data.Path, "prefs.json.corrupt-*"));
+        }
+        // The lock went with the killed process.
+        var again = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", data.Path }, display: false);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Empty(Directory.GetFiles(data.Path, "prefs.json.tmp-*"));
+    }
 }

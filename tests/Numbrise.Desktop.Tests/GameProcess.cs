@@ -10,14 +10,16 @@ public static class GameProcess
         public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{Stdout}\n--- stderr ---\n{Stderr}";
     }
 
-    public static Result Run(IEnumerable<string> args, bool display = true, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, bool display = true, int timeoutSeconds = 120,
+        IReadOnlyDictionary<string, string?>? environment = null)
     {
-        using var p = Start(args, display);
+        using var p = Start(args, display, environment);
         return Finish(p, timeoutSeconds, string.Join(' ', args));
     }
 
     /// <summary>Starts the game; read its output with <see cref="Finish"/>.</summary>
-    public static Process Start(IEnumerable<string> args, bool display = true)
+    /// <param name="environment">Variables to set; a null value removes the variable.</param>
+    public static Process Start(IEnumerable<string> args, bool display = true, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "numbrise.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing; the test project should copy the game beside it");
@@ -34,6 +36,11 @@ public static class GameProcess
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         }
 
         return Process.Start(psi)!;

@@ -27,6 +27,21 @@ public class ScreenshotTests
         }
     }
 
+    [DisplayFact]
+    public void TheTourWritesAPictureOfEveryScreenAndRemovesItsDataFolder()
+    {
+        Display.Require();
+        using var pictures = new TempFolder();
+        var r = GameProcess.Run(new[] { "--tour", pictures.Path }, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var shots = Directory.GetFiles(pictures.Path, "*.png");
+        Assert.Contains(shots, s => s.EndsWith("-main.png"));
+        Assert.All(shots, s => Assert.True(new FileInfo(s).Length > 1000, s));
+        var data = System.Text.RegularExpressions.Regex.Match(r.Stderr, @"data in (\S+),").Groups[1].Value;
+        Assert.StartsWith(Path.GetTempPath(), data);
+        Assert.False(Directory.Exists(data), $"the tour left its data folder {data}");
+    }
+
     private static void Check(string data, string shot)
     {
         var r = GameProcess.Run(new[] { "--boot", "--data-dir", data, "--seed", "1", "--frames", "30", "--screenshot", shot });

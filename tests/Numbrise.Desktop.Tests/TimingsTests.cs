@@ -19,4 +19,14 @@ public class TimingsTests
         Assert.Equal(expected, t.Percentile(p));
         Assert.Equal(mean, t.Mean, 6);
     }
+
+    [Fact]
+    public void Stalls_are_counted_and_the_longest_kept_past_the_buffer()
+    {
+        var t = new Timings(capacity: 4);
+        foreach (var v in new[] { 80_000.0, 1000, 50_000, 50_001, 200, 300, 400, 500 }) t.Add(v);
+        Assert.Equal(80_000, t.Max);     // no longer among the kept samples
+        Assert.Equal(2, t.SlowCount);    // over 50 ms, not at it
+        Assert.Equal("step mean 22800 µs, p99 500 µs, max 80000 µs, 2 over 50 ms", t.Summary("step"));
+    }
 }

@@ -34,37 +34,183 @@ public class PrefsTests
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
     [InlineData("{\"a\": 1")]
-    public void A_corrupt_file_is_moved_aside_and_defaults_load(string content)
+    [InlineData("{\"coins\": \"ab\xFFcd\"}")] // one invalid UTF-8 byte inside a value
+    [InlineData("{\"co\xC3ins\": 1}")]          // ... and inside a key
+    [InlineData("\xFE\xFF{}")]
+    public void An_unreadable_file_is_moved_aside_and_defaults_load(string content)
     {
         var dir = TestScene.TempDir();
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
+        var bytes = Latin1(content);
+        File.WriteAllBytes(Path.Combine(dir, "prefs.json"), bytes);
         var prefs = new Prefs(dir);
         Assert.Equal(0, prefs.Count);
         var aside = Directory.GetFiles(dir, "prefs.json.corrupt-*");
         Assert.Single(aside);
-        Assert.Equal(content, File.ReadAllText(aside[0])); // nothing is lost
+        Assert.Equal(bytes, File.ReadAllBytes(aside[0])); // nothing is lost
         Assert.Contains(Log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("moved aside"));
         prefs.SetInt("fresh", 1);
         prefs.Flush();
         Assert.Equal(1, new Prefs(dir).GetInt("fresh"));
     }
 
+    // Bytes as written: each char of the text is one byte, so tests can hold invalid UTF-8.
+    private static byte[] Latin1(string s) => s.Select(c => (byte)c).ToArray();
+
     [Fact]
-    public void Values_of_other_json_types_are_dropped_one_by_one()
+    public void A_save_that_starts_with_a_byte_order_mark_is_read()
     {
         var dir = TestScene.TempDir();
-        File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"ok\": 3, \"s\": \"x\", \"f\": 1.5, \"arr\": [1], \"big\": 99999999999}");
+        File.WriteAllBytes(Path.Combine(dir, "prefs.json"), [0xEF, 0xBB, 0xBF, .. "{\"level\": 42, \"name\": \"数字\"}"u8]);
         var prefs = new Prefs(dir);
-        Assert.Equal(3, prefs.GetInt("ok"));
-        Assert.Equal("x", prefs.GetString("s"));
-        Assert.False(prefs.HasKey("f"));
-        Assert.False(prefs.HasKey("arr"));
-        Assert.False(prefs.HasKey("big"));
+        Assert.Equal(42, prefs.GetInt("level"));
+        Assert.Equal("数字", prefs.GetString("name"));
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
     }
 
+    [Theory]
+    [InlineData("1.5", "f")]
+    [InlineData("[1]", "arr")]
+    [InlineData("{\"coin\": 3}", "obj")]
+    [InlineData("null", "nothing")]
+    [InlineData("true", "flag")]
+    [InlineData("99999999999", "big")]
+    [InlineData("-2147483649", "low")]
+    public void A_value_of_another_type_is_kept_aside_and_survives_the_next_write(string raw, string key)
+    {
+        var dir = TestScene.TempDir();
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), $"{{\"ok\": 3, \"s\": \"x\", \"{key}\": {raw}}}");
+        var prefs = new Prefs(dir);
+        Assert.Equal(3, prefs.GetInt("ok"));
+        Assert.Equal("x", prefs.GetString("s"));
+        Assert.False(prefs.HasKey(key));
+        Assert.Equal(raw, prefs.GetString(key + ".corrupt"));
+        Assert.Contains(Log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains($"'{key}'") && l.Message.Contains($"'{key}.corrupt'"));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+
+        prefs.SetInt("ok", 4);
+        prefs.Flush();
+        var again = new Prefs(dir);
+        Assert.Equal(raw, again.GetString(key + ".corrupt"));
+        Assert.Equal(4, again.GetInt("ok"));
+    }
+
     [Fact]
-    public void A_writer_killed_at_any_moment_leaves_a_file_that_parses()
+    public async Task A_fifo_named_like_the_save_does_not_hang_the_start()
+    {
+        var dir = TestScene.TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        using (var mk = Process.Start("mkfifo", path)) mk.WaitForExit();
+        var opened = Task.Run(() => new Prefs(dir));
+        Assert.True(await Task.WhenAny(opened, Task.Delay(TimeSpan.FromSeconds(10))) == opened, "opening the store hung on a FIFO");
+        var prefs = await opened;
+        Assert.Equal(0, prefs.Count);
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        prefs.SetInt("n", 1);
+        prefs.Flush();
+        Assert.Equal(FileKind.Regular, SafeFiles.KindOf(path));
+        Assert.Equal(1, new Prefs(dir).GetInt("n"));
+    }
+
+    /// <summary>A folder where the save should be: every write fails until it is moved away.</summary>
+    private static (string Dir, Prefs Prefs) Unwritable(bool background)
+    {
+        var dir = TestScene.TempDir();
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.json"));
+        return (dir, new Prefs(dir, background));
+    }
+
+    [Fact]
+    public void A_failing_disk_is_logged_once_retried_with_back_off_and_saving_resumes()
+    {
+        var (dir, prefs) = Unwritable(background: false);
+        long now = 0;
+        prefs.Clock = () => now;
+        Log.ClearRecent();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            prefs.SetInt("n", frame);
+            prefs.EndFrame();
+            now += 16;
+        }
+        Assert.True(prefs.SaveFailing);
+        Assert.NotNull(prefs.SaveError);
+        // Ten seconds of frames: attempts at 0, 1, 3 and 7 s, not one a frame.
+        Assert.InRange(prefs.FailedWriteCount, 2, 5);
+        Assert.Single(Log.Recent, l => l.Level == LogLevel.Error && l.Message.Contains("progress is not being saved"));
+
+        Directory.Delete(Path.Combine(dir, "prefs.json"));
+        now += 30_000;
+        prefs.EndFrame();
+        Assert.False(prefs.SaveFailing);
+        Assert.Contains(Log.Recent, l => l.Message.Contains("being saved again"));
+        Assert.Equal(599, new Prefs(dir).GetInt("n"));
+    }
+
+    [Fact]
+    public void The_background_writer_reports_a_failing_disk_and_catches_up_when_it_works()
+    {
+        var (dir, prefs) = Unwritable(background: true);
+        prefs.SetInt("n", 1);
+        prefs.EndFrame();
+        Assert.True(SpinWait.SpinUntil(() => prefs.SaveFailing, TimeSpan.FromSeconds(5)));
+        prefs.SetInt("n", 2);
+        prefs.EndFrame();
+
+        Directory.Delete(Path.Combine(dir, "prefs.json"));
+        // The retry comes after the back-off, without a new change.
+        Assert.True(SpinWait.SpinUntil(() => !prefs.SaveFailing, TimeSpan.FromSeconds(10)), "the writer never retried");
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(dir, "prefs.json")), TimeSpan.FromSeconds(5)));
+        Assert.Equal(2, new Prefs(dir).GetInt("n"));
+        prefs.Dispose();
+    }
+
+    [Fact]
+    public void The_background_writer_keeps_the_latest_snapshot_and_the_frame_never_writes()
+    {
+        var dir = TestScene.TempDir();
+        using var prefs = new Prefs(dir, writeInBackground: true);
+        using (var scene = new Scene(new SceneOptions { Prefs = prefs }))
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                prefs.SetInt("n", i);
+                prefs.SetString("pad", new string('x', 2000) + i);
+                scene.Step();
+            }
+            prefs.SetInt("late", 7);
+        } // the scene's teardown flushes and waits
+        Assert.InRange(prefs.WriteCount, 1, 301);
+        var again = new Prefs(dir);
+        Assert.Equal(299, again.GetInt("n"));
+        Assert.EndsWith("299", again.GetString("pad"));
+        Assert.Equal(7, again.GetInt("late"));
+        var writes = prefs.WriteCount;
+        prefs.Flush(); // nothing changed since
+        Assert.Equal(writes, prefs.WriteCount);
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.tmp*"));
+    }
+
+    [Fact]
+    public void Planted_links_never_lead_a_save_outside_the_folder()
+    {
+        var dir = TestScene.TempDir();
+        var outside = Path.Combine(TestScene.TempDir(), "victim.txt");
+        File.WriteAllText(outside, "untouched");
+        // The old fixed temporary name and the save itself both point outside.
+        File.CreateSymbolicLink(Path.Combine(dir, "prefs.json.tmp"), outside);
+        File.CreateSymbolicLink(Path.Combine(dir, "prefs.json"), outside);
+        var prefs = new Prefs(dir);
+        prefs.SetInt("n", 5);
+        prefs.Flush();
+        Assert.Equal("untouched", File.ReadAllText(outside));
+        Assert.Equal(FileKind.Regular, SafeFiles.KindOf(Path.Combine(dir, "prefs.json")));
+        Assert.Equal(5, new Prefs(dir).GetInt("n"));
+    }
+
+    [Theory]
+    [InlineData("prefs-writer")]
+    [InlineData("prefs-background")]
+    public void A_writer_killed_at_any_moment_leaves_a_file_that_parses(string mode)
     {
         var dir = TestScene.TempDir();
         var testDll = typeof(PrefsTests).Assembly.Location;
@@ -72,11 +218,18 @@ public class PrefsTests
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add(testDll);
-            psi.ArgumentList.Add("prefs-writer");
+            psi.ArgumentList.Add(mode);
             psi.ArgumentList.Add(dir);
             using var child = Process.Start(psi)!;
             Assert.Equal("ready", child.StandardOutput.ReadLine());
-            Thread.Sleep(150 + round * 37);
+            // The child names each frame it ended; the kill comes at an arbitrary one.
+            var lastEnded = -1;
+            if (mode == "prefs-background")
+            {
+                var until = DateTime.UtcNow.AddMilliseconds(300 + round * 37);
+                while (DateTime.UtcNow < until && child.StandardOutput.ReadLine() is { } line) lastEnded = int.Parse(line);
+            }
+            else Thread.Sleep(150 + round * 37);
             child.Kill();
             child.WaitForExit();
 
@@ -86,7 +239,33 @@ public class PrefsTests
             var counter = doc.RootElement.GetProperty("counter").GetInt32();
             Assert.EndsWith(counter.ToString(), doc.RootElement.GetProperty("payload").GetString());
             Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+            // At most about a second of frames may be lost.
+            if (mode == "prefs-background" && lastEnded >= 0) Assert.True(counter >= lastEnded - 60, $"saved {counter}, frame {lastEnded} had ended");
         }
+    }
+
+    [Fact]
+    public void A_second_holder_of_the_folder_lock_is_refused_and_a_killed_holder_leaves_none()
+    {
+        var dir = TestScene.TempDir();
+        using (var first = DataFolderLock.TryTake(dir, out var error))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryTake(dir, out error));
+            Assert.Contains("already running", error);
+        }
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(PrefsTests).Assembly.Location);
+        psi.ArgumentList.Add("hold-lock");
+        psi.ArgumentList.Add(dir);
+        using var child = Process.Start(psi)!;
+        Assert.Equal("locked", child.StandardOutput.ReadLine());
+        Assert.Null(DataFolderLock.TryTake(dir, out _));
+        child.Kill();
+        child.WaitForExit();
+        using var after = DataFolderLock.TryTake(dir, out var afterError);
+        Assert.True(after != null, afterError);
     }
 }
 
@@ -152,10 +331,66 @@ public class HttpTests
         Assert.NotNull(closed.Error);
         await server;
     }
+
+    [Fact]
+    public async Task A_body_that_trickles_in_is_cut_off_at_the_one_deadline()
+    {
+        var (port, server) = await Serve(async s =>
+        {
+            await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\nContent-Length: 100\r\n\r\n"));
+            for (var i = 0; i < 100; i++)
+            {
+                await s.WriteAsync("x"u8.ToArray());
+                await Task.Delay(100);
+            }
+        });
+        using var http = new HttpHelper(timeout: TimeSpan.FromMilliseconds(800));
+        var watch = Stopwatch.StartNew();
+        var r = await http.GetAsync($"http://127.0.0.1:{port}/");
+        Assert.False(r.Ok);
+        Assert.Contains("no answer", r.Error);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), $"took {watch.Elapsed}");
+        await server;
+    }
+
+    [Fact]
+    public async Task A_form_is_not_posted_again_after_a_redirect_to_another_origin()
+    {
+        var other = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        other.Start();
+        var otherPort = ((System.Net.IPEndPoint)other.LocalEndpoint).Port;
+        var (port, server) = await Serve(async s => await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+            $"HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.1:{otherPort}/steal\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")));
+        using var http = new HttpHelper();
+        var r = await http.PostFormAsync($"http://127.0.0.1:{port}/x", new Dictionary<string, string> { ["did"] = "secret" });
+        Assert.False(r.Ok);
+        Assert.Contains("another origin", r.Error);
+        await Task.Delay(200);
+        Assert.False(other.Pending(), "the form went to the other origin");
+        other.Stop();
+        await server;
+    }
 }
 
 public class AppServicesTests
 {
+    [Theory]
+    // XDG_DATA_HOME, HOME, the account's home; the folder and whether a note says how it was found
+    [InlineData("/x/data", "/home/a", "/home/a", "/x/data/numbrise", false)]
+    [InlineData("relative", "/home/a", "/home/a", "/home/a/.local/share/numbrise", false)]
+    [InlineData(null, "/home/a", "/home/b", "/home/a/.local/share/numbrise", false)]
+    [InlineData(null, null, "/home/b", "/home/b/.local/share/numbrise", true)]
+    [InlineData(null, "", "/home/b", "/home/b/.local/share/numbrise", true)]
+    [InlineData(null, null, "", null, false)]
+    [InlineData(null, null, null, null, false)]
+    public void The_data_folder_comes_from_the_environment_and_never_silently_from_elsewhere(string? xdg, string? home, string? account, string? expected, bool noted)
+    {
+        var folder = DataFolder.Resolve(xdg, home, () => account, out var note);
+        Assert.Equal(expected, folder);
+        Assert.Equal(noted, note != null);
+        if (noted) Assert.Contains(account!, note);
+    }
+
     [Theory]
     [InlineData("zh_CN.UTF-8", "zh")]
     [InlineData("en_US.UTF-8", "en")]

@@ -103,7 +103,7 @@ public class AdvertManager
             ZLog(ZORQUtil.LOG_TYPE_ERROR, "Init config can not find config");
             return manager;
         }
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Init config by " + text);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Init config by " + ZORQUtil.DescribeText(text));
         var config = ZorqJson.ParseObject(text, out var error);
         if (config == null && !packaged)
         {
@@ -157,10 +157,21 @@ public class AdvertManager
             return false;
         }
         var vendors = ZorqJson.Array(config, "vendorList");
-        // An empty list is as good as none: it would leave every placement without a network.
-        if (vendors == null || vendors.Count == 0)
+        if (vendors == null)
         {
             ZLog(ZORQUtil.LOG_TYPE_ERROR, "libInitByJConfig vendorlist null");
+            return false;
+        }
+        var places = ZorqJson.Array(config, "placeList");
+        if (places == null)
+        {
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, "libInitByJConfig placelist null");
+            return false;
+        }
+        // Checked before anything is touched, so a refused configuration leaves the one in force as it was.
+        if (Refusal(vendors, places) is { } refusal)
+        {
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, "libInitByJConfig refused: " + refusal + "; the configuration in force stays");
             return false;
         }
         foreach (var node in vendors)
@@ -177,12 +188,6 @@ public class AdvertManager
             initVendorByAppID(name, appid, notinit);
         }
 
-        var places = ZorqJson.Array(config, "placeList");
-        if (places == null || places.Count == 0)
-        {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "libInitByJConfig placelist null");
-            return false;
-        }
         if (m_placementList.Count > 0)
         {
             if (m_bkplacementList != null)
@@ -220,6 +225,53 @@ public class AdvertManager
             }
         }
         return true;
+    }
+
+    /// <summary>More than a publisher would ever list: beyond these a configuration is refused.</summary>
+    public const int MaxVendors = 16;
+    public const int MaxPlacements = 32;
+    public const int MaxUnitsPerPlacement = 16;
+
+    /// <summary>
+    /// Why a configuration must not be applied, or null. Lists beyond the caps are refused, and so is
+    /// a placement list whose entries would all end up without a single working unit; an empty list
+    /// is the publisher turning ads off and is applied.
+    /// </summary>
+    internal static string? Refusal(JsonArray vendors, JsonArray places)
+    {
+        if (vendors.Count > MaxVendors) return ZORQUtil.Invariant(vendors.Count) + " vendors, over the limit of " + ZORQUtil.Invariant(MaxVendors);
+        if (places.Count > MaxPlacements) return ZORQUtil.Invariant(places.Count) + " placements, over the limit of " + ZORQUtil.Invariant(MaxPlacements);
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var node in vendors)
+        {
+            var name = ZorqJson.String(node as JsonObject, "name");
+            var appid = ZorqJson.String(node as JsonObject, "appid");
+            if (string.IsNullOrEmpty(name) || appid == null) continue;
+            if (name == ADSOURCE_TOPON && appid.Split('|') is not [{ Length: > 0 }, { Length: > 0 }, ..]) continue;
+            known.Add(name);
+        }
+        var usable = 0;
+        foreach (var node in places)
+        {
+            var place = node as JsonObject;
+            var ads = ZorqJson.Array(place, "adList");
+            if (ads != null && ads.Count > MaxUnitsPerPlacement)
+                return "placement " + ZorqJson.String(place, "name") + " lists " + ZORQUtil.Invariant(ads.Count) + " units, over the limit of " + ZORQUtil.Invariant(MaxUnitsPerPlacement);
+            if (usable > 0 || ads == null || string.IsNullOrEmpty(ZorqJson.String(place, "name"))) continue;
+            if (!ZorqJson.TryInt(place, "launchTime", out _) || !ZorqJson.TryBool(place, "show", out _)) continue;
+            if (getPlaceTypeByConfig(ZorqJson.String(place, "type")) == ADTYPE_SPLASH) continue;
+            foreach (var ad in ads)
+            {
+                var source = ZorqJson.String(ad as JsonObject, "source");
+                if (source is ADSOURCE_ADMOB or ADSOURCE_TOPON or ADSOURCE_UNITY && known.Contains(source) && AdvertBaseController.IsComplete(ad as JsonObject))
+                {
+                    usable++;
+                    break;
+                }
+            }
+        }
+        if (places.Count > 0 && usable == 0) return "none of its " + ZORQUtil.Invariant(places.Count) + " placements has a usable unit";
+        return null;
     }
 
     public virtual void initVendorByAppID(string source, string appId, bool notinit)

@@ -55,16 +55,23 @@ public static class XmlPrefs
     /// once). A stored text that does not parse is kept under "key.corrupt" so nothing is lost, and the
     /// default takes its place.
     /// </summary>
-    public static T LoadOrDefault<T>(string key) where T : class, new()
+    public static T LoadOrDefault<T>(string key) where T : class, new() => LoadOrDefault<T>(key, null);
+
+    /// <summary>
+    /// As <see cref="LoadOrDefault{T}(string)"/>; a record that reads but that <paramref name="problem"/>
+    /// finds out of range (it names what is wrong) is damaged too: kept aside, the default used.
+    /// </summary>
+    public static T LoadOrDefault<T>(string key, Func<T, string?>? problem) where T : class, new()
     {
         var store = Store;
         if (store.HasKey(key))
         {
             var stored = Get<T>(key);
-            if (stored != null) return stored;
-            var raw = store.HasKey(key) ? (store.GetString(key, null!) ?? store.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture)) : "";
+            var why = stored == null ? "could not be read" : problem?.Invoke(stored);
+            if (why == null) return stored!;
+            var raw = store.GetString(key, null!) ?? store.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture);
             store.SetString(key + ".corrupt", raw);
-            Log.Warning($"prefs: '{key}' could not be read; kept it as '{key}.corrupt' and restored the default");
+            Log.Warning($"prefs: '{key}' {why}; kept it as '{key}.corrupt' and restored the default");
         }
         var record = XmlPath.Get<T>(key);
         Set(key, record);

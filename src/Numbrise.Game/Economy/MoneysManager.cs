@@ -64,33 +64,33 @@ public class MoneysManager : Component
 
     public void IncomeCoin(int value)
     {
-        moneyData.coin += value;
+        moneyData.coin = Saturating.Add(moneyData.coin, value);
         SaveMoneyData();
     }
 
     /// <summary>Hearts have no upper bound here: a refill on top of a few hearts can pass <see cref="maxHeart"/>.</summary>
     public void IncomeHeart(int value)
     {
-        moneyData.heart += value;
-        heartCollected += value;
+        moneyData.heart = Saturating.Add(moneyData.heart, value);
+        heartCollected = Saturating.Add(heartCollected, value);
         SaveMoneyData();
     }
 
     public void IncomeQuest(int value)
     {
-        moneyData.quest += value;
+        moneyData.quest = Saturating.Add(moneyData.quest, value);
         SaveMoneyData();
     }
 
     public void IncomePushup(int value)
     {
-        moneyData.pushupSkill += value;
+        moneyData.pushupSkill = Saturating.Add(moneyData.pushupSkill, value);
         SaveMoneyData();
     }
 
     public void IncomeMagic(int value)
     {
-        moneyData.magicSkill += value;
+        moneyData.magicSkill = Saturating.Add(moneyData.magicSkill, value);
         SaveMoneyData();
     }
 
@@ -99,7 +99,7 @@ public class MoneysManager : Component
     /// <summary>Callers check the balance first; paying it all (or more) leaves 0 and offers the coin shop.</summary>
     public void PayCoin(int value)
     {
-        moneyData.coin -= value;
+        moneyData.coin = Saturating.Add(moneyData.coin, -(long)value);
         if (moneyData.coin <= 0)
         {
             moneyData.coin = 0;
@@ -121,7 +121,7 @@ public class MoneysManager : Component
             return;
         }
         var before = moneyData.heart;
-        moneyData.heart -= value;
+        moneyData.heart = Saturating.Add(moneyData.heart, -(long)value);
         if (moneyData.heart > 0)
         {
             SaveMoneyData();
@@ -140,26 +140,26 @@ public class MoneysManager : Component
 
     public void PayQuest(int value)
     {
-        moneyData.quest = Math.Max(0, moneyData.quest - value);
+        moneyData.quest = Saturating.Add(moneyData.quest, -(long)value);
         SaveMoneyData();
     }
 
     public void PayPushup(int value)
     {
-        moneyData.pushupSkill = Math.Max(0, moneyData.pushupSkill - value);
+        moneyData.pushupSkill = Saturating.Add(moneyData.pushupSkill, -(long)value);
         SaveMoneyData();
     }
 
     public void PayMagic(int value)
     {
-        moneyData.magicSkill = Math.Max(0, moneyData.magicSkill - value);
+        moneyData.magicSkill = Saturating.Add(moneyData.magicSkill, -(long)value);
         SaveMoneyData();
     }
 
     // ---- per-game tallies (paid out by the win screen, not stored) ----
 
-    public void CollectCoin(int value) => coinCollected += value;
-    public void CollectQuest(int value) => questCollected += value;
+    public void CollectCoin(int value) => coinCollected = Saturating.Add(coinCollected, value);
+    public void CollectQuest(int value) => questCollected = Saturating.Add(questCollected, value);
 
     // ---- queries ----
 
@@ -183,17 +183,10 @@ public class MoneysManager : Component
 
     public void LoadMoneyData()
     {
-        moneyData = XmlPrefs.LoadOrDefault<MoneyData>(moneyKey);
-        if (moneyData.coin < 0 || moneyData.heart < 0 || moneyData.quest < 0 || moneyData.pushupSkill < 0 || moneyData.magicSkill < 0)
-        {
-            // Only a hand-edited record gets here: no payment leaves a balance below 0.
-            Log.Warning($"MoneysManager: '{moneyKey}' holds a negative balance; counting it as 0");
-            moneyData.coin = Math.Max(0, moneyData.coin);
-            moneyData.heart = Math.Max(0, moneyData.heart);
-            moneyData.quest = Math.Max(0, moneyData.quest);
-            moneyData.pushupSkill = Math.Max(0, moneyData.pushupSkill);
-            moneyData.magicSkill = Math.Max(0, moneyData.magicSkill);
-        }
+        // Only a hand-edited or damaged record holds a negative balance: no payment leaves one.
+        moneyData = XmlPrefs.LoadOrDefault<MoneyData>(moneyKey, d =>
+            d.coin < 0 || d.heart < 0 || d.quest < 0 || d.pushupSkill < 0 || d.magicSkill < 0 || d.tutorialBought < 0
+                ? "holds a negative balance" : null);
         savedCoin = moneyData.coin;
         savedHeart = moneyData.heart;
     }

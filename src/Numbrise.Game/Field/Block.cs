@@ -84,8 +84,15 @@ public class Block : ToggleBehaviour
 
     // ---- appearance ----
 
-    /// <summary>Shows the selected face. Faces come with the cosmetic shop; until then the plain face stays.</summary>
-    public void SetFace() { }
+    /// <summary>Shows the selected face on face and border (without a faces manager the template's stays).</summary>
+    public void SetFace()
+    {
+        var faces = Cosmetics.FacesManager.Instance;
+        if (faces == null || imgFace == null || imgBoder == null) return;
+        var sprite = faces.GetSprite(faces.GetUsing());
+        imgFace.Sprite = sprite;
+        imgBoder.Sprite = sprite;
+    }
 
     public void ChangeFace(ItemBlockState s)
     {

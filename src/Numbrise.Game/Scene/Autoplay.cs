@@ -139,6 +139,9 @@ public sealed class AutoplayReport
     public int levelsLost { get; set; }
     /// <summary>Levels the bot gave up on (still in play after its patience ran out): each one could not be ended by play.</summary>
     public int giveUps { get; set; }
+    public int purchases { get; set; }
+    public int facesOwned { get; set; }
+    public int themesOwned { get; set; }
     public List<LevelResult> levels { get; set; } = new();
     public Dictionary<string, int> powersCollected { get; set; } = new();
     public FrameTimes frameTime { get; set; } = new();
@@ -171,6 +174,9 @@ public sealed class AutoplayReport
             levelsWon = play.Wins,
             levelsLost = play.Losses,
             giveUps = play.GiveUps,
+            purchases = (play as ScreenPilot)?.Purchases ?? 0,
+            facesOwned = Cosmetics.FacesManager.Instance?.faceData.owneds.Count ?? 0,
+            themesOwned = Cosmetics.ThemeManager.Instance?.themeData.owneds.Count ?? 0,
         };
         foreach (var (level, score, won) in play.Results)
             r.levels.Add(new LevelResult { level = level, score = score, outcome = won ? "won" : "lost" });

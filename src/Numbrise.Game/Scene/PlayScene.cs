@@ -46,8 +46,10 @@ public static class PlayScene
         // Background first: drawn below everything.
         var back = scene.Create("Background").AddComponent<Canvas>();
         back.SortingOrder = -10;
-        Build.Image(back.GameObject, "Sky", new Vector2(1080, 1920), Palette.Night);
-        Build.Image(back.GameObject, "Lane", new Vector2(FieldLayout.Columns * FieldLayout.Cell + 24, 1920), Color.FromHex("#202338"), 24);
+        var sky = Build.Image(back.GameObject, "Sky", new Vector2(1080, 1920), Palette.Night);
+        // The lane lets the theme show through, dimmed enough for the numbers to read.
+        Build.Image(back.GameObject, "Lane", new Vector2(FieldLayout.Columns * FieldLayout.Cell + 24, 1920), Color.FromHex("#0C0D18").WithAlpha(0.42f), 24);
+        sky.GameObject.AddComponent<Cosmetics.ThemeBackground>().imgTheme = sky;
 
         var managers = scene.Create("Managers", active: false);
         // The publisher layer starts first: the game manager reports to it from its first frame. With
@@ -60,6 +62,8 @@ public static class PlayScene
         var levels = managers.AddComponent<LevelManager>();
         var money = managers.AddComponent<MoneysManager>();
         managers.AddComponent<TimeManager>();
+        managers.AddComponent<Cosmetics.ThemeManager>().bases = Themes.Catalogue();
+        managers.AddComponent<Cosmetics.FacesManager>().bases = Faces.Catalogue();
         var powers = managers.AddComponent<PowerManager>();
         var masks = managers.AddComponent<MaskManager>();
         AudiosSetup.Create(scene, managers.Transform);
@@ -115,6 +119,7 @@ public static class PlayScene
             ui.AddComponent<UI.UIsManager>().dialogs = UI.ScreenCatalog.Dialogs();
             ui.AddComponent<UI.DialogsController>();
             ui.SetActive(true);
+            UI.SaveNotice.Create(scene);
         }
 
         powers.powers = Catalogue.MergePowers;

@@ -32,6 +32,8 @@ public sealed class ScreenPilot : Component, ILevelResults
     public int Losses { get; private set; }
     public List<(int Level, int Score, bool Won)> Results { get; } = new();
     public int HeartTopUps { get; private set; }
+    /// <summary>Faces and themes bought.</summary>
+    public int Purchases { get; private set; }
 
     /// <summary>A level still in play after this many seconds of game time is given up (pause, retry).</summary>
     public float MaxLevelSeconds { get; set; } = 180f;
@@ -141,7 +143,14 @@ public sealed class ScreenPilot : Component, ILevelResults
     {
         switch (top)
         {
-            case UIMain: Press(top, PilotPaths.MainPlay); break;
+            case UIMain:
+                if (!PilotShopping.GoShopping(Scene, top)) Press(top, PilotPaths.MainPlay);
+                break;
+            case UIShopBlock shop: PilotShopping.InShop(Scene, shop, shop.blockGrid, ObjectKind.ItemBlock); break;
+            case UIShopTheme shop: PilotShopping.InShop(Scene, shop, shop.themeGrid, ObjectKind.ItemTheme); break;
+            case UIUnlock:
+                if (Press(top, PilotShopping.Close)) Purchases++;
+                break;
             case UIReady:
                 var money = Singleton<MoneysManager>.Instance;
                 if (money != null && money.GetMoneyData().heart <= 0)
@@ -152,7 +161,10 @@ public sealed class ScreenPilot : Component, ILevelResults
                 }
                 Press(top, PilotPaths.ReadyPlay);
                 break;
-            case UIWin: Press(top, PilotPaths.WinNext); break;
+            case UIWin:
+                // Home to the shops once the coins reach something new, as a player would.
+                Press(top, PilotShopping.Cheapest(out _, out _) ? PilotPaths.WinHome : PilotPaths.WinNext);
+                break;
             case UILose: Press(top, PilotPaths.LoseTry); break;
             case UIPause:
                 if (_givingUp && Press(top, PilotPaths.PauseRetry)) _givingUp = false;
@@ -203,6 +215,7 @@ public static class PilotPaths
     public const string MainPlay = "Panel/Btn Play";
     public const string ReadyPlay = "Panel/Btn Play";
     public const string WinNext = "Panel/Btn Next";
+    public const string WinHome = "Panel/Btn Home";
     public const string LoseTry = "Panel/Btn Try";
     public const string PauseResume = "Panel/Btn Resume";
     public const string PauseRetry = "Panel/Btn Try";

@@ -21,6 +21,7 @@ public static class Templates
         (ObjectKind.BlockPower, 16), (ObjectKind.FxDirty, 8), (ObjectKind.HeartPower, 16), (ObjectKind.FxLeaf, 8),
         (ObjectKind.MaskPower, 8), (ObjectKind.FxMask, 8), (ObjectKind.MagicPower, 4), (ObjectKind.FxMagic, 4),
         (ObjectKind.FxBlast, 4), (ObjectKind.FxBomb, 2), (ObjectKind.FxRevive, 2),
+        (ObjectKind.ItemBlock, Faces.Prices.Length), (ObjectKind.ItemTheme, Themes.Prices.Length),
     };
 
     public static ObjectGroup[] Groups() => new[]
@@ -50,6 +51,8 @@ public static class Templates
         new ObjectGroup(ObjectKind.QuestPower, Marker(ObjectKind.QuestPower, "#9B6BFF", "★", "#FFF4C2")),
         new ObjectGroup(ObjectKind.MagicPower, Magic()),
         new ObjectGroup(ObjectKind.MaskPower, Mask()),
+        new ObjectGroup(ObjectKind.ItemBlock, UI.ScreenCatalog.ItemBlockEntry()),
+        new ObjectGroup(ObjectKind.ItemTheme, UI.ScreenCatalog.ItemThemeEntry()),
     };
 
     /// <summary>A field cell. Metal keeps its own grey; numbered blocks take their colours from the catalogue.</summary>

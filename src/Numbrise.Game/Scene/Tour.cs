@@ -9,7 +9,8 @@ namespace Numbrise.Game.Scene;
 
 /// <summary>
 /// Walks every screen of the flow from a first run, asking for a picture of each: intro, the tutorial,
-/// play, pause, win, ready, the revive offer, lose, main. The host takes the pictures.
+/// play, pause, win, ready, the revive offer, lose, main, the shops and the unlock screen. The host
+/// takes the pictures.
 /// </summary>
 public sealed class Tour : Component
 {
@@ -114,8 +115,42 @@ public sealed class Tour : Component
         Press<UILose>(LosePaths.Home);
         yield return Until<UIMain>();
         yield return Shot("main");
+        yield return Shops();
         yield return Wait.RealSeconds(0.3f);
         Done = true;
+    }
+
+    /// <summary>The face shop, a face bought, the theme shop, a theme bought, and a game in both.</summary>
+    private IEnumerator Shops()
+    {
+        // Coins for the pictures' sake: a first run cannot afford a theme yet.
+        Singleton<Economy.MoneysManager>.Instance?.IncomeCoin(5000);
+        Press<UIMain>(PilotShopping.BlockShop);
+        yield return Until<UIShopBlock>();
+        yield return Shot("shop-block");
+        if (Dialog<UIShopBlock>.Instance?.blockGrid is { ChildCount: > 3 } faces) PressAny(faces.GetChild(3));
+        yield return Until<UIUnlock>();
+        yield return Shot("unlock-face");
+        Press<UIUnlock>(PilotShopping.Close);
+        yield return Wait.RealSeconds(0.3f);
+        Press<UIShopBlock>(PilotShopping.Close);
+        yield return Until<UIMain>();
+        yield return Wait.RealSeconds(0.3f);
+        Press<UIMain>(PilotShopping.ThemeShop);
+        yield return Until<UIShopTheme>();
+        if (Dialog<UIShopTheme>.Instance?.themeGrid is { ChildCount: > 2 } themes) PressAny(themes.GetChild(2));
+        yield return Until<UIUnlock>();
+        yield return Shot("unlock-theme");
+        Press<UIUnlock>(PilotShopping.Close);
+        yield return Shot("shop-theme");
+        Press<UIShopTheme>(PilotShopping.Close);
+        yield return Until<UIMain>();
+        yield return Wait.RealSeconds(0.3f);
+        Press<UIMain>(PilotPaths.MainPlay);
+        yield return Until<UIReady>();
+        Press<UIReady>(PilotPaths.ReadyPlay);
+        yield return Wait.RealSeconds(1.5f);
+        yield return Shot("play-themed");
     }
 
     private void CloseHint()

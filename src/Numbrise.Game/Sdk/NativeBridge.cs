@@ -69,19 +69,78 @@ public sealed class DesktopPublisherBridge : INativeClass
         }
     }
 
+    /// <summary>Past this size the file is rotated: one older file is kept beside it.</summary>
+    public const long MaxAnalyticsBytes = 5L << 20;
+
+    private static string? _refusedPath;
+
     private static void Report(string name, string param)
     {
         Log.Info($"analytics: {name} {param}");
         var folder = Scene.Current?.App.DataFolder;
         if (folder == null) return;
+        var path = Path.Combine(folder, AnalyticsFileName);
         try
         {
-            File.AppendAllText(Path.Combine(folder, AnalyticsFileName), JsonLine(name, param) + "\n", Utf8NoMark);
+            AppendLine(path, Utf8NoMark.GetBytes(JsonLine(name, param) + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"analytics: could not write {AnalyticsFileName}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Appends one whole line, on a fresh line if an earlier append was cut short; never through a
+    /// link; rotates the file once it has grown past <see cref="MaxAnalyticsBytes"/>.
+    /// </summary>
+    internal static void AppendLine(string path, byte[] line, long maxBytes = MaxAnalyticsBytes)
+    {
+        var kind = SafeFiles.KindOf(path);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            if (_refusedPath != path) Log.Warning($"analytics: {path} is not a plain file; events are not written to it");
+            _refusedPath = path;
+            return;
+        }
+        var fs = Open(path);
+        try
+        {
+            if (fs.Length >= maxBytes)
+            {
+                fs.Dispose();
+                var old = path + ".1";
+                if (SafeFiles.KindOf(old) == FileKind.Directory) throw new IOException($"{old} is a folder");
+                File.Move(path, old, overwrite: true);
+                fs = Open(path);
+            }
+            var needsBreak = false;
+            var length = fs.Length;
+            if (length > 0)
+            {
+                Span<byte> last = stackalloc byte[1];
+                needsBreak = RandomAccess.Read(fs.SafeFileHandle, last, length - 1) == 1 && last[0] != '\n';
+            }
+            fs.Seek(0, SeekOrigin.End);
+            Write(fs, line, needsBreak);
+        }
+        finally { fs.Dispose(); }
+    }
+
+    // Unbuffered: each append is one write call of its own, and no buffer is allocated for it.
+    private static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+
+    private static void Write(FileStream fs, byte[] line, bool needsBreak)
+    {
+        // One write of the whole line, so a failure leaves at most one torn tail, which the next line steps past.
+        if (needsBreak)
+        {
+            var withBreak = new byte[line.Length + 1];
+            withBreak[0] = (byte)'\n';
+            line.CopyTo(withBreak, 1);
+            line = withBreak;
+        }
+        fs.Write(line);
     }
 
     internal static string JsonLine(string name, string param)

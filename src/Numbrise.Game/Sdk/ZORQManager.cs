@@ -82,12 +82,12 @@ public static class ZORQManager
         ZORQUtil.AppRunCount = ZORQUtil.AppRunCount + 1;
 
         var local = ZORQUtil.getPreferenceString(ZORQUtil.PREFERENCE_TAG_GBCONFIG);
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read localCFG " + local);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read localCFG " + ZORQUtil.DescribeText(local));
         var assets = ZORQUtil.getStringFromStreamingAssets(LOCAL_CONFIG);
         string? chosen;
         if (!string.IsNullOrEmpty(local))
         {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read assetsCFG " + assets);
+            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read assetsCFG " + ZORQUtil.DescribeText(assets));
             chosen = local;
             var localCfg = ZorqJson.ParseObject(local, out var localError);
             if (localCfg == null)
@@ -110,7 +110,7 @@ public static class ZORQManager
         }
         else
         {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read localCFG null use assets " + assets);
+            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read localCFG null use assets " + ZORQUtil.DescribeText(assets));
             chosen = assets;
         }
         if (!string.IsNullOrEmpty(chosen)) readGbConfig(chosen);
@@ -124,7 +124,7 @@ public static class ZORQManager
     /// <summary>Takes a game configuration; a text that is not a JSON object changes nothing.</summary>
     public static void readGbConfig(string? text)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "read gbcfg " + text);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "read gbcfg " + ZORQUtil.DescribeText(text));
         if (string.IsNullOrEmpty(text)) return;
         var cfg = ZorqJson.ParseObject(text, out var error);
         if (cfg == null)
@@ -155,14 +155,15 @@ public static class ZORQManager
         if (fetched.Outcome == ZORQUtil.FetchOutcome.Skipped) yield break;
         if (fetched.Text is { } text)
         {
+            // A bad game configuration does not cost the ad configuration its fetch.
             if (ZorqJson.ParseObject(text, out var error) == null)
-            {
                 ZLog(ZORQUtil.LOG_TYPE_ERROR, "get remote config parse error " + error);
-                yield break;
+            else
+            {
+                readGbConfig(text);
+                ZORQUtil.setPreferenceString(ZORQUtil.PREFERENCE_TAG_GBCONFIG, text);
+                AJClass.CallStatic("setGBConfig", null, text);
             }
-            readGbConfig(text);
-            ZORQUtil.setPreferenceString(ZORQUtil.PREFERENCE_TAG_GBCONFIG, text);
-            AJClass.CallStatic("setGBConfig", null, text);
         }
         var manager = m_adManager ?? AdvertManager.Instance;
         if (manager != null) yield return manager.updateRemoteConfig(m_channel);

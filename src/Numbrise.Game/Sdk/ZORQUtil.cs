@@ -118,7 +118,8 @@ public static class ZORQUtil
             new("channel", channel ?? ""),
             new("os", "Android"),
         };
-        ZORQLog(LOG_TYPE_DEBUG, TAG, "getWebRequestParam did " + did + " package_name " + package + " channel " + channel);
+        // The device id stays out of the log: it identifies the player.
+        ZORQLog(LOG_TYPE_DEBUG, TAG, "getWebRequestParam package_name " + package + " channel " + channel);
         return form;
     }
 
@@ -147,7 +148,7 @@ public static class ZORQUtil
         {
             ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + result.Error);
         }
-        else if (WriteAtomically(target, result.Bytes))
+        else if (WriteAtomically(scene.App.DataFolder, target, result.Bytes))
         {
             ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file save file " + target);
         }
@@ -171,21 +172,33 @@ public static class ZORQUtil
     internal static bool IsWebUrl(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
-    // A half-written file would pass for a download: write aside, then rename.
-    private static bool WriteAtomically(string path, byte[] bytes)
+    // A half-written file would pass for a download: write aside, then rename. The folder the file
+    // lands in is checked after every link is resolved, so a planted link cannot lead it outside.
+    private static bool WriteAtomically(string dataFolder, string path, byte[] bytes)
     {
-        var tmp = path + ".part";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, overwrite: true);
+            var dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            var realData = SafeFiles.RealPath(dataFolder);
+            var realDir = SafeFiles.RealPath(dir);
+            if (realData == null || realDir == null ||
+                !(realDir == Path.Combine(realData, DOWNLOADFOLDER) || SafeFiles.IsInside(realDir, Path.Combine(realData, DOWNLOADFOLDER))))
+            {
+                ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error refused file name " + Path.GetFileName(path) + ": its folder leads outside " + DOWNLOADFOLDER);
+                return false;
+            }
+            if (SafeFiles.KindOf(path) is FileKind.Directory or FileKind.Other)
+            {
+                ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + path + " is not a plain file");
+                return false;
+            }
+            SafeFiles.WriteAtomically(path, bytes, flushToDisk: false);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + e.Message);
-            try { File.Delete(tmp); } catch (IOException) { }
             return false;
         }
     }
@@ -197,8 +210,32 @@ public static class ZORQUtil
         foreach (var (text, id) in texts) if (text != null) text.Value = ZORQLocalization.getString(id);
     }
 
+    /// <summary>
+    /// A text from outside, fit for a log line: its size, a short hash (to tell two apart) and the
+    /// start of it with control characters escaped, so it can neither flood the log nor forge lines.
+    /// </summary>
+    public static string DescribeText(string? text, int excerpt = 60)
+    {
+        if (text == null) return "(none)";
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes), 0, 4).ToLowerInvariant();
+        var sb = new System.Text.StringBuilder();
+        sb.Append(Invariant(bytes.Length)).Append(" bytes, sha256 ").Append(hash).Append(", \"");
+        foreach (var c in text.Length > excerpt ? text[..excerpt] : text)
+        {
+            if (c is '"' or '\\') sb.Append('\\').Append(c);
+            else if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029') sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        sb.Append(text.Length > excerpt ? "\"..." : "\"");
+        return sb.ToString();
+    }
+
     internal static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
     internal static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A configuration at every cap of the ad manager stays well below this.</summary>
+    public const int MaxConfigBytes = 128 * 1024;
 
     /// <summary>What a remote configuration fetch brought.</summary>
     public enum FetchOutcome { Skipped, Failed, Same, New }
@@ -243,13 +280,19 @@ public static class ZORQUtil
             log(LOG_TYPE_ERROR, "get remote config error");
             yield break;
         }
+        if (result.Bytes.Length > MaxConfigBytes)
+        {
+            // Reading one this large would stall a frame, and storing it every later save.
+            log(LOG_TYPE_ERROR, "get remote config refused: " + DescribeText(result.Body) + " is over the " + Invariant(MaxConfigBytes) + "-byte limit");
+            yield break;
+        }
         if (result.Body == getPreferenceString(storedKey))
         {
             into.Outcome = FetchOutcome.Same;
             log(LOG_TYPE_DEBUG, "get remote config same with local");
             yield break;
         }
-        log(LOG_TYPE_DEBUG, "get remote config " + result.Body);
+        log(LOG_TYPE_DEBUG, "get remote config " + DescribeText(result.Body));
         into.Outcome = FetchOutcome.New;
         into.Text = result.Body;
     }

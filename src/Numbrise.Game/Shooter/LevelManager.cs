@@ -42,7 +42,9 @@ public class LevelManager : Component
         if (levelData.score >= maxScore) levelData.score = maxScore;
     }
 
-    public void Load() => levelData = XmlPrefs.LoadOrDefault<LevelData>(levelKey);
+    public void Load() => levelData = XmlPrefs.LoadOrDefault<LevelData>(levelKey, d =>
+        d.level < 0 || d.score < 0 || d.mapSequence < 0 || d.bonusCount < 0 || d.bonusValue < 0
+            ? "holds a negative level, score, map or bonus" : null);
 
     public void Save()
     {
@@ -62,7 +64,7 @@ public class LevelManager : Component
 
     public void CollectScore(int value)
     {
-        score = Math.Min(score + value, maxScore);
+        score = Math.Min(Saturating.Add(score, value), maxScore);
         Eventon<LevelData>.Trigger(Notice);
         var game = Singleton<GameManager>.Instance;
         var powers = Singleton<PowerManager>.Instance;
@@ -106,13 +108,13 @@ public class LevelManager : Component
         var powers = Singleton<PowerManager>.Instance;
         if (isUp || game == null || powers == null || game.GetGameMode() != GameMode.Classic) return;
         var d = levelData;
-        d.level += 1;
-        d.mapSequence += 1;
+        d.level = Saturating.Add(d.level, 1);
+        d.mapSequence = Saturating.Add(d.mapSequence, 1);
         var grow = true;
         int range;
         if (d.level < levelToHard)
         {
-            d.bonusCount += 1;
+            d.bonusCount = Saturating.Add(d.bonusCount, 1);
             if (d.mapSequence >= powers.GetBeginLength()) d.mapSequence = 0;
             range = rangeBeginBonus;
         }
@@ -125,22 +127,22 @@ public class LevelManager : Component
         }
         else if (d.level < levelToDynamic)
         {
-            d.bonusCount += 1;
+            d.bonusCount = Saturating.Add(d.bonusCount, 1);
             if (d.mapSequence >= powers.GetHardLength()) d.mapSequence = 0;
             range = rangeHardBonus;
         }
         else
         {
-            d.bonusCount += 1;
+            d.bonusCount = Saturating.Add(d.bonusCount, 1);
             if (d.mapSequence >= powers.GetDynamicLength()) d.mapSequence = 0;
             range = rangeDynamicBonus;
         }
         if (grow && d.bonusCount >= range)
         {
             d.bonusCount = 0;
-            if (d.bonusValue <= maxBonusValue) d.bonusValue *= 2;
+            if (d.bonusValue <= maxBonusValue) d.bonusValue = Saturating.Add(d.bonusValue, d.bonusValue);
         }
-        d.score = Math.Min(d.score + scoreUp, maxScore);
+        d.score = Math.Min(Saturating.Add(d.score, scoreUp), maxScore);
         isUp = true;
         Save();
     }

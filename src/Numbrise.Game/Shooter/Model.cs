@@ -48,6 +48,9 @@ public class Model : ToggleBehaviour
         Eventon<SkillKind>.EventStatic += _onSkill;
     }
 
+    // The previews wake before the managers do: the face in use is read again once the scene runs.
+    protected override void OnStart() => GetFace();
+
     public override void OnDisappear()
     {
         Eventon<ItemBlockState>.EventStatic -= _onChangeFace;
@@ -160,8 +163,12 @@ public class Model : ToggleBehaviour
         ReturnChildren(readyModel.powerContainer);
     }
 
-    /// <summary>Reloads the face in use. Faces come with the cosmetic shop; until then the default face stays.</summary>
-    public void GetFace() { }
+    /// <summary>Reloads the face in use (without a faces manager the scene's face stays).</summary>
+    public void GetFace()
+    {
+        var faces = Cosmetics.FacesManager.Instance;
+        if (faces != null) sprFace = faces.GetSprite(faces.GetUsing());
+    }
 
     public void CleanModel()
     {
@@ -183,9 +190,16 @@ public class Model : ToggleBehaviour
         if (kind == SkillKind.Magic) GetMagic();
     }
 
+    /// <summary>A face bought in the shop shows on both pictures at once, like on the field's blocks.</summary>
     public void OnChangeFace(ItemBlockState s)
     {
-        if (s == ItemBlockState.Select) GetFace();
+        if (s != ItemBlockState.Select) return;
+        GetFace();
+        foreach (var picture in new[] { readyModel, subModel })
+        {
+            if (picture.imgBoder != null) picture.imgBoder.Sprite = sprFace;
+            if (picture.imgFace != null) picture.imgFace.Sprite = sprFace;
+        }
     }
 
     public void PlaySound()

@@ -11,6 +11,7 @@ public static partial class ScreenCatalog
         AddFlowScreens(list);
         AddGameplayScreens(list);
         AddReviveAndTutorial(list);
+        AddCosmeticScreens(list);
         list.Add(new ScreenTemplate(typeof(UIFade), new Prefab("UIFade", root =>
         {
             UiKit.Root<UIFade>(root, destroyWhenClosed: true, cancelable: false);
@@ -32,4 +33,7 @@ public static partial class ScreenCatalog
 
     /// <summary>The revive offer and the tutorial overlay.</summary>
     static partial void AddReviveAndTutorial(List<ScreenTemplate> list);
+
+    /// <summary>The face and theme shops and the unlock screen.</summary>
+    static partial void AddCosmeticScreens(List<ScreenTemplate> list);
 }

@@ -129,18 +129,6 @@ public sealed class UIShopIAP : Dialog<UIShopIAP>
     public static void Hide() => Close();
 }
 
-public sealed class UIShopBlock : Dialog<UIShopBlock>
-{
-    public static void Show() => Open();
-    public static void Hide() => Close();
-}
-
-public sealed class UIShopTheme : Dialog<UIShopTheme>
-{
-    public static void Show() => Open();
-    public static void Hide() => Close();
-}
-
 public sealed class UIUnlockMode : Dialog<UIUnlockMode>
 {
     public static void Show() => Open();

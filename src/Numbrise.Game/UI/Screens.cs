@@ -267,15 +267,32 @@ public class UIsManager : Component
         }
     }
 
+    /// <summary>The frame of the last back key and the dialog it went to (null: none did).</summary>
+    public long backFrame = -1;
+    public Dialog? backTarget;
+
+    /// <summary>The open dialog drawn on top, if any.</summary>
+    public Dialog? TopDialog()
+    {
+        Dialog? top = null;
+        foreach (var d in dialogList)
+            if (d != null && !d.IsDestroyed && d.IsActiveAndEnabled && d.ScreenCanvas is { } c &&
+                (top == null || c.SortingOrder > top.ScreenCanvas!.SortingOrder)) top = d;
+        return top;
+    }
+
     protected override void OnUpdate()
     {
         if (!Scene.Input.GetKeyUp(Key.Back)) return;
+        backFrame = Scene.Time.FrameCount;
+        backTarget = null;
         if (dialogList.Count == 0)
         {
             if (menuStack.Count > 0) menuStack.Peek().OnBackPressed();
             return;
         }
         var covering = Covering(null);
+        backTarget = covering;
         if (covering != null) covering.OnBackPressed();
         else if (menuStack.Count > 0) menuStack.Peek().OnBackPressed();
         // Nothing over the play field: back pauses, as it does in every desktop game.

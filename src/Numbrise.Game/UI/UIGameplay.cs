@@ -63,11 +63,15 @@ public sealed partial class UIGameplay
         UIFade.Show();
     }
 
-    /// <summary>
-    /// The background of the chosen theme. There is no theme catalogue yet, so the strip keeps the
-    /// first theme's colour.
-    /// </summary>
-    private void ShowTheme() { }
+    /// <summary>The strip of the theme in use behind the top bar (without a theme manager the plain one stays).</summary>
+    private void ShowTheme()
+    {
+        var themes = Cosmetics.ThemeManager.Instance;
+        if (imgTheme == null || themes == null) return;
+        var band = themes.GetBand(themes.GetUsing());
+        imgTheme.Sprite = band;
+        imgTheme.Color = band != null ? Color.White.WithAlpha(0.92f) : Numbrise.Game.Scene.Palette.Night.WithAlpha(0.85f);
+    }
 
     public void PlayBoderAnim(string anim)
     {

@@ -4,7 +4,7 @@ using Zorq;
 
 namespace Numbrise.Game.UI;
 
-/// <summary>The hub between games: Classic play, the two cosmetic shops; the back key quits.</summary>
+/// <summary>The hub between games: Classic play, the two cosmetic shops; the back key quits when nothing lies above.</summary>
 public sealed partial class UIMain
 {
     public Button? btnPlay;
@@ -33,10 +33,19 @@ public sealed partial class UIMain
         game.SetGameMode(GameMode.Classic);
     }
 
-    // Also while a shop lies above: the manager's own back dispatch runs in the same frame.
+    // Only with nothing above it: a back key meant for a shop closes the shop and no more. The
+    // manager may hear the key before or after this screen in a frame, so both cases are checked.
     protected override void OnUpdate()
     {
-        if (Scene.Input.GetKeyUp(Key.Back)) Scene.App.Quit();
+        if (!Scene.Input.GetKeyUp(Key.Back)) return;
+        var manager = UIsManager.Instance;
+        if (manager == null)
+        {
+            Scene.App.Quit();
+            return;
+        }
+        var sentElsewhere = manager.backFrame == Scene.Time.FrameCount && manager.backTarget != null && manager.backTarget != this;
+        if (!sentElsewhere && manager.TopDialog() == this) Scene.App.Quit();
     }
 
     private static void PlayClassic()

@@ -65,7 +65,8 @@ public class AdvertManagerTests
     {
         var place = Place("p", type ?? "x", Ad(source, "id"));
         if (type == null) place.Remove("type");
-        using var f = new SdkFixture(adcfg: Config(place));
+        // A working placement beside it, or the whole configuration would be refused as unusable.
+        using var f = new SdkFixture(adcfg: Config(place, Place("ok", "Interstitial", Ad("Admob", "a"))));
         var p = AdvertManager.getInstance("app", "desc", false).getPlacement("p")!;
         Assert.Empty(p.Controllers);
         Assert.True(SdkFixture.Logged(message, LogLevel.Error));
@@ -121,11 +122,46 @@ public class AdvertManagerTests
     {
         { "{\"placeList\":[]}", "libInitByJConfig vendorlist null" },
         { "{\"vendorList\":{\"name\":\"Admob\"},\"placeList\":[]}", "libInitByJConfig vendorlist null" },
-        { "{\"vendorList\":[],\"placeList\":[]}", "libInitByJConfig vendorlist null" },
         { "{\"vendorList\":[{\"name\":\"Admob\",\"appid\":\"x\"}]}", "libInitByJConfig placelist null" },
         { "{\"vendorList\":[{\"name\":\"Admob\",\"appid\":\"x\"}],\"placeList\":\"p\"}", "libInitByJConfig placelist null" },
-        { "{\"vendorList\":[{\"name\":\"Admob\",\"appid\":\"x\"}],\"placeList\":[]}", "libInitByJConfig placelist null" },
+        // Entries listed, none usable: every one of the wrong type, or units no vendor can serve.
+        { "{\"vendorList\":[{\"name\":\"Admob\",\"appid\":\"x\"}],\"placeList\":[1,\"p\",null,[]]}", "none of its 4 placements has a usable unit" },
+        { "{\"vendorList\":[],\"placeList\":[{\"name\":\"p\",\"type\":\"Interstitial\",\"launchTime\":0,\"show\":true,\"adList\":[{\"source\":\"Admob\",\"adid\":\"a\",\"loadSecond\":0,\"showTimes\":0}]}]}", "has a usable unit" },
+        { "{\"vendorList\":[{\"name\":\"Admob\",\"appid\":\"x\"}],\"placeList\":[{\"name\":\"p\",\"type\":\"Interstitial\",\"launchTime\":\"soon\",\"show\":1,\"adList\":[7]}]}", "has a usable unit" },
+        { Huge(vendors: AdvertManager.MaxVendors + 1), "vendors, over the limit" },
+        { Huge(places: AdvertManager.MaxPlacements + 1), "placements, over the limit" },
+        { Huge(units: AdvertManager.MaxUnitsPerPlacement + 1), "units, over the limit" },
     };
+
+    /// <summary>A sound configuration grown past one cap.</summary>
+    private static string Huge(int vendors = 1, int places = 1, int units = 1) => Config(
+        Enumerable.Range(0, vendors).Select(i => Vendor(i == 0 ? "Admob" : "v" + i, "app")).ToArray(),
+        Enumerable.Range(0, places).Select(i => Place("p" + i, "Interstitial", Enumerable.Range(0, units).Select(u => Ad("Admob", "a" + u)).ToArray())).ToArray());
+
+    [Theory]
+    [InlineData("{\"vendorList\":[],\"placeList\":[]}")]
+    [InlineData("{\"vendorList\":[{\"name\":\"Admob\",\"appid\":\"x\"}],\"placeList\":[]}")]
+    public void An_explicitly_empty_placement_list_turns_the_ads_off(string off)
+    {
+        using var f = new SdkFixture(adcfg: Good);
+        var m = AdvertManager.getInstance("app", "desc", false);
+        Assert.NotNull(m.getPlacement("p"));
+        Assert.True(m.libInitByJConfig(Parse(off)));
+        Assert.Null(m.getPlacement("p"));
+        Assert.Empty(m.Placements);
+    }
+
+    [Fact]
+    public void A_configuration_at_the_caps_is_applied_whole()
+    {
+        using var f = new SdkFixture(adcfg: Good);
+        var m = AdvertManager.getInstance("app", "desc", false);
+        var text = Huge(vendors: AdvertManager.MaxVendors, places: AdvertManager.MaxPlacements, units: AdvertManager.MaxUnitsPerPlacement);
+        var config = Parse(text);
+        Assert.True(m.libInitByJConfig(config));
+        Assert.Equal(AdvertManager.MaxPlacements, m.Placements.Count);
+        Assert.Equal(AdvertManager.MaxUnitsPerPlacement, m.getPlacement("p0")!.Controllers.Count);
+    }
 
     [Theory]
     [MemberData(nameof(BadConfigs))]

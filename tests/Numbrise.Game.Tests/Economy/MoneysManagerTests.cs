@@ -160,14 +160,56 @@ public class MoneysManagerTests : ClockScope
         Assert.Equal(1, Warnings("MoneysManager.corrupt"));
     }
 
-    [Fact]
-    public void A_negative_stored_balance_counts_as_zero()
+    [Theory]
+    [InlineData(-40, 3, -1)]
+    [InlineData(10, -2, 0)]
+    [InlineData(int.MinValue, 5, 5)]
+    public void A_negative_stored_balance_is_a_damaged_record_kept_aside(int coin, int heart, int quest)
     {
         using var f = new GameFixture();
-        XmlPrefs.Set("MoneysManager", new MoneyData { coin = -40, heart = 3, quest = -1 });
+        XmlPrefs.Set("MoneysManager", new MoneyData { coin = coin, heart = heart, quest = quest });
+        var stored = f.Prefs.GetString("MoneysManager");
         XmlPrefs.Set("RegenData", new RegenData { year = 2026, month = 3, day = 10, hour = 9 });
         var m = Start(f);
-        Assert.Equal((0, 3, 0), (m.moneyData.coin, m.moneyData.heart, m.moneyData.quest));
+        Assert.Equal((2048, 5, 5), (m.moneyData.coin, m.moneyData.heart, m.moneyData.quest));
+        Assert.Equal(stored, f.Prefs.GetString("MoneysManager.corrupt"));
         Assert.Equal(1, Warnings("negative balance"));
+    }
+
+    [Theory]
+    [InlineData("coin")]
+    [InlineData("heart")]
+    [InlineData("quest")]
+    [InlineData("pushup")]
+    [InlineData("magic")]
+    public void Balances_near_the_top_saturate_instead_of_wrapping(string item)
+    {
+        var dir = GameFixture.NewDataDir();
+        using (var f = new GameFixture(dataDir: dir))
+        {
+            var top = int.MaxValue - 10;
+            XmlPrefs.Set("MoneysManager", new MoneyData { coin = top, heart = top, quest = top, pushupSkill = top, magicSkill = top });
+            var m = Start(f);
+            Action<int> income = item switch
+            {
+                "coin" => m.IncomeCoin,
+                "heart" => m.IncomeHeart,
+                "quest" => m.IncomeQuest,
+                "pushup" => m.IncomePushup,
+                _ => m.IncomeMagic,
+            };
+            income(1000);
+            income(int.MaxValue);
+            m.CollectCoin(int.MaxValue);
+            m.CollectCoin(int.MaxValue);
+            Assert.Equal(int.MaxValue, m.GetCoinCollected());
+        }
+        using (var again = new GameFixture(dataDir: dir))
+        {
+            var d = Start(again).GetMoneyData();
+            var balance = item switch { "coin" => d.coin, "heart" => d.heart, "quest" => d.quest, "pushup" => d.pushupSkill, _ => d.magicSkill };
+            Assert.Equal(int.MaxValue, balance);
+            Assert.False(again.Prefs.HasKey("MoneysManager.corrupt"));
+        }
     }
 }

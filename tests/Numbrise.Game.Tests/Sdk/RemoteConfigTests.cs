@@ -85,13 +85,14 @@ public class RemoteConfigTests
 
     public static TheoryData<string, bool> Failures => new()
     {
-        // answer kind, whether the ad request still follows the failed game request
+        // answer kind, whether the ad request still follows the failed game request (it always does)
         { "500", true },
         { "404", true },
         { "empty", true },
-        { "garbage", false },
-        { "array", false },
+        { "garbage", true },
+        { "array", true },
         { "oversize", true },
+        { "big", true },
         { "timeout", true },
     };
 
@@ -102,6 +103,8 @@ public class RemoteConfigTests
         "empty" => LoopbackServer.Answer.Text(""),
         "garbage" => LoopbackServer.Answer.Text("<html>proxy error</html>"),
         "array" => LoopbackServer.Answer.Text("[1,2,3]"),
+        // Valid and within the transfer limit, but far larger than any configuration at the ad manager's caps.
+        "big" => LoopbackServer.Answer.Text("{\"x\":\"" + new string('a', 200_000) + "\"}"),
         "oversize" => new LoopbackServer.Answer(200, Encoding.UTF8.GetBytes("{\"x\":\"" + new string('a', (1 << 20) + 10) + "\"}")),
         _ => new LoopbackServer.Answer(200, Encoding.UTF8.GetBytes(RemoteAds), TimeSpan.FromSeconds(3)),
     };

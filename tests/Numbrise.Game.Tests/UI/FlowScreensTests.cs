@@ -82,18 +82,19 @@ public class FlowScreensTests
     }
 
     [Fact]
-    public void Back_on_the_main_screen_quits_even_with_a_screen_above()
+    public void Back_on_the_main_screen_quits_only_with_nothing_above_it()
     {
         using var fx = new ScreensFixture();
-        StandIn<UIShopBlock>(fx);
         fx.ToMain();
         fx.Press<UIMain>("Panel/Btn Block");
         Assert.True(fx.IsOpen<UIShopBlock>());
-        Assert.False(fx.Scene.App.QuitRequested);
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step();
+        Assert.False(fx.IsOpen<UIShopBlock>());
+        Assert.False(fx.Scene.App.QuitRequested); // that key was the shop's
         fx.Host.PressKey(Key.Back);
         fx.Host.Step();
         Assert.True(fx.Scene.App.QuitRequested);
-        Assert.False(fx.IsOpen<UIShopBlock>()); // the manager's dispatch ran in the same frame
     }
 
     [Theory]

@@ -1,0 +1,185 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+
+namespace Numbrise.Engine;
+
+/// <summary>What sits at a path, without following a final link.</summary>
+public enum FileKind { Missing, Regular, Directory, Link, Other }
+
+/// <summary>
+/// File operations for a data folder that someone else may have tampered with: the kind of a path
+/// without opening it (a FIFO blocks an open), real paths, and atomic writes through a temporary
+/// file created fresh, so a planted link never redirects a write.
+/// </summary>
+public static class SafeFiles
+{
+    private const int AtFdCwd = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const uint StatxType = 0x1;
+    private const int ModeOffset = 28; // stx_mode in struct statx, the same on every architecture
+
+    [ThreadStatic] private static byte[]? _statBuffer;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern IntPtr realpath(string path, IntPtr resolved);
+
+    [DllImport("libc")]
+    private static extern void free(IntPtr p);
+
+    /// <summary>The kind of the path itself (a link is reported as a link), or of what it finally names.</summary>
+    public static FileKind KindOf(string path, bool followLinks = false)
+    {
+        if (!OperatingSystem.IsLinux()) return Fallback(path, followLinks);
+        var buffer = _statBuffer ??= new byte[256];
+        try
+        {
+            if (statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, buffer) != 0) return FileKind.Missing;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return Fallback(path, followLinks);
+        }
+        var mode = BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000;
+        return mode switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Directory,
+            0xA000 => FileKind.Link,
+            _ => FileKind.Other,
+        };
+    }
+
+    private static FileKind Fallback(string path, bool followLinks)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists && !Directory.Exists(path) && info.LinkTarget == null) return FileKind.Missing;
+        if (!followLinks && info.LinkTarget != null) return FileKind.Link;
+        if (Directory.Exists(path)) return FileKind.Directory;
+        return info.Exists ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>The path with every link resolved, or null when it does not exist.</summary>
+    public static string? RealPath(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return Path.GetFullPath(path);
+        var p = realpath(path, IntPtr.Zero);
+        if (p == IntPtr.Zero) return null;
+        try { return Marshal.PtrToStringUTF8(p); }
+        finally { free(p); }
+    }
+
+    /// <summary>Whether <paramref name="path"/> lies inside <paramref name="folder"/> (both already resolved).</summary>
+    public static bool IsInside(string path, string folder)
+    {
+        var prefix = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
+        return path.StartsWith(prefix, StringComparison.Ordinal);
+    }
+
+    /// <summary>The name prefix of the temporary files <see cref="WriteAtomically"/> leaves behind when killed.</summary>
+    public static string TempPrefix(string path) => Path.GetFileName(path) + ".tmp-";
+
+    /// <summary>
+    /// Writes the bytes to a fresh, uniquely named file beside <paramref name="path"/> (an exclusive
+    /// create, which never follows a link), optionally forces it to disk, and renames it over the path.
+    /// The rename replaces a link at the path rather than writing through it.
+    /// </summary>
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var tmp = Path.Combine(dir, TempPrefix(path) + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant());
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk);
+            }
+            if (KindOf(path) == FileKind.Directory) throw new IOException($"{path} is a folder");
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>Removes temporary files a killed writer left beside <paramref name="path"/>.</summary>
+    public static void RemoveStaleTemps(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            foreach (var f in Directory.EnumerateFileSystemEntries(dir, TempPrefix(path) + "*"))
+                if (KindOf(f) is FileKind.Regular or FileKind.Link) File.Delete(f);
+            var old = path + ".tmp";
+            if (KindOf(old) is FileKind.Regular or FileKind.Link) File.Delete(old);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"files: could not tidy {dir}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>
+/// An advisory lock on a data folder: one running game per folder. The lock belongs to the open file,
+/// so the system drops it when the process ends in any way, and a hard kill never leaves it stale.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "numbrise.lock";
+
+    private readonly FileStream _file;
+
+    private DataFolderLock(FileStream file) => _file = file;
+
+    /// <summary>The lock, or null with a message fit for the player.</summary>
+    public static DataFolderLock? TryTake(string dataFolder, out string? error)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        error = null;
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            if (SafeFiles.KindOf(path) is not (FileKind.Missing or FileKind.Regular))
+            {
+                error = $"'{path}' is not a plain file; remove it to start the game with this folder";
+                return null;
+            }
+            // FileShare.None takes flock(LOCK_EX | LOCK_NB) on the file.
+            var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            fs.SetLength(0);
+            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
+            fs.Write(pid);
+            fs.Flush();
+            return new DataFolderLock(fs);
+        }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && File.Exists(path) && IsLockedElsewhere(path))
+        {
+            error = $"the game is already running with the data folder '{dataFolder}'";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot lock the data folder '{dataFolder}': {e.Message}";
+            return null;
+        }
+    }
+
+    private static bool IsLockedElsewhere(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            return false;
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    public void Dispose() => _file.Dispose();
+}

@@ -1,0 +1,113 @@
+using System.Text;
+using Numbrise.Engine;
+using Zorq;
+using static Numbrise.Game.Tests.Ads.AdConfigs;
+
+namespace Numbrise.Game.Tests.Sdk;
+
+/// <summary>Files and servers that misbehave: torn analytics lines, planted links, bodies meant for a terminal.</summary>
+public class HostileInputTests
+{
+    private static string AnalyticsPath(SdkFixture f) => Path.Combine(f.DataDir, DesktopPublisherBridge.AnalyticsFileName);
+
+    [Theory]
+    [InlineData("")]                                 // a fresh file
+    [InlineData("{\"name\":\"a\"}\n")]               // a whole line before
+    [InlineData("{\"name\":\"a\"}\n{\"time\":\"20")] // an append that was cut short
+    public void Every_event_lands_on_a_line_of_its_own(string before)
+    {
+        using var f = new SdkFixture();
+        if (before.Length > 0) File.WriteAllText(AnalyticsPath(f), before);
+        ZORQReport.reportEvent("first", null);
+        ZORQReport.reportEvent("second", null);
+        var lines = File.ReadAllText(AnalyticsPath(f)).Split('\n');
+        Assert.Equal("", lines[^1]); // ends with a line break
+        Assert.Contains("\"name\":\"first\"", lines[^3]);
+        Assert.Contains("\"name\":\"second\"", lines[^2]);
+        Assert.StartsWith("{", lines[^3]);
+    }
+
+    [Fact]
+    public void The_analytics_file_is_rotated_past_its_limit_keeping_one_old_file()
+    {
+        var dir = GameFixture.NewDataDir();
+        var path = Path.Combine(dir, "analytics.jsonl");
+        var line = Encoding.UTF8.GetBytes(new string('x', 99) + "\n");
+        for (var i = 0; i < 35; i++) DesktopPublisherBridge.AppendLine(path, line, maxBytes: 1000);
+        Assert.True(new FileInfo(path).Length <= 1000);
+        Assert.True(new FileInfo(path + ".1").Length >= 1000);
+        Assert.Empty(Directory.GetFiles(dir, "analytics.jsonl.2"));
+    }
+
+    [Fact]
+    public void Analytics_are_not_written_through_a_planted_link()
+    {
+        using var f = new SdkFixture();
+        var outside = Path.Combine(GameFixture.NewDataDir(), "victim");
+        File.WriteAllText(outside, "untouched");
+        File.CreateSymbolicLink(AnalyticsPath(f), outside);
+        ZORQReport.reportEvent("one", null);
+        ZORQReport.reportEvent("two", null);
+        Assert.Equal("untouched", File.ReadAllText(outside));
+        Assert.Single(Log.Recent, l => l.Message.Contains("is not a plain file"));
+    }
+
+    [Theory]
+    [InlineData("Zorq")]     // the download folder itself
+    [InlineData("Zorq/art")] // a folder inside it
+    public void A_download_does_not_follow_a_linked_folder_out_of_the_data_folder(string linked)
+    {
+        using var server = new LoopbackServer(_ => new LoopbackServer.Answer(200, "evil"u8.ToArray()));
+        using var f = new SdkFixture();
+        var outside = GameFixture.NewDataDir();
+        var link = Path.Combine(f.DataDir, linked);
+        if (Directory.Exists(link)) Directory.Delete(link);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        Directory.CreateSymbolicLink(link, outside);
+        Assert.True(f.Run(ZORQUtil.netRequest(server.BaseUrl + "/x", "art/x.bin")));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(outside, "*", SearchOption.AllDirectories), File.Exists);
+        Assert.True(SdkFixture.Logged("leads outside", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_download_replaces_a_planted_link_instead_of_writing_through_it()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackServer.Answer(200, "fresh"u8.ToArray()));
+        using var f = new SdkFixture();
+        var outside = Path.Combine(GameFixture.NewDataDir(), "victim");
+        File.WriteAllText(outside, "untouched");
+        Directory.CreateDirectory(Path.Combine(f.DataDir, "Zorq"));
+        File.CreateSymbolicLink(Path.Combine(f.DataDir, "Zorq", "x.bin"), outside);
+        File.CreateSymbolicLink(Path.Combine(f.DataDir, "Zorq", "x.bin.part"), outside);
+        Assert.True(f.Run(ZORQUtil.netRequest(server.BaseUrl + "/x", "x.bin")));
+        Assert.Equal("untouched", File.ReadAllText(outside));
+        Assert.Equal("fresh", File.ReadAllText(Path.Combine(f.DataDir, "Zorq", "x.bin")));
+    }
+
+    [Fact]
+    public void Remote_bodies_reach_the_log_as_size_hash_and_an_escaped_excerpt_and_the_device_id_never()
+    {
+        // A body carrying a forged log line, a terminal escape and bulk.
+        var hostile = "{\"appname\":\"x\n[error] forged\u001b[31m\",\"pad\":\"" + new string('p', 200_000) + "\"}";
+        using var server = new LoopbackServer(r => LoopbackServer.Answer.Text(r.Path.EndsWith("GetGBConfig") ? hostile : Config(Place("levelend_it", "Interstitial", Ad("Admob", "a")))));
+        using var f = new SdkFixture(gbcfg: GameConfig(), adcfg: Config(Place("levelend_it", "Interstitial", Ad("Admob", "p"))));
+        ZORQManager.ConfigServerBaseUrl = server.BaseUrl;
+        ZORQManager.init();
+        Assert.True(f.Run(ZORQManager.updateRemoteConfig()));
+        var lines = Log.Recent.Select(l => l.Message).ToList();
+        Assert.Contains(lines, l => l.Contains("get remote config ") && l.Contains("bytes, sha256 "));
+        Assert.DoesNotContain(lines, l => l.Contains('\u001b') || l.Contains("\n[error] forged"));
+        Assert.All(lines, l => Assert.True(l.Length < 2000, $"a log line of {l.Length} characters"));
+        Assert.DoesNotContain(lines, l => l.Contains("device-under-test"));
+    }
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("a\nb", "a\\u000ab")]
+    [InlineData("\u001b[2J", "\\u001b[2J")]
+    [InlineData("tab\tkept", "tab\tkept")]
+    public void The_console_line_escapes_control_characters(string message, string printed)
+    {
+        Assert.Equal(printed, Log.Printable(message));
+    }
+}
