@@ -19,6 +19,7 @@ public sealed class InputMapper : IDisposable
         (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
     };
 
+    private readonly bool[] _queued = new bool[Keys.Length];
     private Vector2 _lastMouse = new(float.NaN);
     private bool _held;
     private readonly RawButtons? _raw;
@@ -62,10 +63,18 @@ public sealed class InputMapper : IDisposable
             if (_held && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left))) Press(input, at, false);
         }
 
-        foreach (var (from, to) in Keys)
+        // The key state only shows keys still down or let go across a frame; a tap inside one frame
+        // is only in the queue of pressed keys, and counts as a press and a release.
+        Array.Clear(_queued);
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+            for (var i = 0; i < Keys.Length; i++)
+                if ((int)Keys[i].From == code) _queued[i] = true;
+        for (var i = 0; i < Keys.Length; i++)
         {
-            if (Raylib.IsKeyPressed(from)) input.Enqueue(InputEvent.Press(to));
-            if (Raylib.IsKeyReleased(from)) input.Enqueue(InputEvent.Release(to));
+            var (from, to) = Keys[i];
+            if (Raylib.IsKeyPressed(from) || _queued[i]) input.Enqueue(InputEvent.Press(to));
+            if (Raylib.IsKeyReleased(from) || (_queued[i] && !Raylib.IsKeyDown(from))) input.Enqueue(InputEvent.Release(to));
         }
     }
 

@@ -47,6 +47,19 @@ public static class X11
         Run("xdotool", "mouseup", "1");
     }
 
+    /// <summary>Presses a key of the focused window through the X test extension, held or tapped.</summary>
+    public static void Key(string key, int holdMs = 120)
+    {
+        if (holdMs <= 0)
+        {
+            Run("xdotool", "key", key);
+            return;
+        }
+        Run("xdotool", "keydown", key);
+        Thread.Sleep(holdMs);
+        Run("xdotool", "keyup", key);
+    }
+
     /// <summary>The window's pixels, or null while it cannot be read yet (not mapped).</summary>
     public static Png? Capture(string window)
     {
@@ -127,6 +140,14 @@ public class WalkTests
             var (play, _) = X11.WaitForFrame(window!, f => Around(f, (0, 300), PanelColour, 60, 6) < 500 &&
                 Pixels.Count(f, blue, 25, 0, 0, f.Width, f.Height) > 2000 && Pixels.Count(f, green, 25, 0, 0, f.Width, f.Height) > 1000, 10000);
             Assert.True(play, "the game did not start: the ready screen stayed or no blocks showed");
+
+            // Escape pauses (the pause screen's panel comes up), and Escape on it resumes.
+            X11.Key("Escape", holdMs);
+            var (paused, _) = X11.WaitForFrame(window!, f => Around(f, (0, 300), PanelColour, 60, 6) > 3000, 10000);
+            Assert.True(paused, "Escape in play did not open the pause screen");
+            X11.Key("Escape", holdMs);
+            var (resumed, _) = X11.WaitForFrame(window!, f => Around(f, (0, 300), PanelColour, 60, 6) < 500, 10000);
+            Assert.True(resumed, "Escape on the pause screen did not close it");
         }
         finally
         {
