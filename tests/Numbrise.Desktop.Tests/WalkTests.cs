@@ -19,12 +19,16 @@ public static class X11
     public static bool Has(string tool) =>
         Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    public static string? FindWindow(string name, int timeoutMs = 20000)
+    /// <param name="pid">Only a window of this process: a game from an earlier test may not have gone yet.</param>
+    public static string? FindWindow(string name, int? pid = null, int timeoutMs = 20000)
     {
         var watch = Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < timeoutMs)
         {
-            var id = Run("xdotool", "search", "--name", name).Split('\n').FirstOrDefault(l => l.Length > 0);
+            // The whole title, so the render tests' own hidden "numbrise tests" window is never taken for
+            // the game's (importing an unmapped window can stall the display for everyone on it).
+            var args = pid is { } p ? new[] { "search", "--pid", p.ToString(), "--name", "^" + name + "$" } : new[] { "search", "--name", "^" + name + "$" };
+            var id = Run("xdotool", args).Split('\n').FirstOrDefault(l => l.Length > 0);
             if (id != null) return id;
             Thread.Sleep(200);
         }
@@ -117,7 +121,7 @@ public class WalkTests
         using var game = GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "1" });
         try
         {
-            var window = X11.FindWindow("Numbrise");
+            var window = X11.FindWindow("Numbrise", game.Id);
             Assert.NotNull(window);
 
             // Intro: the name and the loading bar in the accent colour on the night background.
@@ -152,6 +156,7 @@ public class WalkTests
         finally
         {
             if (!game.HasExited) game.Kill();
+            game.WaitForExit(10000); // its window must be gone before the next test looks for one
         }
     }
 }
