@@ -17,6 +17,9 @@ public sealed class LaunchOptions
     public string? ConfigServer { get; set; }
     public string? Tour { get; set; }
     public bool DeclineRevive { get; set; }
+    public bool Debug { get; set; }
+    /// <summary>Local wall-clock moment the game clock starts at.</summary>
+    public DateTime? StartTime { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
 }
@@ -57,6 +60,8 @@ public static class CommandLine
             (o, _) => { o.Boot = true; return null; }),
         new("--autoplay", null, "let the bot play; in a window this is a demo",
             (o, _) => { o.Autoplay = true; return null; }),
+        new("--debug", null, "make the debug panels reachable (opened over the main screen; Ctrl+Shift+D)",
+            (o, _) => { o.Debug = true; return null; }),
         new("--decline-revive", null, "with --autoplay: the bot lets the revive offer run out instead of taking it",
             (o, _) => { o.DeclineRevive = true; return null; }),
         new("--report", "FILE", "with --autoplay --headless: write a JSON report of the run to FILE at exit",
@@ -64,6 +69,9 @@ public static class CommandLine
         new("--config-server", "URL", "base URL of the remote configuration server (default: none, or $NUMBRISE_CONFIG_SERVER)",
             (o, v) => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")
                 ? Set(() => o.ConfigServer = v) : $"expects an http or https URL, not '{v}'"),
+        new("--start-time", "YYYY-MM-DDTHH:MM", "start the game's wall clock at this local time; it then runs with the game's own time (default: the machine's clock in a window; now, then simulated time, headless)",
+            (o, v) => DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+                ? Set(() => o.StartTime = DateTime.SpecifyKind(t, DateTimeKind.Local)) : $"expects a local time like 2026-12-24T23:30, not '{v}'"),
         new("--tour", "DIR", "walk every screen from a first run and write a PNG of each into DIR (needs a window)",
             (o, v) => { o.Tour = v; return null; }),
         new("--version", null, "print the version and exit",

@@ -17,9 +17,15 @@ public sealed class InputMapper : IDisposable
         (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F4, Key.F4),
         (KeyboardKey.F5, Key.F5), (KeyboardKey.F6, Key.F6), (KeyboardKey.F7, Key.F7), (KeyboardKey.F8, Key.F8),
         (KeyboardKey.F9, Key.F9), (KeyboardKey.F10, Key.F10), (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
+        (KeyboardKey.One, Key.Digit1), (KeyboardKey.Two, Key.Digit2), (KeyboardKey.Three, Key.Digit3), (KeyboardKey.Four, Key.Digit4),
+        (KeyboardKey.Five, Key.Digit5), (KeyboardKey.Six, Key.Digit6), (KeyboardKey.Seven, Key.Digit7), (KeyboardKey.Eight, Key.Digit8),
+        (KeyboardKey.Kp1, Key.Digit1), (KeyboardKey.Kp2, Key.Digit2), (KeyboardKey.Kp3, Key.Digit3), (KeyboardKey.Kp4, Key.Digit4),
+        (KeyboardKey.Kp5, Key.Digit5), (KeyboardKey.Kp6, Key.Digit6), (KeyboardKey.Kp7, Key.Digit7), (KeyboardKey.Kp8, Key.Digit8),
+        (KeyboardKey.LeftControl, Key.Ctrl), (KeyboardKey.RightControl, Key.Ctrl),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
     };
 
-    private readonly bool[] _queued = new bool[Keys.Length];
     private Vector2 _lastMouse = new(float.NaN);
     private bool _held;
     private readonly RawButtons? _raw;
@@ -27,6 +33,8 @@ public sealed class InputMapper : IDisposable
     private InputState? _target;
     private Vector2 _at;
     private bool _inside;
+    private readonly HashSet<KeyboardKey> _tapped = new();
+    private readonly List<Key> _releaseNext = new();
 
     /// <param name="rawButtons">Read every press from the X server, so one shorter than a frame still counts.</param>
     public InputMapper(bool rawButtons = true)
@@ -63,18 +71,19 @@ public sealed class InputMapper : IDisposable
             if (_held && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left))) Press(input, at, false);
         }
 
-        // The key state only shows keys still down or let go across a frame; a tap inside one frame
-        // is only in the queue of pressed keys, and counts as a press and a release.
-        Array.Clear(_queued);
-        int code;
-        while ((code = Raylib.GetKeyPressed()) != 0)
-            for (var i = 0; i < Keys.Length; i++)
-                if ((int)Keys[i].From == code) _queued[i] = true;
-        for (var i = 0; i < Keys.Length; i++)
+        // A key pressed and let go between two frames never shows as pressed; the queue still has it.
+        // Such a tap is let go a frame later, so Shift+Tab typed in one go still reads as a chord.
+        foreach (var key in _releaseNext) input.Enqueue(InputEvent.Release(key));
+        _releaseNext.Clear();
+        _tapped.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)k);
+        foreach (var (from, to) in Keys)
         {
-            var (from, to) = Keys[i];
-            if (Raylib.IsKeyPressed(from) || _queued[i]) input.Enqueue(InputEvent.Press(to));
-            if (Raylib.IsKeyReleased(from) || (_queued[i] && !Raylib.IsKeyDown(from))) input.Enqueue(InputEvent.Release(to));
+            var pressed = Raylib.IsKeyPressed(from);
+            var tapped = !pressed && _tapped.Contains(from) && !Raylib.IsKeyDown(from);
+            if (pressed || tapped) input.Enqueue(InputEvent.Press(to));
+            if (tapped) _releaseNext.Add(to);
+            else if (Raylib.IsKeyReleased(from)) input.Enqueue(InputEvent.Release(to));
         }
     }
 

@@ -133,8 +133,11 @@ public static class Program
             App = app,
             Audio = audio,
         });
+        // The wall clock is read as the managers wake, so it is in place before the game is built.
+        if (o.StartTime is { } start) Numbrise.Game.Economy.GameClock.Source = new Numbrise.Game.Economy.SceneClock(start, scene);
+        else if (o.Headless) Numbrise.Game.Economy.GameClock.Source = new Numbrise.Game.Economy.SceneClock(DateTime.Now, scene);
         var tour = o.Tour != null;
-        _loaded = GameSetup.Load(scene, new GameStart { Boot = o.Boot, Autoplay = o.Autoplay || tour });
+        _loaded = GameSetup.Load(scene, new GameStart { Boot = o.Boot, Autoplay = o.Autoplay || tour, Debug = o.Debug });
         if (_loaded.Pilot != null) _loaded.Pilot.AcceptRevive = !o.DeclineRevive;
         if (tour && _loaded.Play != null)
         {
@@ -186,6 +189,10 @@ public static class Program
             Console.Error.WriteLine($"{CommandLine.Program}: {error}");
             return 1;
         }
+        // Screenshots and tours want the default size; a player's window opens where it was.
+        var remember = o.Tour == null && o.Screenshot == null && o.Frames == null;
+        if (remember && WindowMemory.Load(prefs) is { } place) WindowHost.Restore(place);
+        Zorq.DesktopPublisherBridge.Clipboard = Raylib_cs.Raylib.SetClipboardText;
 
         var exit = 0;
         try
@@ -218,6 +225,8 @@ public static class Program
         }
         finally
         {
+            if (remember) window.Place.Save(prefs);
+            Zorq.DesktopPublisherBridge.Clipboard = null;
             scene.Dispose();
             Log.Info($"timing: {window.StepTimes.Count} steps, {window.StepTimes.Summary("step")}; {window.DrawTimes.Summary("draw")}");
             window.Dispose();

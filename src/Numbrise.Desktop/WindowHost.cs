@@ -43,8 +43,57 @@ public sealed class WindowHost : IDisposable
         }
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon(assetsFolder);
         error = null;
         return new WindowHost(assetsFolder);
+    }
+
+    public const string IconFile = "numbrise.png";
+
+    private static void SetIcon(string assetsFolder)
+    {
+        var path = Path.Combine(assetsFolder, IconFile);
+        if (!File.Exists(path))
+        {
+            Log.Warning($"window: no icon at {path}");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>Puts the window where it was last time.</summary>
+    public static void Restore(WindowMemory m)
+    {
+        Raylib.SetWindowSize(m.Width, m.Height);
+        if (m.HasPosition) Raylib.SetWindowPosition(m.X, m.Y);
+    }
+
+    private WindowMemory? _windowed;
+
+    /// <summary>The window's place as it would be restored: its windowed size, also while full screen.</summary>
+    public WindowMemory Place
+    {
+        get
+        {
+            if (IsFullScreen && _windowed is { } w) return w;
+            var p = Raylib.GetWindowPosition();
+            return new WindowMemory((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // Borderless full screen: no video mode change, and the desktop stays as it was.
+    private void FollowFullScreen(bool wanted)
+    {
+        if (wanted == IsFullScreen) return;
+        if (wanted) _windowed = Place;
+        Raylib.ToggleBorderlessWindowed();
+        if (!wanted && _windowed is { } w) Restore(w);
     }
 
     public Letterbox Layout => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), InputState.ScreenSize);
@@ -64,6 +113,7 @@ public sealed class WindowHost : IDisposable
         while (!Raylib.WindowShouldClose() && !scene.App.QuitRequested && !stop())
         {
             if (scene.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = scene.Time.TargetFrameRate);
+            FollowFullScreen(scene.App.FullScreen);
             // A window in the background may be closed or killed with it: save what there is now.
             var focused = Raylib.IsWindowFocused();
             if (wasFocused && !focused) scene.Prefs.Flush();

@@ -28,6 +28,12 @@ public class AppServices
     /// <summary>When false, links are only recorded and logged (tests, headless runs).</summary>
     public bool LaunchLinks { get; set; } = true;
 
+    /// <summary>Starts a program with a list of arguments, never through a shell. Tests put a recorder here.</summary>
+    public Action<string, IReadOnlyList<string>> Launch { get; set; } = StartProcess;
+
+    /// <summary>Whether the game wants the window full screen; the window host follows it.</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>The system language as a two-letter code ("en", "zh", ...).</summary>
     public virtual string SystemLanguage => LanguageFrom(Environment.GetEnvironmentVariable("LANGUAGE"),
         Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LC_MESSAGES"),
@@ -95,14 +101,19 @@ public class AppServices
         try
         {
             // The link travels as one argument: no shell ever reads it.
-            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var _ = Process.Start(psi);
+            Launch("xdg-open", new[] { uri.AbsoluteUri });
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Log.Warning($"app: could not open {uri.AbsoluteUri}: {e.Message}");
         }
+    }
+
+    private static void StartProcess(string program, IReadOnlyList<string> args)
+    {
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var _ = Process.Start(psi);
     }
 
     public void Quit() => QuitRequested = true;

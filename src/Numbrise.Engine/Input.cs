@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Numbrise.Engine;
 
-public enum Key { None, Back, Enter, Space, Left, Right, Up, Down, Tab, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12 }
+public enum Key
+{
+    None, Back, Enter, Space, Left, Right, Up, Down, Tab, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    A, D, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Ctrl, Shift,
+}
 
 public enum InputKind { PointerDown, PointerUp, PointerMove, KeyDown, KeyUp }
 

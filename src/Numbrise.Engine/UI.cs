@@ -218,6 +218,26 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>Presses an object as a pointer would (keyboard activation): its press handlers run.</summary>
+    public void PressObject(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var g = obj.GetComponent<Graphic>();
+        var at = g?.Transform.Position ?? obj.Transform.Position;
+        _event.ScreenPosition = new Vector2(at.X, at.Y) + InputState.ScreenSize / 2;
+        _event.CanvasPosition = new Vector2(at.X, at.Y);
+        _event.Target = g;
+        Dispatch(obj, Phase.Down);
+    }
+
+    /// <summary>Releases an object pressed by <see cref="PressObject"/>; with <paramref name="click"/> it is clicked too.</summary>
+    public void ReleaseObject(SceneObject obj, bool click)
+    {
+        if (obj.IsDestroyed) return;
+        Dispatch(obj, Phase.Up);
+        if (click && obj.ActiveInHierarchy) Dispatch(obj, Phase.Click);
+    }
+
     private void Fill(Vector2 screen, Vector2 canvasPos, Graphic target)
     {
         _event.ScreenPosition = screen;

@@ -9,7 +9,8 @@ public class CommandLineTests
         $"data={o.DataDir ?? "-"} seed={o.Seed?.ToString() ?? "-"} frames={o.Frames?.ToString() ?? "-"} " +
         $"shot={o.Screenshot ?? "-"} headless={o.Headless} help={o.Help} version={o.Version}" +
         (o.Autoplay ? $" autoplay=True report={o.Report ?? "-"}" : "") +
-        (o.Boot ? " boot=True" : "") + (o.ConfigServer != null ? $" server={o.ConfigServer}" : "") + (o.Tour != null ? $" tour={o.Tour}" : "");
+        (o.Boot ? " boot=True" : "") + (o.ConfigServer != null ? $" server={o.ConfigServer}" : "") + (o.Tour != null ? $" tour={o.Tour}" : "") +
+        (o.StartTime is { } t ? $" start={t:yyyy-MM-dd HH:mm} {t.Kind}" : "") + (o.Debug ? " debug=True" : "");
 
     [Theory]
     [InlineData("", "data=- seed=- frames=- shot=- headless=False help=False version=False")]
@@ -25,6 +26,9 @@ public class CommandLineTests
     [InlineData("--autoplay|--headless|--frames|36000|--report|r.json", "data=- seed=- frames=36000 shot=- headless=True help=False version=False autoplay=True report=r.json")]
     [InlineData("--boot|--config-server|http://127.0.0.1:8080", "data=- seed=- frames=- shot=- headless=False help=False version=False boot=True server=http://127.0.0.1:8080")]
     [InlineData("--tour|docs/shots", "data=- seed=- frames=- shot=- headless=False help=False version=False tour=docs/shots")]
+    [InlineData("--debug|--seed|3", "data=- seed=3 frames=- shot=- headless=False help=False version=False debug=True")]
+    [InlineData("--headless|--start-time|2026-12-24T23:30", "data=- seed=- frames=- shot=- headless=True help=False version=False start=2026-12-24 23:30 Local")]
+    [InlineData("--start-time=2028-02-29T00:00", "data=- seed=- frames=- shot=- headless=False help=False version=False start=2028-02-29 00:00 Local")]
     // Asking for help on a line that would not run still gets the help.
     [InlineData("--screenshot|a.png|--help", "data=- seed=- frames=- shot=a.png headless=False help=True version=False")]
     // ... also when a value on it is wrong, or an option unknown.
@@ -64,6 +68,10 @@ public class CommandLineTests
     [InlineData("--decline-revive", "--decline-revive is a choice of the bot's")]
     [InlineData("--config-server|file:///etc/passwd", "option '--config-server' expects an http or https URL")]
     [InlineData("--config-server|not a url", "option '--config-server' expects an http or https URL")]
+    [InlineData("--start-time|2026-12-24", "option '--start-time' expects a local time like 2026-12-24T23:30, not '2026-12-24'")]
+    [InlineData("--start-time|2026-02-30T10:00", "option '--start-time' expects a local time like")]
+    [InlineData("--start-time|2026-12-24T24:00", "option '--start-time' expects a local time like")]
+    [InlineData("--start-time|2026-12-24 23:30", "option '--start-time' expects a local time like")]
     public void Rejects(string line, string message)
     {
         var r = CommandLine.Parse(Args(line));

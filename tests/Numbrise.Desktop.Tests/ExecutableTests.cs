@@ -51,15 +51,23 @@ public class ExecutableTests
 
     private const int SigTerm = 15;
 
+    private static void WaitForSave(string folder, System.Diagnostics.Process p)
+    {
+        var file = Path.Combine(folder, "prefs.json");
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(file) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(20);
+        Thread.Sleep(100);
+    }
+
     [Fact]
     public void HeadlessRunsUntilToldToStopThenSavesAndExitsCleanly()
     {
         using var data = new TempFolder();
         using var p = GameProcess.Start(new[] { "--headless", "--seed", "3", "--data-dir", data.Path }, display: false);
-        // Its first line means the game is up; then give it some frames.
+        // Its first line means the game is up; then wait for frames to have saved, however loaded the machine.
         var first = p.StandardError.ReadLine();
         Assert.Contains("numbrise 0.1.0", first);
-        Thread.Sleep(500);
+        WaitForSave(data.Path, p);
         Assert.False(p.HasExited, "a headless run without --frames ended by itself");
         Assert.Equal(0, kill(p.Id, SigTerm));
         var r = GameProcess.Finish(p, 30, "--headless");
@@ -79,7 +87,7 @@ public class ExecutableTests
         var second = GameProcess.Run(new[] { "--headless", "--frames", "60", "--data-dir", data.Path }, display: false);
         Assert.True(second.ExitCode == 1, second.ToString());
         Assert.Contains($"numbrise: the game is already running with the data folder '{data.Path}'", second.Stderr);
-        Thread.Sleep(500); // some frames of its own, so it has progress to keep
+        WaitForSave(data.Path, first); // some frames of its own, so it has progress to keep
         Assert.False(first.HasExited);
         Assert.Equal(0, kill(first.Id, SigTerm));
         var r = GameProcess.Finish(first, 30, "--headless");

@@ -36,6 +36,8 @@ public class ScreenshotTests
         Assert.True(r.ExitCode == 0, r.ToString());
         var shots = Directory.GetFiles(pictures.Path, "*.png");
         Assert.Contains(shots, s => s.EndsWith("-main.png"));
+        Assert.Contains(shots, s => s.EndsWith("-settings.png"));
+        Assert.Contains(shots, s => s.EndsWith("-about.png"));
         Assert.All(shots, s => Assert.True(new FileInfo(s).Length > 1000, s));
         var data = System.Text.RegularExpressions.Regex.Match(r.Stderr, @"data in (\S+),").Groups[1].Value;
         Assert.StartsWith(Path.GetTempPath(), data);

@@ -11,9 +11,15 @@ public static class X11
         var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"{tool} did not start");
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20000);
-        return output.Trim();
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        // A capture of a window that is still being set up can hang; it is given up, not waited for.
+        if (!p.WaitForExit(20000))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            return "";
+        }
+        return output.Result.Trim();
     }
 
     public static bool Has(string tool) =>

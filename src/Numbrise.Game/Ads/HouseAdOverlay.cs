@@ -110,7 +110,7 @@ public sealed class HouseAdOverlay : Component
         closeImg.Size = new Vector2(130, 130);
         closeImg.CornerRadius = 65;
         closeImg.Color = new Color(255, 255, 255, 230);
-        CloseButton.AddComponent<Button>().AddListener(Close);
+        Numbrise.Game.UI.UiKit.Pressable(CloseButton).AddListener(Close);
         Label(CloseButton, "X", Vector2.Zero, new Vector2(130, 130), 72, "\u00d7").Color = new Color(30, 30, 40);
 
         Refresh();
@@ -143,6 +143,13 @@ public sealed class HouseAdOverlay : Component
     private void SuspendedStep()
     {
         if (_open && Completed && AutoClose)
+        {
+            Close();
+            return;
+        }
+        // No focus ring runs while the game stands still: Enter, Space or Escape is the close button.
+        var input = Scene.Input;
+        if (_open && (input.GetKeyUp(Key.Enter) || input.GetKeyUp(Key.Space) || input.GetKeyUp(Key.Back)))
         {
             Close();
             return;

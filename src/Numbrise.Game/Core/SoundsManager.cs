@@ -24,6 +24,7 @@ public class SoundsManager : Component
     public AudioClip? sfxMagic;
     public AudioClip? sfxBlast;
     public AudioClip? sfxPush;
+    public AudioClip? sfxCombo;
 
     private bool _subscribed;
 

@@ -46,6 +46,7 @@ public static class SoundsSynth
         sounds.sfxMagic = c["sfxMagic"];
         sounds.sfxBlast = c["sfxBlast"];
         sounds.sfxPush = c["sfxPush"];
+        sounds.sfxCombo = c["sfxCombo"];
     }
 
     /// <summary>Synthesizes every clip afresh (the cached set is <see cref="Clips"/>).</summary>
@@ -73,6 +74,7 @@ public static class SoundsSynth
         Add("sfxMagic", Arpeggio(new[] { G6, E6, C6, A5 }, 0.06f, 0.55f, Wave.Sine, 0.12f), EffectPeak * 0.7f);
         Add("sfxBlast", Boom(0.45f, 170f, 60f, 0.13f), EffectPeak * 0.9f);
         Add("sfxPush", Push(), EffectPeak * 0.85f);
+        Add("sfxCombo", Bells(new[] { E6, B6 }, 0.05f, 0.4f), EffectPeak * 0.7f);
         Add(MusicName, CalmLoop(), MusicPeak);
         return d;
     }

@@ -24,6 +24,26 @@ public sealed class ManualClock : IClock
 }
 
 /// <summary>
+/// A wall clock that starts at a given moment and runs with the scene's real (unscaled) time, so a
+/// headless run of simulated frames sees as many wall-clock seconds as it steps, and the same start
+/// gives the same days.
+/// </summary>
+public sealed class SceneClock : IClock
+{
+    private readonly Engine.Scene _scene;
+
+    public SceneClock(DateTime start, Engine.Scene scene)
+    {
+        Start = start;
+        _scene = scene;
+    }
+
+    public DateTime Start { get; }
+
+    public DateTime Now => Start.AddSeconds(_scene.Time.UnscaledTime);
+}
+
+/// <summary>
 /// The one place the game reads the wall clock. Hearts and the daily stamp go through it, so a test
 /// can put the game on any date and a replay sees the same days.
 /// </summary>

@@ -3,7 +3,7 @@ using Numbrise.Game.Core;
 
 namespace Numbrise.Game.Scene;
 
-/// <summary>F7 switches the music and F8 the sound effects on or off, until the settings buttons exist.</summary>
+/// <summary>F7 switches the music and F8 the sound effects on or off, beside the sound button and the settings screen.</summary>
 public sealed class AudioKeys : Component
 {
     protected override void OnUpdate()

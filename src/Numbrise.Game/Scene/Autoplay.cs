@@ -14,6 +14,8 @@ namespace Numbrise.Game.Scene;
 public sealed class Autoplay : Component
 {
     public int Shots { get; private set; }
+    /// <summary>Shoot with the number keys instead of the pointer, as a keyboard player does.</summary>
+    public bool byKeys;
     public int Merges { get; private set; }
     public int HighestValue { get; private set; }
     /// <summary>Objects the pool has made, and the last frame on which that number grew.</summary>
@@ -45,6 +47,16 @@ public sealed class Autoplay : Component
         if (Scene.Time.FrameCount - _pressFrame < 2) return;
         var column = Choose(panet, model.GetModel()!.value);
         if (column == null) return;
+        if (byKeys)
+        {
+            var index = panet.canons.IndexOf(column);
+            if (index is < 0 or >= 8) return;
+            Scene.Input.Enqueue(InputEvent.Press(Key.Digit1 + index));
+            Scene.Input.Enqueue(InputEvent.Release(Key.Digit1 + index));
+            _pressFrame = (int)Scene.Time.FrameCount;
+            Shots++;
+            return;
+        }
         var world = column.Transform.Position2 + new Vector2(0, 300);
         var screen = Scene.MainCamera?.WorldToScreenPoint(world) ?? world + InputState.ScreenSize / 2;
         Scene.Input.Enqueue(InputEvent.Down(screen.X, screen.Y));
@@ -133,6 +145,8 @@ public sealed class AutoplayReport
     public int shots { get; set; }
     public int merges { get; set; }
     public int highestValue { get; set; }
+    /// <summary>The most merges one shot set off (a combo of that many).</summary>
+    public int longestCombo { get; set; }
     public int poolObjects { get; set; }
     public long poolLastGrewAtFrame { get; set; }
     public int levelsWon { get; set; }
@@ -144,6 +158,11 @@ public sealed class AutoplayReport
     public int themesOwned { get; set; }
     public List<LevelResult> levels { get; set; } = new();
     public Dictionary<string, int> powersCollected { get; set; } = new();
+    public int checkInDay { get; set; }
+    public int checkInCollections { get; set; }
+    public int spins { get; set; }
+    public int freeGifts { get; set; }
+    public int adRewardsPaid { get; set; }
     public FrameTimes frameTime { get; set; } = new();
 
     public sealed class LevelResult
@@ -169,6 +188,7 @@ public sealed class AutoplayReport
             shots = bot.Shots,
             merges = bot.Merges,
             highestValue = bot.HighestValue,
+            longestCombo = scene.FindObjectOfType<Shooter.ComboFeed>()?.longest ?? 0,
             poolObjects = bot.PoolSize,
             poolLastGrewAtFrame = bot.PoolLastGrewAt,
             levelsWon = play.Wins,
@@ -178,6 +198,14 @@ public sealed class AutoplayReport
             facesOwned = Cosmetics.FacesManager.Instance?.faceData.owneds.Count ?? 0,
             themesOwned = Cosmetics.ThemeManager.Instance?.themeData.owneds.Count ?? 0,
         };
+        if (Economy.CheckInManager.Instance is { } checkIn)
+        {
+            r.checkInDay = checkIn.GetCheckInData().day;
+            r.checkInCollections = checkIn.Collections;
+        }
+        r.spins = Economy.FortunesManager.Instance?.Spins ?? 0;
+        r.freeGifts = UI.BtnFreeReward.Given;
+        r.adRewardsPaid = Economy.AdRewardManager.Instance?.Paid ?? 0;
         foreach (var (level, score, won) in play.Results)
             r.levels.Add(new LevelResult { level = level, score = score, outcome = won ? "won" : "lost" });
         if (powers != null)

@@ -26,15 +26,36 @@ public static class Catalogue
         (2048, "#1E2A48"), // midnight, the goal
     };
 
-    public static BlockBase[] Blocks()
+    /// <summary>
+    /// The colour-blind-safe set: hues from a palette made to stay apart under red-green and blue-yellow
+    /// deficiencies, and lightness that steps up and down between neighbouring values, so even without
+    /// hue two values that can meet never look alike.
+    /// </summary>
+    public static readonly (int Value, string Body)[] SafeEntries =
     {
-        var list = new BlockBase[Entries.Length];
-        for (var i = 0; i < Entries.Length; i++)
+        (2, "#005A9C"),    // blue
+        (4, "#C47A00"),    // orange, light
+        (8, "#00513D"),    // deep bluish green
+        (16, "#D05FA5"),   // reddish purple, light
+        (32, "#2B2470"),   // deep indigo
+        (64, "#E0600F"),   // vermilion, light
+        (128, "#174A6B"),  // deep sea blue
+        (256, "#A08C00"),  // dark yellow
+        (512, "#5A1F45"),  // deep plum
+        (1024, "#6E6E6E"), // grey
+        (2048, "#101010"), // black, the goal
+    };
+
+    public static BlockBase[] Blocks(bool colourBlindSafe = false)
+    {
+        var entries = colourBlindSafe ? SafeEntries : Entries;
+        var list = new BlockBase[entries.Length];
+        for (var i = 0; i < entries.Length; i++)
         {
-            var body = Color.FromHex(Entries[i].Body);
+            var body = Color.FromHex(entries[i].Body);
             var blend = Color.Lerp(body, Color.White, 0.28f);
             // Marker colours: the body recedes so the power badge on top reads first.
-            list[i] = new BlockBase(Entries[i].Value, body, blend, Color.Lerp(body, Palette.Night, 0.55f), Color.Lerp(blend, Palette.Night, 0.55f));
+            list[i] = new BlockBase(entries[i].Value, body, blend, Color.Lerp(body, Palette.Night, 0.55f), Color.Lerp(blend, Palette.Night, 0.55f));
         }
         return list;
     }

@@ -11,6 +11,8 @@ public sealed class GameStart
     public bool Autoplay { get; init; }
     /// <summary>The bare field with a runner that plays level after level, without screens (benchmark, field soak).</summary>
     public bool FieldOnly { get; init; }
+    /// <summary>Make the debug panels reachable (Ctrl+Shift+D; opened once over the main screen).</summary>
+    public bool Debug { get; init; }
 }
 
 /// <summary>Builds the scene a host runs.</summary>
@@ -37,6 +39,7 @@ public static class GameSetup
         if (start.FieldOnly)
         {
             var field = PlayScene.Load(scene);
+            PlayExtras.Add(scene, field, screens: false, debug: false);
             return new Loaded
             {
                 Play = field,
@@ -45,6 +48,7 @@ public static class GameSetup
             };
         }
         var game = PlayScene.Load(scene, screens: true);
+        PlayExtras.Add(scene, game, screens: true, debug: start.Debug);
         if (!start.Autoplay) return new Loaded { Play = game };
         return new Loaded
         {

@@ -23,6 +23,8 @@ public sealed class PlayRefs
     public required MoneysManager Money { get; init; }
     public required Camera Camera { get; init; }
     public required SceneObject Managers { get; init; }
+    /// <summary>Counts the merges of each shot's chain (the autoplay report reads the longest).</summary>
+    public ComboFeed? ComboFeed { get; set; }
 }
 
 /// <summary>Builds the play scene: camera, managers, the field, the shooter panel, previews and captions.</summary>
@@ -62,6 +64,12 @@ public static class PlayScene
         var levels = managers.AddComponent<LevelManager>();
         var money = managers.AddComponent<MoneysManager>();
         managers.AddComponent<TimeManager>();
+        var checkIn = managers.AddComponent<CheckInManager>();
+        checkIn.rewards = RewardTables.CheckIn();
+        checkIn.maxDay = RewardTables.CheckInMaxDay;
+        checkIn.isLoop = RewardTables.CheckInLoop;
+        managers.AddComponent<FortunesManager>().rewards = RewardTables.Wheel();
+        managers.AddComponent<AdRewardManager>().adRewards = RewardTables.AdOffers();
         managers.AddComponent<Cosmetics.ThemeManager>().bases = Themes.Catalogue();
         managers.AddComponent<Cosmetics.FacesManager>().bases = Faces.Catalogue();
         var powers = managers.AddComponent<PowerManager>();

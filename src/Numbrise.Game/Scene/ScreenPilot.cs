@@ -144,8 +144,12 @@ public sealed class ScreenPilot : Component, ILevelResults
         switch (top)
         {
             case UIMain:
-                if (!PilotShopping.GoShopping(Scene, top)) Press(top, PilotPaths.MainPlay);
+                // The day's rewards first, then the shops, then a game.
+                if (!CollectRewards(top) && !PilotShopping.GoShopping(Scene, top)) Press(top, PilotPaths.MainPlay);
                 break;
+            case UICheckIn checkIn: CollectCheckIn(checkIn); break;
+            case UISpin wheel: Spin(wheel); break;
+            case UIAdReward or UIGetFree or UIRegenReport: Press(top, PilotPaths.RewardClose); break;
             case UIShopBlock shop: PilotShopping.InShop(Scene, shop, shop.blockGrid, ObjectKind.ItemBlock); break;
             case UIShopTheme shop: PilotShopping.InShop(Scene, shop, shop.themeGrid, ObjectKind.ItemTheme); break;
             case UIUnlock:
@@ -161,11 +165,12 @@ public sealed class ScreenPilot : Component, ILevelResults
                 }
                 Press(top, PilotPaths.ReadyPlay);
                 break;
+            // Home between levels when a reward waits there or the coins reach something new, as a
+            // player drawn by the badges and the shops would.
             case UIWin:
-                // Home to the shops once the coins reach something new, as a player would.
-                Press(top, PilotShopping.Cheapest(out _, out _) ? PilotPaths.WinHome : PilotPaths.WinNext);
+                Press(top, RewardsWaiting() || PilotShopping.Cheapest(out _, out _) ? PilotPaths.WinHome : PilotPaths.WinNext);
                 break;
-            case UILose: Press(top, PilotPaths.LoseTry); break;
+            case UILose: Press(top, RewardsWaiting() ? PilotPaths.ResultHome : PilotPaths.LoseTry); break;
             case UIPause:
                 if (_givingUp && Press(top, PilotPaths.PauseRetry)) _givingUp = false;
                 else Press(top, PilotPaths.PauseResume);
@@ -182,6 +187,43 @@ public sealed class ScreenPilot : Component, ILevelResults
     }
 
     private bool Press(Dialog screen, string path) => PressPath(Scene, screen, path);
+
+    /// <summary>What a player does on the main screen before a game: the check-in, the free gift, the wheel.</summary>
+    private bool CollectRewards(Dialog main)
+    {
+        // A run starts with a game; the rewards are for between levels.
+        if (Wins + Losses == 0) return false;
+        if (UIMainRewards.CheckInWaiting() && Press(main, PilotPaths.MainCheckIn)) return true;
+        if (BtnFreeReward.IsReady() && Press(main, PilotPaths.MainFreeGift)) return true;
+        return UIMainRewards.SpinWaiting() && Press(main, PilotPaths.MainSpin);
+    }
+
+    private static bool RewardsWaiting() =>
+        UIMainRewards.CheckInWaiting() || BtnFreeReward.IsReady() || UIMainRewards.SpinWaiting();
+
+    private void CollectCheckIn(UICheckIn screen)
+    {
+        foreach (var slot in screen.Slots)
+            if (!slot.IsDestroyed && slot.Look == SlotLook.Ready && slot.btnReward is { Interactable: true })
+            {
+                TapAt(slot.Transform);
+                return;
+            }
+        Press(screen, PilotPaths.RewardClose);
+    }
+
+    private void Spin(UISpin screen)
+    {
+        if (screen.GetComponent<SpinController>() is { IsSpinning: true }) return;
+        if (!Press(screen, PilotPaths.SpinStart)) Press(screen, PilotPaths.RewardClose);
+    }
+
+    private void TapAt(Transform t)
+    {
+        var p = t.Position;
+        Scene.Input.Enqueue(InputEvent.Down(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+        Scene.Input.Enqueue(InputEvent.Up(p.X + InputState.ScreenSize.X / 2, p.Y + InputState.ScreenSize.Y / 2));
+    }
 
     private bool PressFirstButton(Transform t)
     {
@@ -221,6 +263,12 @@ public static class PilotPaths
     public const string PauseRetry = "Panel/Btn Try";
     public const string ReviveAd = "Panel/Btn Ad Revive";
     public const string ReviveCoin = "Panel/Btn Coin Revive";
+    public const string MainCheckIn = "Btn CheckIn";
+    public const string MainSpin = "Btn Spin";
+    public const string MainFreeGift = "Panel/Btn Free Reward";
+    public const string SpinStart = "Panel/Btn Start";
+    public const string RewardClose = "Panel/Btn Close";
+    public const string ResultHome = "Panel/Btn Home";
 
     public static readonly string[] TutorialButtons =
     {

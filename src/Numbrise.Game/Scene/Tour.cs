@@ -115,9 +115,75 @@ public sealed class Tour : Component
         Press<UILose>(LosePaths.Home);
         yield return Until<UIMain>();
         yield return Shot("main");
+
+        Press<UIMain>("Btn Settings");
+        yield return Until<UISettings>();
+        yield return Shot("settings");
+        Press<UISettings>("Panel/Btn About");
+        yield return Until<UIAbout>();
+        yield return Shot("about");
+        Press<UIAbout>("Panel/Btn Close");
+        yield return Wait.RealSeconds(0.4f);
+        Press<UISettings>("Panel/Btn Close");
+        yield return Until<UIMain>();
+        yield return Wait.RealSeconds(0.3f);
+        yield return Rewards();
         yield return Shops();
         yield return Wait.RealSeconds(0.3f);
         Done = true;
+    }
+
+    /// <summary>The daily rewards from the main screen: check-in, free gift, wheel, ad reward, heart screen.</summary>
+    private IEnumerator Rewards()
+    {
+        // As if the game had last been opened yesterday: today counts a check-in day.
+        if (Economy.TimeManager.Instance is { } time)
+        {
+            var yesterday = Economy.GameClock.Now.AddDays(-1);
+            time.data.year = new Economy.YearTime { day = yesterday.Day, month = yesterday.Month, year = yesterday.Year };
+        }
+        Press<UIMain>(PilotPaths.MainCheckIn);
+        yield return Until<UICheckIn>();
+        yield return Wait.RealSeconds(0.5f);
+        if (Dialog<UICheckIn>.Instance is { } checkIn && checkIn.Slots.Count > 0) PressAny(checkIn.Slots[0].Transform);
+        yield return Shot("checkin");
+        Press<UICheckIn>(PilotPaths.RewardClose);
+        yield return Wait.RealSeconds(0.4f);
+
+        if (Singleton<Economy.MoneysManager>.Instance is { } money) money.PayHeart(2);
+        Press<UIMain>(PilotPaths.MainFreeGift);
+        yield return Until<UIGetFree>();
+        yield return Shot("free-gift");
+        Press<UIGetFree>(PilotPaths.RewardClose);
+        yield return Wait.RealSeconds(0.4f);
+
+        Press<UIMain>(PilotPaths.MainSpin);
+        yield return Until<UISpin>();
+        Press<UISpin>(PilotPaths.SpinStart);
+        yield return Shot("wheel", 1.2f);
+        yield return Wait.Until(() => Dialog<UISpin>.Instance?.GetComponent<SpinController>() is not { IsSpinning: true });
+        Press<UISpin>(PilotPaths.RewardClose);
+        yield return Wait.RealSeconds(0.4f);
+
+        Ads.AdController.OnAdState(AdStates.Finish);
+        yield return Until<UIAdReward>();
+        yield return Shot("ad-reward");
+        Press<UIAdReward>(PilotPaths.RewardClose);
+        yield return Wait.RealSeconds(0.4f);
+
+        if (Singleton<Economy.MoneysManager>.Instance is { } broke) broke.PayHeart(broke.GetMoneyData().heart);
+        Press<UIMain>(PilotPaths.MainPlay);
+        yield return Until<UIReady>();
+        Press<UIReady>(PilotPaths.ReadyPlay);
+        yield return Until<UIRegenReport>();
+        yield return Shot("hearts");
+        Press<UIRegenReport>(PilotPaths.RewardClose);
+        yield return Wait.RealSeconds(0.3f);
+        Press<UIReady>("Panel/Btn Home");
+        yield return Until<UIMain>();
+        yield return Shot("main-rewards");
+        // Hearts back for the games that follow.
+        Singleton<Economy.MoneysManager>.Instance?.IncomeHeart(5);
     }
 
     /// <summary>The face shop, a face bought, the theme shop, a theme bought, and a game in both.</summary>

@@ -17,6 +17,11 @@ public static class ZORQLocalization
 
     private static Dictionary<string, string[]>? m_stringData;
     private static int m_currentLanguageIndex = STRING_ENGLISH;
+    // 0 follows the system; otherwise the player's choice.
+    private static int m_chosenLanguageIndex;
+
+    /// <summary>Raised after the language changes, so shown captions can be redrawn.</summary>
+    public static event Action? LanguageChanged;
 
     public static int CurrentLanguageIndex => m_currentLanguageIndex;
 
@@ -51,8 +56,24 @@ public static class ZORQLocalization
         m_stringData = new Dictionary<string, string[]>(StringComparer.Ordinal);
         parseStringData(ZORQUtil.getStringFromAssets(SdkTable));
         parseStringData(ZORQUtil.getStringFromAssets(GameTable));
+        m_currentLanguageIndex = Resolve(m_chosenLanguageIndex);
+    }
+
+    private static int Resolve(int chosen)
+    {
+        if (chosen is STRING_ENGLISH or STRING_CHINESE) return chosen;
         var language = Numbrise.Engine.Scene.Current?.App.SystemLanguage;
-        m_currentLanguageIndex = IsChinese(language) ? STRING_CHINESE : STRING_ENGLISH;
+        return IsChinese(language) ? STRING_CHINESE : STRING_ENGLISH;
+    }
+
+    /// <summary>Picks the caption language: 0 the system's, or English or Chinese. Unknown values mean the system's.</summary>
+    public static void setLanguage(int index)
+    {
+        m_chosenLanguageIndex = index is STRING_ENGLISH or STRING_CHINESE ? index : 0;
+        var next = Resolve(m_chosenLanguageIndex);
+        var changed = next != m_currentLanguageIndex;
+        m_currentLanguageIndex = next;
+        if (changed) LanguageChanged?.Invoke();
     }
 
     /// <summary>"zh" covers simplified and traditional Chinese (zh_CN, zh_TW, zh-Hant ...).</summary>
@@ -85,5 +106,35 @@ public static class ZORQLocalization
     {
         m_stringData = null;
         m_currentLanguageIndex = STRING_ENGLISH;
+        m_chosenLanguageIndex = 0;
+        LanguageChanged = null;
+    }
+}
+
+/// <summary>
+/// Remembers which caption a text shows, so a language switch can redraw every caption at once,
+/// also those of screens that are open but covered.
+/// </summary>
+public sealed class LblLocalized : Numbrise.Engine.Component
+{
+    public string id = "";
+
+    public static void Apply(Numbrise.Engine.Text? text, string id)
+    {
+        if (text == null) return;
+        text.Value = ZORQLocalization.getString(id);
+        var label = text.GetComponent<LblLocalized>() ?? text.AddComponent<LblLocalized>();
+        label.id = id;
+    }
+
+    public void Refresh()
+    {
+        if (id.Length > 0 && GetComponent<Numbrise.Engine.Text>() is { } t) t.Value = ZORQLocalization.getString(id);
+    }
+
+    /// <summary>Redraws every remembered caption of the scene, shown or hidden.</summary>
+    public static void RefreshAll(Numbrise.Engine.Scene scene)
+    {
+        foreach (var label in scene.EnumerateComponents<LblLocalized>(includeInactive: true).ToList()) label.Refresh();
     }
 }

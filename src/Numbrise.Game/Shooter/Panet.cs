@@ -11,12 +11,15 @@ public class Touch : Component, IPointerDownHandler
     /// <summary>Where touches go while the shoot lesson runs (the gameplay screen's root).</summary>
     public Transform? lessonTarget;
 
-    public void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e) => Fire(Scene.ScreenToWorld(e.ScreenPosition));
+
+    /// <summary>A touch at a world position (the keyboard aims with it too).</summary>
+    public void Fire(Vector2 world)
     {
         var game = Singleton<GameManager>.Instance;
         if (game == null) return;
         Vector2 position;
-        if (game.basicData.isShoot) position = Scene.ScreenToWorld(e.ScreenPosition);
+        if (game.basicData.isShoot) position = world;
         else if ((UI.Dialog<UI.UIGameplay>.Instance?.LessonAim ?? lessonTarget) is { } aim) position = aim.Position2;
         else return;
         _touch.position = position;

@@ -129,7 +129,9 @@ public static partial class ScreenCatalog
         card.CornerRadius = 30;
         card.OutlineColor = Palette.PanelEdge;
         card.OutlineWidth = 4;
-        root.AddComponent<Button>();
+        // The entry's own action plays the click; the press only swells.
+        UiKit.Pressable(root);
+        root.GetComponent<BtnEffector>()!.playClick = false;
         return card;
     }
 

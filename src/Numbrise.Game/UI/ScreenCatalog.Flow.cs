@@ -70,6 +70,9 @@ public static partial class ScreenCatalog
         s.txtBlock = UiKit.Label(s.btnShopBlock);
         s.btnShopTheme = UiKit.Button(o, "Btn Theme", new Vector2(360, 150), 200, -220, UiKit.ButtonSecond, Palette.Ink, 48);
         s.txtTheme = UiKit.Label(s.btnShopTheme);
+        SoundButton(root, 200, -780);
+        SettingsButton(root, 400, -780);
+        AddMainRewards(root, o);
     }
 
     private static void BuildReady(SceneObject root)
@@ -142,6 +145,8 @@ public static partial class ScreenCatalog
         s.btnTry = SecondAction(o, "Btn Try", -260);
         s.txtReplay = UiKit.Label(s.btnTry);
         s.btnHome = HomeAction(o, -420);
+        SoundButton(root, -110, -760);
+        SettingsButton(root, 110, -760);
     }
 
     /// <summary>The screen's "Panel", popping in on real time (the pause screen comes up frozen).</summary>

@@ -95,7 +95,7 @@ public static partial class ScreenCatalog
         face.Color = UiKit.ButtonSecond;
         face.OutlineColor = new Color(255, 255, 255, 70);
         face.OutlineWidth = 5;
-        o.AddComponent<Button>();
+        UiKit.Pressable(o);
 
         if (kind == SkillKind.Pushup)
         {

@@ -11,6 +11,8 @@ public static partial class ScreenCatalog
         AddFlowScreens(list);
         AddGameplayScreens(list);
         AddReviveAndTutorial(list);
+        AddSettingsScreens(list);
+        AddRewardScreens(list);
         AddCosmeticScreens(list);
         list.Add(new ScreenTemplate(typeof(UIFade), new Prefab("UIFade", root =>
         {
@@ -34,6 +36,10 @@ public static partial class ScreenCatalog
     /// <summary>The revive offer and the tutorial overlay.</summary>
     static partial void AddReviveAndTutorial(List<ScreenTemplate> list);
 
+    /// <summary>The settings screen, the about panel and the debug panels.</summary>
+    static partial void AddSettingsScreens(List<ScreenTemplate> list);
+    /// <summary>Check-in, wheel, ad reward, free gift and heart screens.</summary>
+    static partial void AddRewardScreens(List<ScreenTemplate> list);
     /// <summary>The face and theme shops and the unlock screen.</summary>
     static partial void AddCosmeticScreens(List<ScreenTemplate> list);
 }

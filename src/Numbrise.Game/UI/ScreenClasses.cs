@@ -117,12 +117,6 @@ public sealed class UIFade : Dialog<UIFade>
 
 // Screens of later work: opening one logs the missing template and the caller carries on.
 
-public sealed class UIRegenReport : Dialog<UIRegenReport>
-{
-    public static void Show() => Open();
-    public static void Hide() => Close();
-}
-
 public sealed class UIShopIAP : Dialog<UIShopIAP>
 {
     public static void Show() => Open();
@@ -130,6 +124,23 @@ public sealed class UIShopIAP : Dialog<UIShopIAP>
 }
 
 public sealed class UIUnlockMode : Dialog<UIUnlockMode>
+{
+    public static void Show() => Open();
+    public static void Hide() => Close();
+}
+
+public sealed partial class UISettings : Dialog<UISettings>
+{
+    public static void Show()
+    {
+        Open();
+        ZORQReport.reportEvent("settings_imp", null);
+    }
+
+    public static void Hide() => Close();
+}
+
+public sealed partial class UIAbout : Dialog<UIAbout>
 {
     public static void Show() => Open();
     public static void Hide() => Close();

@@ -35,7 +35,7 @@ public sealed partial class UIPause
         UiKit.Bind(btnResume, Hide);
         UiKit.Bind(btnHome, Home);
         var game = Singleton<GameManager>.Instance;
-        if (txtGameMode != null && game != null) txtGameMode.Value = game.GetGameModeString();
+        if (game != null) UiKit.Say(txtGameMode, game.GetGameMode() == GameMode.Endless ? "endless" : "classic");
         var money = Singleton<MoneysManager>.Instance;
         if (txtCoinCollected != null && money != null) txtCoinCollected.Value = "+" + IntText.Of(money.coinCollected);
         var levels = Singleton<LevelManager>.Instance;

@@ -69,19 +69,26 @@ public static class UiKit
         img.CornerRadius = size.Y / 2;
         img.OutlineColor = new Color(255, 255, 255, 70);
         img.OutlineWidth = 5;
-        var b = o.AddComponent<Button>();
+        var b = Pressable(o);
         var label = Build.Text(o, "Text", "", fontSize, ink, new Vector2(size.X - 30, size.Y));
         label.ShadowColor = ink.R + ink.G + ink.B > 380 ? new Color(0, 0, 0, 90) : Color.Clear;
+        return b;
+    }
+
+    /// <summary>Makes an object a button with the press effect (swell and click) every button of the game has.</summary>
+    public static Button Pressable(SceneObject o)
+    {
+        var b = o.GetComponent<Button>() ?? o.AddComponent<Button>();
+        // The swell replaces the engine's pressed shrink.
+        b.PressedScale = 1f;
+        if (o.GetComponent<BtnEffector>() == null) o.AddComponent<BtnEffector>();
         return b;
     }
 
     public static Text Label(Button b) => b.GameObject.Transform.Find("Text")!.Owner.GetComponent<Text>()!;
 
     /// <summary>Sets a text from the string tables.</summary>
-    public static void Say(Text? t, string id)
-    {
-        if (t != null) t.Value = ZORQLocalization.getString(id);
-    }
+    public static void Say(Text? t, string id) => LblLocalized.Apply(t, id);
 
     /// <summary>Replaces a button's click actions (screens bind them each time they become active).</summary>
     public static void Bind(Button? b, Action onClick)

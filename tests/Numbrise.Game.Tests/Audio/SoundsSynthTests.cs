@@ -23,7 +23,7 @@ public class SoundsSynthTests
     {
         var sounds = new SoundsManager();
         SoundsSynth.Assign(sounds);
-        Assert.Equal(19, ClipFields.Length);
+        Assert.Equal(20, ClipFields.Length);
         foreach (var fi in ClipFields)
         {
             var clip = (AudioClip?)fi.GetValue(sounds);

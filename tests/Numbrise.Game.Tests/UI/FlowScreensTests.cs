@@ -115,7 +115,7 @@ public class FlowScreensTests
             Assert.True(fx.IsOpen<UIReady>());
             Assert.Equal(0, money.GetMoneyData().heart);
             Assert.DoesNotContain(GameState.Play, fx.States);
-            Assert.Contains(Log.Recent, l => l.Level == LogLevel.Error && l.Message == "Prefab not found for type UIRegenReport");
+            Assert.True(fx.IsOpen<UIRegenReport>());
         }
         else
         {

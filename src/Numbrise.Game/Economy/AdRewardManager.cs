@@ -1,0 +1,155 @@
+using System.Collections;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+
+namespace Numbrise.Game.Economy;
+
+/// <summary>One row of the ad-reward offer table.</summary>
+public class AdReward
+{
+    /// <summary>Caption id of the offer's name.</summary>
+    public string name = "";
+    public int minRewardValue = 1000;
+    public int maxRewardValue = 5000;
+    public string? sprPreview;
+    /// <summary>The balance the offer is paid into.</summary>
+    public PrizeKind prize;
+}
+
+/// <summary>
+/// A random free offer, shown (and paid) when a rewarded ad is watched to the end, with a short
+/// cool-down after every ad outcome before a new offer is drawn.
+/// </summary>
+public class AdRewardManager : Component
+{
+    private static AdRewardManager? mInstance;
+
+    public static AdRewardManager? Instance
+    {
+        get
+        {
+            var current = Engine.Scene.Current;
+            if (mInstance == null || mInstance.IsDestroyed || mInstance.Scene != current)
+                mInstance = current?.FindObjectOfType<AdRewardManager>();
+            return mInstance;
+        }
+    }
+
+    public string prefKey = "AdRewardManager";
+    public int waitingSecond;
+    public int rewardValue;
+    public string rewardName = "";
+    public string? rewardSprite;
+    public PrizeKind rewardPrize;
+    public int coolDownSecond = 15;
+    public int valuePerCoolDown = 1;
+    public AdReward[] adRewards = Array.Empty<AdReward>();
+
+    /// <summary>Offers paid since the start of the run (for the bot's report).</summary>
+    public int Paid { get; private set; }
+
+    private Eventon<AdStates>.Delegate? _onAdState;
+    private Routine? _coolDown;
+    private WaitSeconds? _step;
+    private bool _subscribed;
+
+    protected override void OnEnable()
+    {
+        waitingSecond = 0;
+        OnLoad();
+        _onAdState ??= Reward;
+        Eventon<AdStates>.EventStatic += _onAdState;
+        _subscribed = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed) Eventon<AdStates>.EventStatic -= _onAdState;
+        _subscribed = false;
+    }
+
+    public void OnLoad()
+    {
+        var store = XmlPrefs.Store;
+        if (store.HasKey(prefKey)) waitingSecond = Math.Clamp(store.GetInt(prefKey), 0, Math.Max(coolDownSecond, 0));
+        if (waitingSecond > 0)
+        {
+            EnsureCoolDown();
+            Eventon<bool>.Trigger(false);
+            return;
+        }
+        waitingSecond = 0;
+        OnSetRewardValue();
+        Eventon<bool>.Trigger(true);
+    }
+
+    public void OnSave()
+    {
+        XmlPrefs.Store.SetInt(prefKey, waitingSecond);
+        OnLoad();
+    }
+
+    /// <summary>Every ad outcome shows the offer and restarts the cool-down.</summary>
+    public void Reward(AdStates state)
+    {
+        // Show announces the ad starting, not an outcome of one.
+        if (state == AdStates.Show) return;
+        OnReward(state == AdStates.Finish);
+    }
+
+    /// <param name="paid">A view watched to the end: the offer is paid. Other outcomes only restart the cool-down.</param>
+    public void OnReward(bool paid = true)
+    {
+        if (paid)
+        {
+            UI.UIAdReward.Show();
+            if (Prizes.Pay(rewardPrize, rewardValue, "AdRewardManager")) Paid++;
+        }
+        waitingSecond = coolDownSecond;
+        XmlPrefs.Store.SetInt(prefKey, waitingSecond);
+        // A new cool-down starts from a full step, not from the old one's remainder.
+        StopRoutine(_coolDown);
+        _coolDown = null;
+        OnLoad();
+    }
+
+    public void OnSetRewardValue()
+    {
+        if (adRewards.Length == 0) return;
+        var random = Scene.Random;
+        var row = adRewards[random.Range(0, adRewards.Length)];
+        if (row == null) return;
+        rewardValue = random.Range(row.minRewardValue, row.maxRewardValue);
+        rewardName = row.name;
+        rewardPrize = row.prize;
+        if (row.sprPreview != null) rewardSprite = row.sprPreview;
+    }
+
+    public int GetWaitingSecond() => waitingSecond;
+    public string GetRewardName() => rewardName;
+    public int GetRewardValue() => rewardValue;
+    public string? GetRewardSprite() => rewardSprite;
+
+    public bool IsCoolingDown => _coolDown is { IsDone: false };
+
+    private void EnsureCoolDown()
+    {
+        if (IsCoolingDown || !IsActiveAndEnabled) return;
+        _coolDown = StartRoutine(CoolDown());
+    }
+
+    private IEnumerator CoolDown()
+    {
+        _step ??= new WaitSeconds(Math.Max(valuePerCoolDown, 1), realTime: true);
+        while (waitingSecond > 0)
+        {
+            yield return _step;
+            waitingSecond -= valuePerCoolDown;
+            XmlPrefs.Store.SetInt(prefKey, Math.Max(waitingSecond, 0));
+            if (waitingSecond <= 0) break;
+            Eventon<bool>.Trigger(false);
+        }
+        _coolDown = null;
+        OnLoad();
+    }
+}

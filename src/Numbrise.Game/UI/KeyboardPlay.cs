@@ -1,0 +1,203 @@
+using System.Numerics;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Shooter;
+
+namespace Numbrise.Game.UI;
+
+/// <summary>
+/// The game without a mouse. In play, Left/Right (A/D) move an aim marker over the launch columns,
+/// Space or Enter shoots and 1 to 8 shoot from that column. On any screen a focus ring walks the
+/// pressable buttons of the topmost screen that has some (Tab, arrows) and Enter presses the one it
+/// is on, through the same press, release and click a pointer gives.
+/// </summary>
+public sealed class KeyboardPlay : Component
+{
+    public Image? ring;
+    /// <summary>The ring's own canvas, above every screen; never walked.</summary>
+    public Canvas? ringCanvas;
+    public Image? aimMarker;
+    public Panet? panet;
+    public Touch? touch;
+    public float ringPadding = 22f;
+
+    /// <summary>The launch column the marker is over.</summary>
+    public int aim;
+    /// <summary>In play the ring shows only after Tab, so Enter shoots until then.</summary>
+    public bool ringInPlay;
+
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Button> _buttons = new();
+    private Button? _focused;
+    private SceneObject? _held;
+    private Canvas? _lastTop;
+    // The ring shows for a player using the keys and gets out of the way of one using the mouse.
+    private bool _keysInUse;
+
+    private static readonly Comparison<Button> ReadingOrder = (a, b) =>
+    {
+        var pa = a.Transform.Position;
+        var pb = b.Transform.Position;
+        // Rows first, top to bottom (a row is anything within 40 units), then left to right.
+        if (MathF.Abs(pa.Y - pb.Y) > 40f) return pb.Y.CompareTo(pa.Y);
+        return pa.X.CompareTo(pb.X);
+    };
+
+    /// <summary>The button the ring is on, or null.</summary>
+    public Button? Focused => _focused;
+
+    /// <summary>Whether the keys steer the shooter now.</summary>
+    public bool Playing { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        var input = Scene.Input;
+        NoteDevice(input);
+        var top = CollectTopButtons();
+        if (top != _lastTop)
+        {
+            _lastTop = top;
+            ringInPlay = false;
+            Release(click: false);
+        }
+        Playing = IsPlay(top);
+
+        if (Playing)
+        {
+            SteerShooter(input);
+            if (input.GetKeyDown(Key.Tab)) { ringInPlay = true; Step(input.GetKey(Key.Shift) ? -1 : 1); }
+            if (ringInPlay)
+            {
+                if (input.GetKeyDown(Key.Up)) Step(-1);
+                if (input.GetKeyDown(Key.Down)) Step(1);
+                Activate(input, Key.Enter);
+            }
+        }
+        else
+        {
+            ringInPlay = false;
+            if (_focused == null || !_buttons.Contains(_focused)) _focused = _buttons.Count > 0 ? _buttons[0] : null;
+            if (input.GetKeyDown(Key.Tab)) Step(input.GetKey(Key.Shift) ? -1 : 1);
+            if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)) Step(1);
+            if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) Step(-1);
+            Activate(input, Key.Enter);
+            Activate(input, Key.Space);
+        }
+        Draw();
+    }
+
+    private static readonly Key[] NavigationKeys =
+    {
+        Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space, Key.A, Key.D,
+        Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8,
+    };
+
+    private void NoteDevice(InputState input)
+    {
+        foreach (var k in NavigationKeys) if (input.GetKeyDown(k)) _keysInUse = true;
+        var events = input.Events;
+        for (var i = 0; i < events.Count; i++) if (events[i].Kind == InputKind.PointerDown) _keysInUse = false;
+    }
+
+    private bool IsPlay(Canvas? top)
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null || game.GetGameState() != GameState.Play || panet == null) return false;
+        // The gameplay overlay's own buttons (pause, skills) do not take the keys away from the shooter.
+        var overlay = Dialog<UIGameplay>.Instance;
+        return top == null || (overlay != null && top.GameObject == overlay.GameObject);
+    }
+
+    private void SteerShooter(InputState input)
+    {
+        var n = panet!.canons.Count;
+        if (n == 0) return;
+        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A)) aim--;
+        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D)) aim++;
+        aim = Math.Clamp(aim, 0, n - 1);
+        var shoot = input.GetKeyDown(Key.Space) || (!ringInPlay && input.GetKeyDown(Key.Enter));
+        for (var k = 0; k < 8 && k < n; k++)
+        {
+            if (!input.GetKeyDown(Key.Digit1 + k)) continue;
+            aim = k;
+            shoot = true;
+        }
+        if (shoot) touch?.Fire(panet.canons[aim].Transform.Position2);
+    }
+
+    private void Step(int by)
+    {
+        if (_buttons.Count == 0) { _focused = null; return; }
+        var i = _focused == null ? -1 : _buttons.IndexOf(_focused);
+        if (i < 0) i = by > 0 ? -1 : 0;
+        _focused = _buttons[(i + by + _buttons.Count) % _buttons.Count];
+    }
+
+    // Down on the key presses (a swell shows), up releases and clicks, as a pointer would.
+    private void Activate(InputState input, Key key)
+    {
+        if (input.GetKeyDown(key) && _focused != null && _held == null)
+        {
+            _held = _focused.GameObject;
+            Scene.EventSystem.PressObject(_held);
+        }
+        if (input.GetKeyUp(key)) Release(click: true);
+    }
+
+    private void Release(bool click)
+    {
+        if (_held == null) return;
+        var held = _held;
+        _held = null;
+        Scene.EventSystem.ReleaseObject(held, click && _focused != null && _focused.GameObject == held);
+    }
+
+    /// <summary>Fills the button list from the topmost canvas that has a pressable button; returns that canvas.</summary>
+    private Canvas? CollectTopButtons()
+    {
+        _buttons.Clear();
+        Scene.CollectCanvases(_canvases);
+        for (var i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _canvases[i];
+            if (canvas == ringCanvas) continue;
+            Collect(canvas.Transform);
+            if (_buttons.Count == 0) continue;
+            _buttons.Sort(ReadingOrder);
+            return canvas;
+        }
+        return null;
+    }
+
+    private void Collect(Transform t)
+    {
+        if (!t.Owner.ActiveInHierarchy) return;
+        var list = t.Owner.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is Button { Interactable: true } b && b.IsActiveAndEnabled && b.GetComponent<Graphic>() != null) _buttons.Add(b);
+        for (var c = 0; c < t.ChildCount; c++) Collect(t.GetChild(c));
+    }
+
+    private void Draw()
+    {
+        if (aimMarker != null)
+        {
+            var show = _keysInUse && Playing && panet != null && aim < panet.canons.Count;
+            if (aimMarker.Enabled != show) aimMarker.Enabled = show;
+            if (show)
+            {
+                var p = panet!.canons[aim].Transform.Position;
+                aimMarker.Transform.Position = new Vector3(p.X, aimMarker.Transform.Position.Y, 0);
+            }
+        }
+        if (ring == null) return;
+        var on = _keysInUse && _focused != null && (!Playing || ringInPlay) && _buttons.Contains(_focused);
+        if (ring.Enabled != on) ring.Enabled = on;
+        if (!on) return;
+        var g = _focused!.GetComponent<Graphic>()!;
+        var (center, size) = g.WorldRect();
+        ring.Transform.Position = new Vector3(center, 0);
+        ring.Size = size + new Vector2(ringPadding * 2);
+        ring.CornerRadius = g is Image img ? img.CornerRadius * (size.Y / MathF.Max(1f, img.Size.Y)) + ringPadding : ringPadding;
+    }
+}

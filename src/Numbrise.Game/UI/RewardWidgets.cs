@@ -1,0 +1,239 @@
+using System.Globalization;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+using Numbrise.Game.Scene;
+using Zorq;
+
+namespace Numbrise.Game.UI;
+
+/// <summary>Counts down to the next regenerated hearts; hides for good once the hearts are full.</summary>
+public sealed class LblHeartRegen : Component
+{
+    public Text? txtTime;
+
+    private Eventon<RegenData>.Delegate? _onRegen;
+    private Eventon<MoneyData>.Delegate? _onMoney;
+    private bool _subscribed;
+
+    protected override void OnStart()
+    {
+        Init();
+        if (!GameObject.ActiveSelf) return;
+        _onRegen ??= _ => Init();
+        _onMoney ??= _ => Init();
+        Eventon<RegenData>.EventStatic += _onRegen;
+        // Hearts filled by an ad or a gift while the label shows: it goes at once, not at the next second.
+        Eventon<MoneyData>.EventStatic += _onMoney;
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        Eventon<RegenData>.EventStatic -= _onRegen;
+        Eventon<MoneyData>.EventStatic -= _onMoney;
+        _subscribed = false;
+    }
+
+    public void Init()
+    {
+        var money = Singleton<MoneysManager>.Instance;
+        if (money == null) return;
+        if (money.GetMoneyData().heart >= money.GetMaxHeart())
+        {
+            Unsubscribe();
+            GameObject.SetActive(false);
+            return;
+        }
+        if (txtTime == null) return;
+        // Between one heart and full no period runs: there is nothing to count down to.
+        if (!money.IsCountingDown)
+        {
+            txtTime.Value = "";
+            return;
+        }
+        var r = money.GetRegenData();
+        txtTime.Value = Two(r.hourSpan) + " : " + Two(r.minutesSpan) + " : " + Two(r.secondSpan);
+    }
+
+    private static string Two(int v) => v <= 9 && v >= 0 ? "0" + IntText.Of(v) : IntText.Of(v);
+}
+
+/// <summary>When the next free gift may be taken, and how many were taken.</summary>
+public class FreeGiftData
+{
+    /// <summary>Local time "yyyy-MM-ddTHH:mm:ss"; empty: ready now.</summary>
+    public string readyAt = "";
+    public int given;
+}
+
+/// <summary>
+/// The main screen's free gift: a heart while hearts are short, coins otherwise, once every
+/// <see cref="intervalMinutes"/> of wall-clock time.
+/// </summary>
+public sealed class BtnFreeReward : Component
+{
+    public const string prefKey = "BtnFreeReward";
+    private const string Stamp = "yyyy-MM-dd'T'HH:mm:ss";
+
+    public Reward kind = Reward.Coin;
+    public int coinValue = 60;
+    public int heartValue = 1;
+    public float intervalMinutes = 20f;
+    public Text? txtValue;
+    public Text? txtTime;
+    public Button? btnReward;
+
+    private int _shownSeconds = int.MinValue;
+    private Reward _shownKind = (Reward)(-1);
+
+    private static Engine.Scene? _countedIn;
+    private static int _given;
+
+    /// <summary>Gifts taken in the running scene (for the bot's report).</summary>
+    public static int Given => _countedIn == Engine.Scene.Current ? _given : 0;
+
+    protected override void OnEnable()
+    {
+        UiKit.Bind(btnReward, Take);
+        _shownSeconds = int.MinValue;
+        _shownKind = (Reward)(-1);
+        Refresh();
+    }
+
+    protected override void OnUpdate() => Refresh();
+
+    public static FreeGiftData Load() => XmlPrefs.LoadIfPresent(prefKey, new FreeGiftData());
+
+    // The record is read once per run and kept in step by Take: the button asks every frame.
+    private static Engine.Scene? _readFor;
+    private static DateTime? _readyAt;
+
+    private static DateTime? ReadyAt()
+    {
+        var scene = Engine.Scene.Current;
+        if (_readFor == scene) return _readyAt;
+        _readFor = scene;
+        _readyAt = null;
+        var data = Load();
+        if (string.IsNullOrEmpty(data.readyAt)) return null;
+        if (DateTime.TryParseExact(data.readyAt, Stamp, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)) _readyAt = at;
+        else Log.Warning($"BtnFreeReward: '{prefKey}' holds an unreadable time '{data.readyAt}'; the gift is ready");
+        return _readyAt;
+    }
+
+    /// <summary>Seconds until the gift is ready; 0 when it is.</summary>
+    public static int SecondsLeft(float intervalMinutes = 20f)
+    {
+        if (ReadyAt() is not { } at) return 0;
+        var left = (at - GameClock.Now).TotalSeconds;
+        if (left <= 0) return 0;
+        // A clock set back must not hold the gift away for longer than one wait.
+        return (int)Math.Ceiling(Math.Min(left, intervalMinutes * 60));
+    }
+
+    public static bool IsReady() => SecondsLeft() == 0;
+
+    private Reward Pick()
+    {
+        var money = Singleton<MoneysManager>.Instance;
+        return money != null && money.GetMoneyData().heart < money.GetMaxHeart() ? Reward.Leaf : Reward.Coin;
+    }
+
+    private void Refresh()
+    {
+        var left = SecondsLeft(intervalMinutes);
+        kind = Pick();
+        if (left == _shownSeconds && kind == _shownKind) return;
+        _shownSeconds = left;
+        _shownKind = kind;
+        var value = kind == Reward.Leaf ? heartValue : coinValue;
+        if (txtValue != null)
+            txtValue.Value = left == 0 ? Captions.Format(kind == Reward.Leaf ? "freegiftheart" : "freegiftcoin", value) : ZORQLocalization.getString("freegiftwait");
+        if (txtTime != null) txtTime.Value = left == 0 ? "" : IntText.Of(left / 60) + ":" + (left % 60 < 10 ? "0" : "") + IntText.Of(left % 60);
+        ButtonLook.SetOn(btnReward, left == 0);
+    }
+
+    public void Take()
+    {
+        if (SecondsLeft(intervalMinutes) > 0) return;
+        kind = Pick();
+        var value = kind == Reward.Leaf ? heartValue : coinValue;
+        var data = Load();
+        data.readyAt = GameClock.Now.AddMinutes(intervalMinutes).ToString(Stamp, CultureInfo.InvariantCulture);
+        data.given++;
+        // Stored before it is paid: a crash in between loses one gift, never pays it twice.
+        XmlPrefs.Set(prefKey, data);
+        (_readFor, _readyAt) = (Scene, DateTime.ParseExact(data.readyAt, Stamp, CultureInfo.InvariantCulture));
+        if (!Prizes.Pay(kind == Reward.Leaf ? PrizeKind.Heart : PrizeKind.Coin, value, "BtnFreeReward")) return;
+        if (_countedIn != Scene) (_countedIn, _given) = (Scene, 0);
+        _given++;
+        ZORQReport.reportEvent("freegift_click", new OrderedDictionary<string, string> { ["kind"] = kind.ToString() });
+        UIGetFree.Show();
+        Dialog<UIGetFree>.Instance?.Display(kind, value);
+        Refresh();
+    }
+}
+
+/// <summary>A small red dot on a button while something waits to be collected there.</summary>
+public sealed class Badge : Component
+{
+    public Func<bool>? isReady;
+    public Image? dot;
+    private int _frame;
+
+    protected override void OnEnable() => Check();
+
+    protected override void OnUpdate()
+    {
+        // Twice a second is soon enough for a dot.
+        if (++_frame % 30 == 0) Check();
+    }
+
+    public void Check()
+    {
+        if (dot == null) return;
+        var ready = isReady?.Invoke() ?? false;
+        if (dot.Enabled != ready) dot.Enabled = ready;
+    }
+}
+
+/// <summary>The main screen's reward buttons: check-in, wheel, free gift.</summary>
+public sealed class UIMainRewards : Component
+{
+    public Button? btnCheckIn;
+    public Button? btnSpin;
+    public Text? txtCheckIn;
+    public Text? txtSpin;
+
+    protected override void OnEnable()
+    {
+        UiKit.Say(txtCheckIn, "checkin");
+        UiKit.Say(txtSpin, "wheel");
+        UiKit.Bind(btnCheckIn, () =>
+        {
+            UICheckIn.Show();
+            ZORQReport.reportEvent("checkin_click", null);
+        });
+        UiKit.Bind(btnSpin, () =>
+        {
+            UISpin.Show();
+            ZORQReport.reportEvent("spin_click_home", null);
+        });
+    }
+
+    /// <summary>A day counted on opening, or a reached day not yet collected.</summary>
+    public static bool CheckInWaiting()
+    {
+        var checkIn = CheckInManager.Instance;
+        var time = TimeManager.Instance;
+        if (checkIn == null) return false;
+        if (checkIn.HasReady()) return true;
+        return time != null && time.IsPerDay(GameClock.Now) && checkIn.HasReadyAt(checkIn.NextDay());
+    }
+
+    public static bool SpinWaiting() => FortunesManager.Instance is { } f && f.GetFortunesData().turn > 0;
+}

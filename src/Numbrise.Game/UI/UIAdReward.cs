@@ -1,0 +1,89 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+using Numbrise.Game.Scene;
+using Zorq;
+
+namespace Numbrise.Game.UI;
+
+/// <summary>The notice of the offer paid for a rewarded ad watched to the end.</summary>
+public sealed class UIAdReward : Dialog<UIAdReward>
+{
+    public Text? txtRewardName;
+    public Text? txtRewardValue;
+    public Image? imgRewardPreview;
+    public Text? txtTitle;
+    public Button? btnClose;
+
+    public static void Show() => Open();
+    public static void Hide() => Close();
+
+    protected override void OnEnable()
+    {
+        UiKit.Say(txtTitle, "contratulation");
+        UiKit.Bind(btnClose, CloseUI);
+        var sounds = Singleton<SoundsManager>.Instance;
+        sounds?.Play(AudioKind.Effect, sounds.sfxGetFree, false);
+        OnDialogBecameVisible();
+    }
+
+    // Shown again while open (a second ad): the texts follow the offer.
+    public override void OnDialogBecameVisible()
+    {
+        var manager = AdRewardManager.Instance;
+        if (manager == null) return;
+        if (txtRewardName != null) txtRewardName.Value = ZORQLocalization.getString(manager.GetRewardName());
+        if (txtRewardValue != null) txtRewardValue.Value = "+" + IntText.Of(manager.GetRewardValue());
+        if (imgRewardPreview != null) imgRewardPreview.Sprite = manager.GetRewardSprite();
+    }
+
+    public void CloseUI()
+    {
+        if (txtRewardName != null) txtRewardName.Value = "";
+        if (txtRewardValue != null) txtRewardValue.Value = "";
+        if (imgRewardPreview != null) imgRewardPreview.Sprite = null;
+        Hide();
+    }
+}
+
+/// <summary>The notice of a free coin or heart gift.</summary>
+public sealed class UIGetFree : Dialog<UIGetFree>
+{
+    public Button? btnClose;
+    public Text? txtValue;
+    public Text? txtTitle;
+    public Color coinColor = Color.FromHex("#F2B632");
+    public Color leafColor = Color.FromHex("#FF5C8A");
+    public Image? icoCoin;
+    public Image? icoLeaf;
+
+    public static void Show() => Open();
+    public static void Hide() => Close();
+
+    protected override void OnEnable()
+    {
+        var sounds = Singleton<SoundsManager>.Instance;
+        sounds?.Play(AudioKind.Effect, sounds.sfxGetFree, false);
+        UiKit.Bind(btnClose, Hide);
+        UiKit.Say(txtTitle, "freegift");
+        if (icoCoin != null) icoCoin.Color = icoCoin.Color.WithAlpha(0f);
+        if (icoLeaf != null) icoLeaf.Color = icoLeaf.Color.WithAlpha(0f);
+    }
+
+    public void Display(Reward kind, int value)
+    {
+        if (txtValue == null) return;
+        txtValue.Value = "+" + IntText.Of(value);
+        switch (kind)
+        {
+            case Reward.Leaf:
+                txtValue.Color = leafColor;
+                if (icoLeaf != null) icoLeaf.Color = Color.White;
+                break;
+            case Reward.Coin:
+                txtValue.Color = coinColor;
+                if (icoCoin != null) icoCoin.Color = Color.White;
+                break;
+        }
+    }
+}

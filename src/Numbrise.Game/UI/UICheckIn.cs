@@ -1,0 +1,184 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+using Numbrise.Game.Scene;
+using Zorq;
+
+namespace Numbrise.Game.UI;
+
+/// <summary>The daily check-in calendar: one slot per reward, in a normal and a special grid.</summary>
+public sealed class UICheckIn : Dialog<UICheckIn>
+{
+    public SceneObject? normalGrid;
+    public SceneObject? specialGrid;
+    public Prefab? checkInSlot;
+    public Button? btnClose;
+    public Text? txtTitle;
+    public Text? txtDay;
+
+    private readonly List<CheckInSlot> _slots = new();
+
+    public static void Show()
+    {
+        Open();
+        ZORQReport.reportEvent("checkin_imp", null);
+        CheckInManager.CountToday();
+        // The slots were drawn as the screen opened, before a new day could make one ready.
+        Instance?.Redraw();
+    }
+
+    public static void Hide() => Close();
+
+    public void CloseUI() => Hide();
+
+    protected override void OnEnable()
+    {
+        UiKit.Say(txtTitle, "checkin");
+        UiKit.Bind(btnClose, CloseUI);
+        var manager = CheckInManager.Instance;
+        if (manager == null || checkInSlot == null || normalGrid == null || specialGrid == null) return;
+        // A reopening clones a fresh set: never two sets side by side.
+        ClearSlots();
+        for (var i = 0; i < manager.GetRewardCount(); i++)
+        {
+            var copy = Scene.Instantiate(checkInSlot, Transform);
+            var reward = manager.GetCheckInReward(i)!;
+            if (reward.kind == CheckInKind.Special)
+            {
+                copy.Transform.SetParent(specialGrid.Transform);
+                // The week's big rewards stand out.
+                copy.Transform.LocalScale = new System.Numerics.Vector3(1.3f, 1.3f, 1f);
+            }
+            else if (reward.kind == CheckInKind.Normal) copy.Transform.SetParent(normalGrid.Transform);
+            var slot = copy.GetComponent<CheckInSlot>();
+            if (slot == null) continue;
+            slot.OnPrefabDisplay(i);
+            _slots.Add(slot);
+        }
+        normalGrid.GetComponent<GridLayout>()?.Arrange();
+        specialGrid.GetComponent<GridLayout>()?.Arrange();
+        ShowDay();
+    }
+
+    public IReadOnlyList<CheckInSlot> Slots => _slots;
+
+    public void Redraw()
+    {
+        foreach (var s in _slots) if (!s.IsDestroyed) s.OnPrefabDisplay(s.prefabIndex);
+        ShowDay();
+    }
+
+    private void ShowDay()
+    {
+        if (txtDay == null || CheckInManager.Instance is not { } m) return;
+        txtDay.Value = Captions.Format("checkinday", m.GetCheckInData().day);
+    }
+
+    private void ClearSlots()
+    {
+        foreach (var s in _slots) if (!s.IsDestroyed) s.GameObject.Destroy();
+        _slots.Clear();
+    }
+}
+
+/// <summary>One day of the calendar: its day, amount and name in the waiting, ready or collected look.</summary>
+public sealed class CheckInSlot : Component
+{
+    public int prefabIndex;
+    public Text? txtDay;
+    public Text? txtRewardValue;
+    public Text? txtRewardName;
+    public Image? imgPreview;
+    public Image? icoChecked;
+    public Image? imgBack;
+    public Button? btnReward;
+    public Color normalColor = Palette.InkSoft;
+    public Color readyColor = Palette.Accent;
+    public Color collectedColor = new(120, 200, 150);
+    public Color backNormal = Palette.Night;
+    public Color backReady = Color.FromHex("#4A3B1A");
+    public Color backCollected = Color.FromHex("#1F3A30");
+
+    /// <summary>The look the slot shows now (tests and the bot read it).</summary>
+    public SlotLook Look { get; private set; }
+
+    private Eventon<bool>.Delegate? _onReload;
+
+    protected override void OnEnable()
+    {
+        OnPrefabDisplay(prefabIndex);
+        UiKit.Bind(btnReward, OnReward);
+        _onReload ??= Reload;
+        Eventon<bool>.EventStatic += _onReload;
+    }
+
+    protected override void OnDisable() => Eventon<bool>.EventStatic -= _onReload;
+
+    public void Reload(bool eventparam)
+    {
+        if (eventparam) OnPrefabDisplay(prefabIndex);
+    }
+
+    public void OnPrefabDisplay(int indexParam)
+    {
+        prefabIndex = indexParam;
+        var manager = CheckInManager.Instance;
+        if (manager == null || manager.GetCheckInReward(indexParam) is not { } reward) return;
+        if (txtDay != null) txtDay.Value = Captions.Format("dayn", reward.day);
+        if (txtRewardValue != null) txtRewardValue.Value = "x" + IntText.Of(reward.value);
+        if (txtRewardName != null) txtRewardName.Value = ZORQLocalization.getString(reward.name);
+        Paint(normalColor);
+        if (icoChecked != null) icoChecked.Color = icoChecked.Color.WithAlpha(0f);
+        if (imgBack != null) imgBack.Color = backNormal;
+        Look = SlotLook.Waiting;
+        if (manager.IsPerDay(indexParam))
+        {
+            Paint(collectedColor);
+            if (icoChecked != null) icoChecked.Color = Color.White;
+            if (imgBack != null) imgBack.Color = backCollected;
+            Look = SlotLook.Collected;
+        }
+        else if (manager.GetCheckInData().day >= reward.day)
+        {
+            Paint(readyColor);
+            if (imgBack != null) imgBack.Color = backReady;
+            Look = SlotLook.Ready;
+        }
+        else return;
+        if (imgPreview != null && reward.sprAvatar != null) imgPreview.Sprite = reward.sprAvatar;
+    }
+
+    public void OnReward()
+    {
+        var manager = CheckInManager.Instance;
+        if (manager?.GetCheckInReward(prefabIndex) is not { } reward) return;
+        if (manager.GetCheckInData().day < reward.day) return;
+        var before = manager.IsPerDay(prefabIndex);
+        manager.Reward(prefabIndex);
+        if (!before && manager.IsPerDay(prefabIndex))
+        {
+            var sounds = Singleton<SoundsManager>.Instance;
+            sounds?.Play(AudioKind.Effect, sounds.sfxCoin, false);
+            ZORQReport.reportEvent("checkin_collect", new OrderedDictionary<string, string> { ["day"] = IntText.Of(reward.day) });
+        }
+    }
+
+    private void Paint(Color c)
+    {
+        if (txtDay != null) txtDay.Color = c;
+        if (txtRewardValue != null) txtRewardValue.Color = c;
+        if (txtRewardName != null) txtRewardName.Color = c;
+    }
+}
+
+public enum SlotLook { Waiting, Ready, Collected }
+
+/// <summary>Captions with a number in them: the table's text holds "{0}" where the number goes.</summary>
+public static class Captions
+{
+    public static string Format(string id, int value)
+    {
+        var text = ZORQLocalization.getString(id);
+        return text.Contains("{0}", StringComparison.Ordinal) ? text.Replace("{0}", IntText.Of(value)) : text + " " + IntText.Of(value);
+    }
+}

@@ -1,0 +1,207 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Field;
+using Numbrise.Game.Scene;
+using Zorq;
+
+namespace Numbrise.Game.UI;
+
+/// <summary>The player's settings besides the sound switches (those stay with the audio record).</summary>
+public class SettingsData
+{
+    /// <summary>0 follows the system, 1 English, 2 Chinese.</summary>
+    public int language;
+    public bool safePalette;
+    public bool fullScreen;
+}
+
+/// <summary>
+/// Loads the settings at start and applies them (language, block palette, full screen); F11 switches
+/// full screen. A language switch redraws every caption of the scene at once.
+/// </summary>
+public sealed class GameSettings : Singleton<GameSettings>
+{
+    public string settingsKey = "SettingsData";
+    public SettingsData data = new();
+    private Action? _relabel;
+    // The palette the field shows now (null before the first).
+    private bool? _shownSafe;
+
+    protected override void OnEnable()
+    {
+        data = XmlPrefs.LoadOrDefault<SettingsData>(settingsKey);
+        _relabel ??= () => LblLocalized.RefreshAll(Scene);
+        ZORQLocalization.LanguageChanged += _relabel;
+        ZORQLocalization.setLanguage(data.language);
+        ApplyPalette();
+        Scene.App.FullScreen = data.fullScreen;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_relabel != null) ZORQLocalization.LanguageChanged -= _relabel;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Scene.Input.GetKeyDown(Key.F11)) SetFullScreen(!data.fullScreen);
+    }
+
+    private void Save()
+    {
+        XmlPrefs.Set(settingsKey, data);
+        data = XmlPrefs.LoadOrDefault<SettingsData>(settingsKey);
+    }
+
+    public void SetLanguage(int language)
+    {
+        data.language = language is ZORQLocalization.STRING_ENGLISH or ZORQLocalization.STRING_CHINESE ? language : 0;
+        Save();
+        ZORQLocalization.setLanguage(data.language);
+    }
+
+    public void SetFullScreen(bool on)
+    {
+        data.fullScreen = on;
+        Save();
+        Scene.App.FullScreen = on;
+    }
+
+    public void SetSafePalette(bool on)
+    {
+        data.safePalette = on;
+        Save();
+        ApplyPalette();
+    }
+
+    /// <summary>Puts the chosen palette in the catalogue and repaints what already shows the other one.</summary>
+    private void ApplyPalette()
+    {
+        var bm = Singleton<BlockManager>.Instance;
+        if (bm == null) return;
+        // The scene is built with the standard palette: nothing to repaint until the safe one is wanted.
+        if (_shownSafe == data.safePalette || (_shownSafe == null && !data.safePalette))
+        {
+            _shownSafe = data.safePalette;
+            return;
+        }
+        _shownSafe = data.safePalette;
+        var next = Catalogue.Blocks(data.safePalette);
+        var map = new Dictionary<Color, Color>();
+        foreach (var old in bm.blocks)
+        {
+            var now = Array.Find(next, b => b.value == old.value);
+            if (now == null) continue;
+            map.TryAdd(old.blockColor, now.blockColor);
+            map.TryAdd(old.blendColor, now.blendColor);
+            map.TryAdd(old.blockAlphaColor, now.blockAlphaColor);
+            map.TryAdd(old.blendAlphaColor, now.blendAlphaColor);
+        }
+        bm.blocks = next;
+        if (map.Count == 0) return;
+        foreach (var img in Scene.EnumerateComponents<Image>(includeInactive: true))
+            if (map.TryGetValue(img.Color, out var c) && c != img.Color) img.Color = c;
+    }
+}
+
+/// <summary>Music, effects, language, block palette, full screen, rating and the about panel.</summary>
+public sealed partial class UISettings
+{
+    public Button? btnMusic, btnEffects, btnLanguage, btnPalette, btnFullScreen, btnAbout, btnClose;
+    public Text? txtTitle, txtMusic, txtEffects, txtLanguage, txtPalette, txtFullScreen, txtAbout, txtClose, txtRate;
+    public Text? valMusic, valEffects, valLanguage, valPalette, valFullScreen;
+
+    protected override void OnEnable()
+    {
+        UiKit.Say(txtTitle, "settings");
+        UiKit.Say(txtMusic, "music");
+        UiKit.Say(txtEffects, "effects");
+        UiKit.Say(txtLanguage, "language");
+        UiKit.Say(txtPalette, "palette");
+        UiKit.Say(txtFullScreen, "fullscreen");
+        UiKit.Say(txtAbout, "about");
+        UiKit.Say(txtClose, "close");
+        UiKit.Say(txtRate, "rate");
+        UiKit.Bind(btnMusic, () => Flip(AudioKind.Background));
+        UiKit.Bind(btnEffects, () => Flip(AudioKind.Effect));
+        UiKit.Bind(btnLanguage, NextLanguage);
+        UiKit.Bind(btnPalette, () => GameSettings.Instance?.SetSafePalette(!(GameSettings.Instance?.data.safePalette ?? false)));
+        UiKit.Bind(btnFullScreen, () => GameSettings.Instance?.SetFullScreen(!(GameSettings.Instance?.data.fullScreen ?? false)));
+        UiKit.Bind(btnAbout, UIAbout.Show);
+        UiKit.Bind(btnClose, Hide);
+        ShowValues();
+    }
+
+    // Values follow switches made elsewhere too (F7, F8, F11).
+    protected override void OnUpdate() => ShowValues();
+
+    private static void Flip(AudioKind kind) => AudiosManager.Instance?.OnAudioInverse(kind);
+
+    private static void NextLanguage()
+    {
+        var settings = GameSettings.Instance;
+        if (settings == null) return;
+        settings.SetLanguage((settings.data.language + 1) % 3);
+    }
+
+    private int _shown = -1;
+
+    private void ShowValues()
+    {
+        var audio = AudiosManager.Instance?.GetAudiosData();
+        var s = GameSettings.Instance?.data;
+        var key = (audio?.isBackground == true ? 1 : 0) | (audio?.isEffect == true ? 2 : 0) | (s?.safePalette == true ? 4 : 0)
+            | (s?.fullScreen == true ? 8 : 0) | ((s?.language ?? 0) << 4);
+        if (key == _shown) return;
+        _shown = key;
+        OnOff(valMusic, audio?.isBackground ?? true);
+        OnOff(valEffects, audio?.isEffect ?? true);
+        OnOff(valPalette, s?.safePalette ?? false);
+        OnOff(valFullScreen, s?.fullScreen ?? false);
+        UiKit.Say(valLanguage, (s?.language ?? 0) switch { 1 => "langen", 2 => "langzh", _ => "langsystem" });
+    }
+
+    private static void OnOff(Text? t, bool on) => UiKit.Say(t, on ? "on" : "off");
+}
+
+/// <summary>The about panel as a screen: the panel's own close leaves it, and a share shows a short notice.</summary>
+public sealed partial class UIAbout
+{
+    public ZorqAbout? about;
+    public Text? txtShare;
+    public Text? txtCopied;
+    public float noticeTime = 2f;
+
+    protected override void OnEnable()
+    {
+        UiKit.Say(txtShare, "share");
+        if (txtCopied != null) txtCopied.Enabled = false;
+        if (about == null) return;
+        var cfg = ZORQManager.gbcfgJson;
+        about.m_contact = ZorqJson.String(cfg, "feedbackmail");
+        about.setAboutParam(ZORQLocalization.getString("sharesubject"), ZORQLocalization.getString("sharebody"),
+            ZorqJson.String(cfg, "privacy"), ZorqJson.String(cfg, "bbs"));
+        about.shareButton?.AddListener(Copied);
+    }
+
+    private void Copied()
+    {
+        if (txtCopied == null) return;
+        UiKit.Say(txtCopied, "copied");
+        txtCopied.Enabled = true;
+        StartRoutine(HideNotice());
+    }
+
+    private System.Collections.IEnumerator HideNotice()
+    {
+        yield return Wait.RealSeconds(noticeTime);
+        if (txtCopied != null) txtCopied.Enabled = false;
+    }
+
+    // The panel's close deactivates it; the screen then leaves the stack.
+    protected override void OnDisable()
+    {
+        var manager = UIsManager.Instance;
+        if (manager != null && manager.dialogList.Contains(this) && !GameObject.IsDestroyed) manager.CloseDialog(this);
+    }
+}

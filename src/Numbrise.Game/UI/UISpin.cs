@@ -1,0 +1,292 @@
+using System.Collections;
+using System.Numerics;
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+using Numbrise.Game.Scene;
+using Zorq;
+using Zorq.advertisement;
+
+namespace Numbrise.Game.UI;
+
+/// <summary>The fortune wheel's screen: puts each slot's picture in place; the spinning is the controller's.</summary>
+public sealed class UISpin : Dialog<UISpin>
+{
+    public Image?[] slotPreviews = Array.Empty<Image?>();
+    public Text?[] slotValues = Array.Empty<Text?>();
+    public Text? txtTitle;
+
+    public static void Show()
+    {
+        Open();
+        ZORQReport.reportEvent("spin_imp", null);
+    }
+
+    public static void Hide() => Close();
+
+    public void CloseUI() => Hide();
+
+    protected override void OnEnable()
+    {
+        UiKit.Say(txtTitle, "wheel");
+        var fortunes = FortunesManager.Instance;
+        if (fortunes == null) return;
+        for (var i = 0; i < fortunes.rewards.Length; i++)
+        {
+            var r = fortunes.rewards[i];
+            if (r == null) continue;
+            if (i < slotPreviews.Length && slotPreviews[i] is { } img && r.sprPreview != null) img.Sprite = r.sprPreview;
+            if (i < slotValues.Length && slotValues[i] is { } txt) txt.Value = "x" + IntText.Of(r.value);
+        }
+    }
+}
+
+/// <summary>
+/// Runs the highlight frame around the wheel: a weighted draw first, then steps that slow down evenly
+/// until the frame rests on the drawn slot, which is paid.
+/// </summary>
+public sealed class SpinController : Component, AdvertListener
+{
+    public const string TAG = "SpinController adver";
+    public const string ADNAME = "magicitem_rw";
+
+    public string positionKey = "BoderPosition";
+    public BoderPosition boderPosition = new();
+    public float currentUpdateTime;
+    public int targetPoint;
+    public int currentPoint;
+    public int currentSlot;
+    public int minPoint;
+    public float updateTime = 0.01f;
+    public Vector2 varianceRound = new(1, 3);
+    public SceneObject? slotBoder;
+    public SceneObject? container;
+    public Text? txtCurrentPlayTurn;
+    public Text? txtResetTime;
+    public Button? btnStart;
+    public Button? btnMoreTurn;
+    public Button? btnClose;
+
+    /// <summary>Whether a spin is under way (the frame still stepping).</summary>
+    public bool IsSpinning { get; private set; }
+
+    private Eventon<bool>.Delegate? _onReset;
+    private Routine? _spin;
+    private readonly WaitSeconds _wait = new(0.01f, realTime: true);
+    private string _playTurn = "";
+    private string _resetMinute = "";
+    private int _shownTurn = int.MinValue;
+    private int _shownSecond = int.MinValue;
+    private bool _awaitingAd;
+    private bool _ifReward;
+    private bool _ifFinished;
+
+    protected override void OnEnable()
+    {
+        LoadBoder();
+        Default();
+        _onReset ??= Reset;
+        Eventon<bool>.EventStatic += _onReset;
+        if (btnClose != null) btnClose.Interactable = true;
+        UiKit.Bind(btnStart, StartSpin);
+        UiKit.Bind(btnMoreTurn, MoreTurns);
+        Default();
+        _playTurn = ZORQLocalization.getString("playturn") + " \n";
+        _resetMinute = ZORQLocalization.getString("resetminute") + " \n";
+        _shownTurn = int.MinValue;
+        _shownSecond = int.MinValue;
+        Display();
+    }
+
+    protected override void OnDisable()
+    {
+        Eventon<bool>.EventStatic -= _onReset;
+        // A spin cut short by closing the screen still ends where it was drawn, and is paid.
+        if (IsSpinning) Finish();
+        _awaitingAd = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        Display();
+        if (!_ifFinished) return;
+        _ifFinished = false;
+        _awaitingAd = false;
+        if (!_ifReward) return;
+        _ifReward = false;
+        ShowAdVideoReward();
+    }
+
+    private int Slots => container?.Transform.ChildCount ?? 0;
+
+    private Vector3 SlotPosition(int slot) => container!.Transform.GetChild(slot).Position;
+
+    public void StartSpin()
+    {
+        var fortunes = FortunesManager.Instance;
+        if (fortunes == null || fortunes.GetFortunesData().turn <= 0 || IsSpinning || Slots == 0) return;
+        currentPoint = 0;
+        currentUpdateTime = updateTime;
+        fortunes.FindReward();
+        var rounds = Scene.Random.Range((int)varianceRound.X, (int)varianceRound.Y);
+        targetPoint = minPoint * rounds + minPoint + fortunes.GetNowIndex() - currentSlot;
+        ButtonLook.SetOn(btnStart, false);
+        ButtonLook.SetOn(btnMoreTurn, false);
+        IsSpinning = true;
+        ZORQReport.reportEvent("spin_click", null);
+        _spin = StartRoutine(Spining());
+    }
+
+    private IEnumerator Spining()
+    {
+        while (currentPoint < targetPoint)
+        {
+            Step();
+            _wait.Duration = currentUpdateTime;
+            yield return _wait;
+        }
+        _spin = null;
+        Finish();
+    }
+
+    private void Step()
+    {
+        currentPoint += 1;
+        currentUpdateTime += updateTime;
+        currentSlot = Slots == 0 ? 0 : (currentSlot + 1) % Slots;
+        if (slotBoder != null && Slots > 0) slotBoder.Transform.Position = SlotPosition(currentSlot);
+    }
+
+    /// <summary>Ends the spin on the drawn slot at once (also when the screen goes mid-spin).</summary>
+    private void Finish()
+    {
+        StopRoutine(_spin);
+        _spin = null;
+        while (currentPoint < targetPoint) Step();
+        IsSpinning = false;
+        SaveBoder();
+        var fortunes = FortunesManager.Instance;
+        fortunes?.Reward();
+        if (fortunes != null && fortunes.GetFortunesData().turn > 0) ButtonLook.SetOn(btnStart, true);
+        var sounds = Singleton<SoundsManager>.Instance;
+        sounds?.Play(AudioKind.Effect, sounds.sfxCoin, false);
+    }
+
+    /// <summary>Refills the spins at once (after a rewarded ad).</summary>
+    public void ShowAdVideoReward() => FortunesManager.Instance?.Reset();
+
+    private void MoreTurns()
+    {
+        var fortunes = FortunesManager.Instance;
+        if (fortunes == null || fortunes.GetFortunesData().turn > 0) return;
+        _ifReward = false;
+        _ifFinished = false;
+        _awaitingAd = true;
+        if (ZORQManager.loadAdvertmentIfNot(ADNAME, GameObject))
+        {
+            ZORQReport.reportEvent("spin_more_click", null);
+            ZORQManager.showOrLoadAdvertment(ADNAME, GameObject);
+        }
+        else
+        {
+            _awaitingAd = false;
+            ZORQReport.reportEvent("spin_more_click_noad", null);
+        }
+    }
+
+    public void Reset(bool _)
+    {
+        var fortunes = FortunesManager.Instance;
+        if (fortunes == null || IsSpinning) return;
+        if (fortunes.GetFortunesData().turn > 0)
+        {
+            ButtonLook.SetOn(btnStart, true);
+            ButtonLook.SetOn(btnMoreTurn, false);
+        }
+        else ButtonLook.SetOn(btnMoreTurn, true);
+    }
+
+    public void Default()
+    {
+        minPoint = Slots;
+        ButtonLook.SetOn(btnStart, false);
+        ButtonLook.SetOn(btnMoreTurn, false);
+        var fortunes = FortunesManager.Instance;
+        if (fortunes == null) return;
+        if (fortunes.GetFortunesData().turn > 0) ButtonLook.SetOn(btnStart, true);
+        else ButtonLook.SetOn(btnMoreTurn, true);
+    }
+
+    /// <summary>Redraws the counters when the turn or the whole second changes.</summary>
+    public void Display()
+    {
+        var fortunes = FortunesManager.Instance;
+        if (fortunes == null) return;
+        var data = fortunes.GetFortunesData();
+        if (txtCurrentPlayTurn != null && data.turn != _shownTurn)
+        {
+            _shownTurn = data.turn;
+            txtCurrentPlayTurn.Value = _playTurn + IntText.Of(data.turn);
+        }
+        var whole = data.second > 0 ? (int)data.second : 0;
+        if (txtResetTime != null && whole != _shownSecond)
+        {
+            _shownSecond = whole;
+            txtResetTime.Value = whole > 0
+                ? string.Concat(_resetMinute, IntText.Of(whole / 60), ":", IntText.Of(whole % 60))
+                : "";
+        }
+    }
+
+    /// <summary>Puts the frame where it last stopped, on the slot that was drawn and paid there.</summary>
+    public void LoadBoder()
+    {
+        currentSlot = 0;
+        if (slotBoder == null || Slots == 0) return;
+        slotBoder.Transform.Position = SlotPosition(0);
+        if (!XmlPrefs.Store.HasKey(positionKey) || XmlPrefs.Get<BoderPosition>(positionKey) is not { } stored) return;
+        boderPosition = stored;
+        var at = new Vector3(stored.xPosition, stored.yPosition, stored.zPosition);
+        // The record keeps only the frame's position: the slot under it is the nearest one, so the next
+        // spin counts its steps from the slot that is shown.
+        var best = float.MaxValue;
+        for (var i = 0; i < Slots; i++)
+        {
+            var d = Vector3.DistanceSquared(SlotPosition(i), at);
+            if (d < best)
+            {
+                best = d;
+                currentSlot = i;
+            }
+        }
+        slotBoder.Transform.Position = SlotPosition(currentSlot);
+    }
+
+    public void SaveBoder()
+    {
+        if (slotBoder == null) return;
+        var p = slotBoder.Transform.Position;
+        boderPosition = new BoderPosition { xPosition = p.X, yPosition = p.Y, zPosition = p.Z };
+        XmlPrefs.Set(positionKey, boderPosition);
+    }
+
+    private static void LogCallback(string name) => ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, name);
+
+    public void onAdLoaded(int type, string position) => LogCallback("onAdLoaded");
+    public void onAdShowed(int type, string position) => LogCallback("onAdShowed");
+    public void onAdClicked(int type, string position) => LogCallback("onAdClicked");
+
+    public void onAdRewarded(int type, string position)
+    {
+        LogCallback("onAdRewarded");
+        if (_awaitingAd) _ifReward = true;
+    }
+
+    public void onAdError(int type, string position, string error) => LogCallback("onAdError");
+
+    public void onAdFinished(int type, string position)
+    {
+        LogCallback("onAdFinished");
+        if (_awaitingAd) _ifFinished = true;
+    }
+}

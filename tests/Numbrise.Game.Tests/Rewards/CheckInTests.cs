@@ -1,0 +1,144 @@
+using Numbrise.Engine;
+using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
+using Numbrise.Game.UI;
+
+namespace Numbrise.Game.Tests.Rewards;
+
+public class CheckInTests
+{
+    private static readonly DateTime Start = new(2026, 3, 10, 10, 20, 0);
+
+    private static UICheckIn OpenCheckIn(RewardsFixture r)
+    {
+        r.Open("Btn CheckIn");
+        Assert.True(r.Fx.IsOpen<UICheckIn>());
+        return Dialog<UICheckIn>.Instance!;
+    }
+
+    private static void CloseCheckIn(RewardsFixture r)
+    {
+        r.Fx.Press<UICheckIn>("Panel/Btn Close");
+        r.Fx.Host.Step();
+        Assert.True(r.Fx.IsOpen<UIMain>());
+    }
+
+    private static CheckInSlot SlotOfDay(UICheckIn screen, int day, CheckInKind kind = CheckInKind.Normal) =>
+        screen.Slots.First(s => CheckInManager.Instance!.GetCheckInReward(s.prefabIndex) is { } rw && rw.day == day && rw.kind == kind);
+
+    [Fact]
+    public void A_day_is_counted_once_per_calendar_day_the_screen_is_opened_and_skipped_days_do_not_add_up()
+    {
+        using var r = new RewardsFixture(Start);
+        var screen = OpenCheckIn(r);
+        // The first day of play counts nothing: nothing is ready yet.
+        Assert.Equal(0, r.CheckIn.GetCheckInData().day);
+        Assert.All(screen.Slots, s => Assert.Equal(SlotLook.Waiting, s.Look));
+        CloseCheckIn(r);
+
+        r.Clock.Now = Start.AddHours(13); // 23:20, same day
+        OpenCheckIn(r);
+        CloseCheckIn(r);
+        Assert.Equal(0, r.CheckIn.GetCheckInData().day);
+
+        r.Clock.Now = Start.AddDays(1).AddHours(-10); // 00:20 the next day
+        screen = OpenCheckIn(r);
+        Assert.Equal(1, r.CheckIn.GetCheckInData().day);
+        Assert.Equal(SlotLook.Ready, SlotOfDay(screen, 1).Look);
+        Assert.Equal(SlotLook.Waiting, SlotOfDay(screen, 2).Look);
+        Assert.Equal("DAY 1", SlotOfDay(screen, 1).txtDay!.Value);
+        Assert.Equal("x100", SlotOfDay(screen, 1).txtRewardValue!.Value);
+        CloseCheckIn(r);
+        OpenCheckIn(r);
+        CloseCheckIn(r);
+        Assert.Equal(1, r.CheckIn.GetCheckInData().day);
+
+        r.Clock.Now = Start.AddDays(5);
+        OpenCheckIn(r);
+        Assert.Equal(2, r.CheckIn.GetCheckInData().day);
+    }
+
+    [Fact]
+    public void A_reached_reward_is_paid_once_an_unreached_one_not_at_all_and_both_survive_a_restart()
+    {
+        using var r = new RewardsFixture(Start);
+        OpenCheckIn(r);
+        CloseCheckIn(r);
+        r.Clock.Now = Start.AddDays(1);
+        var screen = OpenCheckIn(r);
+        var coins = r.Money.GetMoneyData().coin;
+        var hearts = r.Money.GetMoneyData().heart;
+
+        r.Fx.Host.TapObject(SlotOfDay(screen, 2).GameObject); // not reached
+        r.Fx.Host.Step();
+        Assert.Equal(hearts, r.Money.GetMoneyData().heart);
+        Assert.Equal(SlotLook.Waiting, SlotOfDay(screen, 2).Look);
+
+        var day1 = SlotOfDay(screen, 1);
+        r.Fx.Host.TapObject(day1.GameObject);
+        r.Fx.Host.Step();
+        Assert.Equal(coins + 100, r.Money.GetMoneyData().coin);
+        Assert.Equal(SlotLook.Collected, day1.Look);
+        Assert.Equal(Color.White, day1.icoChecked!.Color);
+        r.Fx.Host.TapObject(day1.GameObject);
+        r.Fx.Host.Step();
+        Assert.Equal(coins + 100, r.Money.GetMoneyData().coin);
+
+        r.Restart();
+        Assert.Equal(coins + 100, r.Money.GetMoneyData().coin);
+        Assert.Equal(new[] { 1 }, r.CheckIn.GetCheckInData().checkeds);
+        screen = OpenCheckIn(r);
+        Assert.Equal(SlotLook.Collected, SlotOfDay(screen, 1).Look);
+    }
+
+    [Fact]
+    public void Two_rewards_of_one_day_are_collected_and_paid_together()
+    {
+        using var r = new RewardsFixture(Start);
+        XmlPrefs.Set("CheckInManager", new CheckInData { day = 7, checkeds = { 1, 2, 3, 4, 5, 6 } });
+        r.CheckIn.Load();
+        var screen = OpenCheckIn(r);
+        var before = r.Money.GetMoneyData();
+        var (coins, hearts) = (before.coin, before.heart);
+        Assert.Equal(SlotLook.Ready, SlotOfDay(screen, 7, CheckInKind.Special).Look);
+
+        r.Fx.Host.TapObject(SlotOfDay(screen, 7).GameObject);
+        r.Fx.Host.Step();
+        Assert.Equal(SlotLook.Collected, SlotOfDay(screen, 7).Look);
+        Assert.Equal(SlotLook.Collected, SlotOfDay(screen, 7, CheckInKind.Special).Look);
+        Assert.Equal(hearts + 3, r.Money.GetMoneyData().heart);
+        Assert.Equal(coins + 500, r.Money.GetMoneyData().coin);
+        // The special slot of the same day is collected already: tapping it pays nothing more.
+        r.Fx.Host.TapObject(SlotOfDay(screen, 7, CheckInKind.Special).GameObject);
+        r.Fx.Host.Step();
+        Assert.Equal(coins + 500, r.Money.GetMoneyData().coin);
+        Assert.Single(r.CheckIn.GetCheckInData().checkeds, 7);
+    }
+
+    [Theory]
+    [InlineData(true, 3, 1)]
+    [InlineData(false, 3, 3)]
+    [InlineData(true, 1, 2)]
+    public void At_the_last_day_the_count_loops_to_1_or_stays_and_collected_marks_are_kept(bool loop, int dayBefore, int dayAfter)
+    {
+        using var fx = new GameFixture();
+        var scene = fx.Scene;
+        var obj = scene.Create("Managers", active: false);
+        var m = obj.AddComponent<CheckInManager>();
+        m.maxDay = 3;
+        m.isLoop = loop;
+        m.rewards = new[] { new CheckInReward { day = 1 }, new CheckInReward { day = 2 }, new CheckInReward { day = 3 } };
+        obj.SetActive(true);
+        m.data = new CheckInData { day = dayBefore, checkeds = { 1, 2 } };
+        m.Save();
+
+        m.UpDay(1);
+        Assert.Equal(dayAfter, m.GetCheckInData().day);
+        Assert.Equal(new[] { 1, 2 }, m.GetCheckInData().checkeds);
+        Assert.True(m.IsPerDay(0));
+        Assert.Equal(!loop && dayAfter == 3, m.IsMax());
+        // Reloaded from the store: what was saved is what is held.
+        m.Init();
+        Assert.Equal(dayAfter, m.GetCheckInData().day);
+    }
+}

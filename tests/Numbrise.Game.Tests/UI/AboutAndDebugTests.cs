@@ -1,0 +1,254 @@
+using Numbrise.Engine;
+using Numbrise.Game.Ads;
+using Numbrise.Game.Core;
+using Numbrise.Game.UI;
+using Zorq;
+
+namespace Numbrise.Game.Tests.UI;
+
+public class AboutTests
+{
+    private static ZorqAbout OpenAbout(ScreensFixture f)
+    {
+        f.ToMain();
+        f.Press<UIMain>("Btn Settings");
+        Assert.True(f.WaitFor<UISettings>());
+        f.Press<UISettings>("Panel/Btn About");
+        Assert.True(f.WaitFor<UIAbout>());
+        f.Host.Step();
+        return Dialog<UIAbout>.Instance!.about!;
+    }
+
+    [Fact]
+    public void The_panel_shows_the_name_and_the_assemblys_version()
+    {
+        using var f = new ScreensFixture();
+        var about = OpenAbout(f);
+        Assert.Equal(ZORQLocalization.getString("appname"), about.appNameText!.Value);
+        Assert.Equal(f.Scene.App.Version, about.appVersionText!.Value);
+        Assert.Equal(ZORQLocalization.getString("Privacy"), UiKit.Label(about.privacyButton!).Value);
+    }
+
+    [Fact]
+    public void A_null_subject_hides_share_and_keeps_the_stored_privacy_address()
+    {
+        using var f = new ScreensFixture();
+        var about = OpenAbout(f);
+        about.setAboutParam("s", "b", "https://a.example/privacy", "https://a.example/forum");
+        Assert.True(about.shareButton!.GameObject.ActiveSelf);
+
+        about.setAboutParam(null, "ignored", null, null);
+
+        Assert.False(about.shareButton.GameObject.ActiveSelf);
+        Assert.Equal("https://a.example/privacy", about.m_privacy);
+        Assert.Equal("https://a.example/forum", about.m_bbs);
+        Assert.Equal(("s", "b"), (about.shareButton.GetComponent<ZorqShare>()!.m_shareSubject, about.shareButton.GetComponent<ZorqShare>()!.m_shareBody));
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData("", 0)]
+    [InlineData("https://numbrise.example.org/privacy", 1)]
+    public void A_privacy_click_opens_the_stored_address_and_without_one_does_nothing(string? privacy, int opened)
+    {
+        using var f = new ScreensFixture();
+        var about = OpenAbout(f);
+        about.m_privacy = privacy;
+        var before = f.Scene.App.OpenedLinks.Count;
+        f.Press<UIAbout>("Panel/Btn Privacy");
+        Assert.Equal(opened, f.Scene.App.OpenedLinks.Count - before);
+        if (opened == 1) Assert.Equal(privacy, f.Scene.App.OpenedLinks[^1]);
+    }
+
+    [Fact]
+    public void The_privacy_page_comes_from_the_packaged_configuration()
+    {
+        using var f = new ScreensFixture();
+        var about = OpenAbout(f);
+        Assert.Equal("https://numbrise.example.org/privacy", about.m_privacy);
+    }
+
+    [Fact]
+    public void Feedback_opens_a_mail_to_the_contact_with_the_localized_subject()
+    {
+        using var f = new ScreensFixture();
+        GameSettings.Instance!.SetLanguage(ZORQLocalization.STRING_CHINESE);
+        OpenAbout(f);
+        f.Press<UIAbout>("Panel/Btn Feedback");
+        Assert.Equal("mailto:feedback@numbrise.example.org?subject=" + Uri.EscapeDataString("意见反馈"), f.Scene.App.OpenedLinks[^1]);
+    }
+
+    [Fact]
+    public void Share_copies_subject_and_body_and_says_so_for_a_moment()
+    {
+        using var f = new ScreensFixture();
+        string? copied = null;
+        DesktopPublisherBridge.Clipboard = t => copied = t;
+        try
+        {
+            OpenAbout(f);
+            var screen = Dialog<UIAbout>.Instance!;
+            Assert.False(screen.txtCopied!.Enabled);
+            f.Press<UIAbout>("Panel/Btn Share");
+            Assert.Equal(ZORQLocalization.getString("sharesubject") + "\n" + ZORQLocalization.getString("sharebody"), copied);
+            Assert.True(screen.txtCopied.Enabled);
+            Assert.Equal(ZORQLocalization.getString("copied"), screen.txtCopied.Value);
+            f.Host.StepSeconds(screen.noticeTime + 0.1f);
+            Assert.False(screen.txtCopied.Enabled);
+        }
+        finally { DesktopPublisherBridge.Clipboard = null; }
+    }
+
+    [Fact]
+    public void The_panels_close_leaves_the_screen_and_the_settings_screen_is_back_on_top()
+    {
+        using var f = new ScreensFixture();
+        OpenAbout(f);
+        f.Press<UIAbout>("Panel/Btn Close");
+        f.Host.Step();
+        Assert.False(f.IsOpen<UIAbout>());
+        Assert.True(f.IsOpen<UISettings>());
+        Assert.DoesNotContain(f.Manager.dialogList, d => d is UIAbout);
+    }
+}
+
+public class DebugPanelTests
+{
+    [Fact]
+    public void Closing_the_imitation_interstitial_shows_skipped_after_a_tenth_of_a_second_and_only_once_until_a_show()
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        UIDebugReward.Show();
+        var reward = Dialog<UIDebugReward>.Instance!;
+        AdController.OnAdState(AdStates.Show);
+
+        UIDebugInters.Show();
+        Assert.True(f.WaitFor<UIDebugInters>());
+        Dialog<UIDebugInters>.Instance!.CloseUI();
+        Assert.Equal("", reward.txtDebugReward!.Value);
+        f.Host.Step(4); // 0.067 s
+        Assert.Equal("", reward.txtDebugReward.Value);
+        f.Host.Step(4);
+        Assert.Equal("OnSkipped!", reward.txtDebugReward.Value);
+
+        reward.txtDebugReward.Value = "";
+        UIDebugInters.Show();
+        f.Host.Step();
+        Dialog<UIDebugInters>.Instance!.CloseUI();
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal("", reward.txtDebugReward.Value);
+
+        AdController.OnAdState(AdStates.Show);
+        UIDebugInters.Show();
+        f.Host.Step();
+        Dialog<UIDebugInters>.Instance!.CloseUI();
+        f.Host.StepSeconds(0.2f);
+        Assert.Equal("OnSkipped!", reward.txtDebugReward.Value);
+    }
+
+    [Theory]
+    [InlineData(AdStates.Finish, "OnFinish!")]
+    [InlineData(AdStates.Failed, "OnFailed!")]
+    [InlineData(AdStates.Loaded, "")]
+    public void The_reward_screen_prints_each_outcome(AdStates state, string shown)
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        UIDebugReward.Show();
+        Eventon<AdStates>.Trigger(state);
+        Assert.Equal(shown, Dialog<UIDebugReward>.Instance!.txtDebugReward!.Value);
+    }
+
+    private static UIDebugInput OpenDebug(ScreensFixture f)
+    {
+        f.Scene.App.InternetOverride = true;
+        f.ToMain();
+        UIDebugMenu.Show();
+        Assert.True(f.WaitFor<UIDebugMenu>());
+        return Dialog<UIDebugMenu>.Instance!.GetComponent<UIDebugInput>()!;
+    }
+
+    private static List<NativeKind> Placed(SceneObject? rect)
+    {
+        var kinds = new List<NativeKind>();
+        if (rect == null) return kinds;
+        for (var i = 0; i < rect.Transform.ChildCount; i++)
+            if (rect.Transform.GetChild(i).Owner is { IsDestroyed: false } child && child.GetComponent<AdNativeLayout>() != null)
+                kinds.Add(Enum.Parse<NativeKind>(child.Name.Replace("Native ", "")));
+        return kinds;
+    }
+
+    [Fact]
+    public void Native_orders_place_the_house_layouts_where_the_panel_says()
+    {
+        using var f = new ScreensFixture();
+        var panel = OpenDebug(f);
+        panel.ShowNativeBanner();
+        panel.ShowNativePanel();
+        panel.ShowNativeDynamic();
+        f.Host.Step(3);
+        Assert.Empty(Placed(panel.botRect)); // the orders wait 0.1 s
+        f.Host.StepSeconds(0.15f);
+        Assert.Equal(new[] { NativeKind.Banner }, Placed(panel.botRect));
+        Assert.Equal(new[] { NativeKind.Panel, NativeKind.Dynamic }, Placed(panel.midRect));
+
+        panel.DisableNative();
+        Assert.All(PlacedLayouts(panel), l => Assert.False(l.container!.ActiveSelf));
+        panel.EnableNative();
+        Assert.All(PlacedLayouts(panel), l => Assert.True(l.container!.ActiveSelf));
+
+        panel.DestroyNative();
+        f.Host.Step();
+        Assert.Empty(Placed(panel.botRect));
+        Assert.Equal(new[] { NativeKind.Dynamic }, Placed(panel.midRect));
+    }
+
+    private static IEnumerable<AdNativeLayout> PlacedLayouts(UIDebugInput panel) =>
+        new[] { panel.botRect!, panel.midRect! }.SelectMany(r => Enumerable.Range(0, r.Transform.ChildCount)
+            .Select(i => r.Transform.GetChild(i).Owner.GetComponent<AdNativeLayout>()).OfType<AdNativeLayout>());
+
+    [Fact]
+    public void The_dynamic_order_is_refused_without_a_bottom_container_though_it_goes_in_the_middle()
+    {
+        using var f = new ScreensFixture();
+        var panel = OpenDebug(f);
+        panel.botRect = null;
+        panel.ShowNativeDynamic();
+        panel.ShowNativeBanner();
+        f.Host.StepSeconds(0.3f);
+        Assert.Empty(Placed(panel.midRect));
+    }
+
+    [Fact]
+    public void The_loading_sign_goes_only_when_the_next_outcome_is_a_load()
+    {
+        using var f = new ScreensFixture();
+        var panel = OpenDebug(f);
+        Assert.True(panel.loading!.ActiveSelf);
+        Eventon<AdStates>.Trigger(AdStates.Failed);
+        Eventon<AdStates>.Trigger(AdStates.Loaded);
+        Assert.True(panel.loading.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_debug_panel_is_reachable_only_in_a_debug_run(bool debug, bool reachable)
+    {
+        using var game = new GameFixture(7);
+        XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
+        Scene.GameSetup.Load(game.Scene, new Scene.GameStart { Debug = debug });
+        Assert.True(game.Host.StepUntil(() => Dialog<UIMain>.Instance is { IsActiveAndEnabled: true }, 60 * 30));
+        game.Host.Step(2);
+        Assert.Equal(reachable, Dialog<UIDebugMenu>.Instance is { IsActiveAndEnabled: true });
+        if (Dialog<UIDebugMenu>.Instance != null) UIDebugMenu.Hide();
+        game.Host.Step();
+
+        game.Scene.Input.Enqueue(InputEvent.Press(Key.Ctrl));
+        game.Scene.Input.Enqueue(InputEvent.Press(Key.Shift));
+        game.Scene.Input.Enqueue(InputEvent.Press(Key.D));
+        game.Host.Step(2);
+        Assert.Equal(reachable, Dialog<UIDebugMenu>.Instance is { IsActiveAndEnabled: true });
+    }
+}
