@@ -109,10 +109,12 @@ public class Container : ToggleBehaviour
             {
                 speed = state switch
                 {
+                    // Only quest items missing: bring them into play sooner, frozen or not, or merged frost
+                    // could hold a level that cannot be won up for ever.
+                    _ when Singleton<LevelManager>.Instance?.OnlyQuestsLeft() == true => fastSpeed,
                     ContainerState.FastDrop => fastSpeed,
                     ContainerState.Frozen => 0f,
-                    // Only quest items missing: bring them into play sooner (a freeze still holds).
-                    _ => Singleton<LevelManager>.Instance?.OnlyQuestsLeft() == true ? fastSpeed : normalSpeed,
+                    _ => normalSpeed,
                 };
                 Eventon<ContainerState>.Trigger(ContainerState.Returned);
             }
@@ -214,12 +216,14 @@ public class Container : ToggleBehaviour
             var lowest = LowestBelow(quest, Transform, min);
             if (metalContainer != null) lowest = LowestBelow(quest, metalContainer, min, lowest);
             if (lowest == null) continue;
-            quest.SetPower(ObjectKind.None);
+            // The two swap: the block below may carry a power of its own, which goes up in its place.
+            quest.SetPower(lowest.power);
             lowest.SetPower(ObjectKind.QuestPower);
         }
     }
 
-    // The lowest settled numbered block without a power, in the quest's column and below it.
+    // The lowest settled numbered block in the quest's column and below it, unmasked, with no quest item
+    // or bomb of its own (a bomb moved would start its count again).
     private static Block? LowestBelow(Block quest, Transform parent, int min, Block? best = null)
     {
         var q = quest.Transform.Position;
@@ -227,7 +231,7 @@ public class Container : ToggleBehaviour
         {
             var b = parent.GetChild(i).Owner.GetComponent<Block>();
             if (b == null || b == quest || !b.IsImage() || !b.IsActiveAndEnabled || b.state != BlockState.Staying) continue;
-            if (b.value < min || b.power != ObjectKind.None || b.isMask) continue;
+            if (b.value < min || b.isMask || b.power is ObjectKind.QuestPower or ObjectKind.BombPower or ObjectKind.MagicPower) continue;
             var p = b.Transform.Position;
             if (MathF.Abs(p.X - q.X) > FieldCellHalf || p.Y >= q.Y - FieldCellHalf) continue;
             if (best == null || p.Y < best.Transform.Position.Y) best = b;

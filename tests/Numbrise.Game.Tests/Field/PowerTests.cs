@@ -210,6 +210,18 @@ public class PowerTests
         Assert.Equal(1, f.Refs.Powers.collected);
     }
 
+    [Fact]
+    public void A_buried_quest_item_swaps_places_with_a_coin_marker_below_it()
+    {
+        using var f = new PlayFixture();
+        f.Start(PlayFixture.Rows(Metal, new[] { 1, 1, 4, 1, 1, 1, 1, 1 }, new[] { 0, 0, 8, 0, 0, 0, 0, 0 }, Empty, Empty, Empty));
+        f.At(2, 1)!.SetPower(ObjectKind.QuestPower);
+        f.At(2, 2)!.SetPower(ObjectKind.CoinPower);
+        f.Shoot(5, 2); // any shot that comes to rest
+        Assert.Equal(ObjectKind.CoinPower, f.At(2, 1)!.power);
+        Assert.Equal(ObjectKind.QuestPower, f.At(2, 2)!.power);
+    }
+
     [Theory]
     // collected score, target score, quest items collected / wanted, whether a merge still lifts the field
     [InlineData(100, 500, 0, 1, true)]
@@ -219,13 +231,16 @@ public class PowerTests
     public void Once_only_quest_items_are_missing_the_field_comes_down_fast_and_merges_stop_lifting_it(int scored, int target, int collected, int wanted, bool lifts)
     {
         using var f = Settled();
+        // Frozen by merged frost: a freeze holds a level that can still be won, not one waiting on quests.
+        f.Refs.Container.SetState(ContainerState.Frozen);
+        f.Refs.Container.frozenDuration = 10;
         f.Refs.Levels.levelData.score = target;
         f.Refs.Levels.score = scored;
         f.Refs.Powers.target = wanted;
         f.Refs.Powers.collected = collected;
         // Waiting on a quest item, it comes down at the fast-drop speed.
         f.Host.Step();
-        Assert.Equal(lifts ? f.Refs.Container.normalSpeed : f.Refs.Container.fastSpeed, f.Refs.Container.speed);
+        Assert.Equal(lifts ? 0f : f.Refs.Container.fastSpeed, f.Refs.Container.speed);
         var y = f.Refs.Container.Transform.Position.Y;
         Eventon<ContainerState>.Trigger(ContainerState.PushUp);
         Assert.Equal(lifts ? y + f.Refs.Container.upPosition : y, f.Refs.Container.Transform.Position.Y);
