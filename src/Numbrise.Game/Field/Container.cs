@@ -111,7 +111,7 @@ public class Container : ToggleBehaviour
                 {
                     // Only quest items missing: bring them into play sooner, frozen or not, or merged frost
                     // could hold a level that cannot be won up for ever.
-                    _ when Singleton<LevelManager>.Instance?.OnlyQuestsLeft() == true => fastSpeed,
+                    _ when Singleton<LevelManager>.Instance?.OnlyQuestsLeft() == true => QuestsOutOfSight() ? returnSpeed : fastSpeed,
                     ContainerState.FastDrop => fastSpeed,
                     ContainerState.Frozen => 0f,
                     _ => normalSpeed,
@@ -155,6 +155,14 @@ public class Container : ToggleBehaviour
     private Transform? _nearest, _farthest;
     private long _scannedFrame = -1;
     private float _highestSettled = float.NaN;
+    private float _lowestQuest = float.PositiveInfinity;
+
+    /// <summary>Whether every quest item left on the field is above the top of the screen, out of sight and reach.</summary>
+    private bool QuestsOutOfSight()
+    {
+        ScanExtremes();
+        return _lowestQuest > InputState.ScreenSize.Y / 2 && !float.IsPositiveInfinity(_lowestQuest);
+    }
 
     /// <summary>
     /// Above this height a rising block can never meet anything again: nothing settled is there and
@@ -168,6 +176,7 @@ public class Container : ToggleBehaviour
         _scannedFrame = Scene.Time.FrameCount;
         _nearest = _farthest = null;
         _highestSettled = float.NaN;
+        _lowestQuest = float.PositiveInfinity;
         var panel = Singleton<Panet>.Instance;
         if (panel == null) return;
         var p = panel.Transform.Position2;
@@ -190,6 +199,7 @@ public class Container : ToggleBehaviour
             if (d <= near) { near = d; _nearest = t; }
             if (d >= far) { far = d; _farthest = t; }
             if (b.state != BlockState.Moving && !(pos.Y <= _highestSettled)) _highestSettled = pos.Y;
+            if (b.power == ObjectKind.QuestPower && pos.Y < _lowestQuest) _lowestQuest = pos.Y;
         }
     }
 
