@@ -1,16 +1,43 @@
-using System.Diagnostics;
-using System.Numerics;
+using System.Globalization;
 using BenchmarkDotNet.Running;
 using Numbrise.Bench;
-using Numbrise.Engine;
 
-// "frame" (the default) runs the headless frame benchmark; "micro" hands the rest to BenchmarkDotNet.
-if (args.Length > 0 && args[0] == "micro")
+// frame [N]          the headless frame benchmark (the default)
+// window [N]         the game's window loop uncapped for N frames of autoplay (needs a display)
+// startup [R [--game EXE]]  start to first presented frame, game and yardstick, R runs each
+// all [options]      everything above plus the yardstick's frames and an hour of headless play, side by side
+// micro ...          hands the rest to BenchmarkDotNet
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+var command = args.Length > 0 ? args[0] : "frame";
+int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], out var v) && v > 0 ? v : fallback;
+
+switch (command)
 {
-    BenchmarkSwitcher.FromAssembly(typeof(FrameBench).Assembly).Run(args[1..]);
-    return 0;
+    case "micro":
+        BenchmarkSwitcher.FromAssembly(typeof(FrameBench).Assembly).Run(args[1..]);
+        return 0;
+    case "frame":
+        Console.WriteLine(FrameBench.Run(warmup: 1200, frames: Arg(1, 6000), seed: 1));
+        return 0;
+    case "window":
+    {
+        var r = WindowBench.Run(warmup: Arg(2, 600), frames: Arg(1, 3000), seed: 1);
+        if (r == null) return 1;
+        Console.WriteLine(r);
+        Console.WriteLine(Report.WindowJsonMark + WindowBench.ToJson(r));
+        return 0;
+    }
+    case "startup":
+    {
+        if (args.Length > 3 && args[2] == "--game") Processes.GameOverride = Path.GetFullPath(args[3]);
+        var s = StartupBench.Run(Arg(1, 7));
+        Console.WriteLine(s);
+        return s.Ok ? 0 : 1;
+    }
+    case "all":
+        return Report.All(args[1..]);
+    default:
+        Console.Error.WriteLine("usage: Numbrise.Bench [frame [N] | window [N [WARMUP]] | startup [RUNS [--game EXE]] | all [--frames N] [--runs R] [--no-hour] [--game EXE] | micro ...]");
+        return 2;
 }
-var frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 6000;
-var result = FrameBench.Run(warmup: 1200, frames: frames, seed: 1);
-Console.WriteLine(result);
-return 0;

@@ -1,6 +1,7 @@
 using System.Text;
 using Numbrise.Engine;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 
 namespace Numbrise.Desktop;
 
@@ -16,7 +17,27 @@ public sealed class FontBook : IDisposable
     private readonly string _path;
     private readonly int[] _codepoints;
     private readonly Font?[] _loaded = new Font?[Sizes.Length];
+    private readonly Task<Atlas?>?[] _prepared = new Task<Atlas?>?[Sizes.Length];
     private readonly bool _usable;
+
+    /// <summary>Glyphs rasterised and packed into an image, waiting for the GPU upload (which must happen on the window's thread).</summary>
+    private sealed unsafe class Atlas
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Image;
+        public int Count;
+
+        public void Free()
+        {
+            Raylib.UnloadImage(Image);
+            Raylib.UnloadFontData(Glyphs, Count);
+            Raylib.MemFree(Recs);
+        }
+    }
+
+    // raylib's own padding for TrueType atlases, so a prepared atlas matches one it loads itself.
+    private const int GlyphPadding = 4;
 
     public FontBook(string fontPath, string glyphsPath)
     {
@@ -32,6 +53,46 @@ public sealed class FontBook : IDisposable
         return new FontBook(Path.Combine(dir, "numbrise-cjk.ttf"), Path.Combine(dir, "glyphs.txt"));
     }
 
+    /// <summary>The atlas sizes loaded so far, smallest first.</summary>
+    public IReadOnlyList<int> LoadedSizes => Sizes.Where((_, i) => _loaded[i] != null).ToArray();
+
+    /// <summary>
+    /// Rasterises the atlases up to a size on worker threads (no window needed), so the first frames
+    /// only upload them instead of making them one by one as text first asks.
+    /// </summary>
+    public void Prepare(int upToPixels)
+    {
+        if (!_usable) return;
+        byte[] data;
+        try { data = File.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        for (var i = 0; i < Sizes.Length && Sizes[i] <= upToPixels; i++)
+        {
+            var size = Sizes[i];
+            _prepared[i] ??= Task.Run(() => Rasterise(data, size));
+        }
+    }
+
+    private unsafe Atlas? Rasterise(byte[] data, int size)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* file = data)
+        fixed (int* cps = _codepoints)
+            glyphs = Raylib.LoadFontData(file, data.Length, size, cps, _codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        var atlas = new Atlas { Glyphs = glyphs, Count = _codepoints.Length };
+        Rectangle* recs = null;
+        atlas.Image = Raylib.GenImageFontAtlas(glyphs, &recs, atlas.Count, size, GlyphPadding, 0);
+        atlas.Recs = recs;
+        // As raylib does after packing: each glyph's image becomes its piece of the atlas.
+        for (var g = 0; g < atlas.Count; g++)
+        {
+            Raylib.UnloadImage(glyphs[g].Image);
+            glyphs[g].Image = Raylib.ImageFromImage(atlas.Image, recs[g]);
+        }
+        return atlas;
+    }
+
     /// <summary>The atlas for text <paramref name="pixels"/> tall on screen.</summary>
     public Font For(float pixels)
     {
@@ -43,12 +104,34 @@ public sealed class FontBook : IDisposable
 
     private Font Load(int size)
     {
+        var i = Array.IndexOf(Sizes, size);
+        if (_prepared[i] is { } job)
+        {
+            _prepared[i] = null;
+            if (job.GetAwaiter().GetResult() is { } atlas) return Upload(atlas, size);
+        }
         var font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
         if (font.GlyphCount == 0)
         {
             Log.Warning($"font: could not load {_path}; drawing text with the built-in font");
             return Raylib.GetFontDefault();
         }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    private static unsafe Font Upload(Atlas atlas, int size)
+    {
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = atlas.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(atlas.Image),
+            Recs = atlas.Recs,
+            Glyphs = atlas.Glyphs,
+        };
+        Raylib.UnloadImage(atlas.Image);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         return font;
     }
@@ -67,8 +150,19 @@ public sealed class FontBook : IDisposable
         return set.ToArray();
     }
 
+    /// <summary>Frees the atlases made but never uploaded (needs no window).</summary>
+    public void DropPrepared()
+    {
+        for (var i = 0; i < _prepared.Length; i++)
+        {
+            if (_prepared[i]?.GetAwaiter().GetResult() is { } unused) unused.Free();
+            _prepared[i] = null;
+        }
+    }
+
     public void Dispose()
     {
+        DropPrepared();
         var fallback = Raylib.GetFontDefault().Texture.Id;
         for (var i = 0; i < _loaded.Length; i++)
         {

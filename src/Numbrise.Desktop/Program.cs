@@ -56,6 +56,9 @@ public static class Program
         }
 
         Log.AddSink(Log.ConsoleSink);
+        // Off the start path: both run on workers while the data folder, the scene and the window are made.
+        Numbrise.Game.Core.XmlPrefs.Prepare(Numbrise.Game.Core.RecordTypes.Loaded);
+        _ = Task.Run(() => Numbrise.Game.Core.SoundsSynth.Clips);
         // A tour starts from a first run: a fresh data folder unless one is given, removed afterwards.
         string? tourData = null;
         string? dataDir = o.DataDir;
@@ -111,6 +114,8 @@ public static class Program
         bool Stop() => Volatile.Read(ref stopRequested);
 
         var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless };
+        // Ready long before the revive offer first asks.
+        app.RefreshReachability();
         if (o.ConfigServer != null) Zorq.ZORQManager.ConfigServerBaseUrl = o.ConfigServer;
         var exit = o.Headless
             ? RunHeadless(o, seed, prefs, app, Stop)
@@ -180,9 +185,18 @@ public static class Program
 
     private static int RunWindow(LaunchOptions o, ulong seed, Prefs prefs, AppServices app, Func<bool> stop, Stopwatch sinceMain)
     {
-        using var audio = new RaylibAudio(app.AssetsFolder);
-        var scene = MakeScene(o, seed, prefs, app, audio);
+        // The sound device and the scene are made on a worker while this thread opens the window (which
+        // must happen here): the two take about as long as each other. Sounds asked for meanwhile wait.
+        var sound = new DeferredAudio();
+        var building = Task.Run(() =>
+        {
+            var device = new RaylibAudio(app.AssetsFolder);
+            return (device, MakeScene(o, seed, prefs, app, sound));
+        });
         var window = WindowHost.Open(app.AssetsFolder, out var error);
+        var (audio, scene) = building.GetAwaiter().GetResult();
+        using var _ = audio;
+        sound.Attach(audio);
         if (window == null)
         {
             scene.Dispose();

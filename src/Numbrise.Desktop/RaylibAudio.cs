@@ -19,6 +19,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioClip, ClipSounds?> _clips = new();
     private readonly Dictionary<AudioSource, Channel> _channels = new();
     private readonly List<AudioSource> _scratch = new();
+    // Effects play every few frames: their voices and channels are kept for reuse, not remade.
+    private readonly Stack<Voice> _freeVoices = new();
+    private readonly Stack<Channel> _freeChannels = new();
 
     private sealed class ClipSounds
     {
@@ -32,6 +35,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         public bool Audible; // false when silent: then Until decides
         public bool Owned; // a loop's own alias, so no one-shot can take it over between replays
         public double Until;
+        public AudioClip? Clip;
+        public float Volume;
     }
 
     private sealed class Channel
@@ -73,8 +78,15 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
     {
-        if (!_channels.TryGetValue(source, out var ch)) _channels[source] = ch = new Channel();
-        var voice = new Voice { Until = Now + clip.Length };
+        if (!_channels.TryGetValue(source, out var ch))
+            _channels[source] = ch = _freeChannels.Count > 0 ? _freeChannels.Pop() : new Channel();
+        var voice = _freeVoices.Count > 0 ? _freeVoices.Pop() : new Voice();
+        voice.Sound = default;
+        voice.Audible = false;
+        voice.Owned = false;
+        voice.Until = Now + clip.Length;
+        voice.Clip = clip;
+        voice.Volume = volume;
         if ((loop ? OwnSound(clip) : FreeSound(clip)) is { } sound)
         {
             voice.Sound = sound;
@@ -85,7 +97,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         if (loop)
         {
-            StopVoice(ch.Loop);
+            Release(ch.Loop);
             ch.Loop = voice;
         }
         else ch.OneShots.Add(voice);
@@ -94,13 +106,17 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Stop(AudioSource source)
     {
         if (!_channels.Remove(source, out var ch)) return;
-        StopVoice(ch.Loop);
-        foreach (var v in ch.OneShots) StopVoice(v);
+        Release(ch.Loop);
+        ch.Loop = null;
+        foreach (var v in ch.OneShots) Release(v);
+        ch.OneShots.Clear();
+        _freeChannels.Push(ch);
     }
 
     public void SetVolume(AudioSource source, float volume)
     {
         if (!_channels.TryGetValue(source, out var ch)) return;
+        if (ch.Loop is { } loop) loop.Volume = volume;
         if (ch.Loop is { Audible: true } l) Raylib.SetSoundVolume(l.Sound, volume);
         foreach (var v in ch.OneShots)
             if (v.Audible) Raylib.SetSoundVolume(v.Sound, volume);
@@ -122,13 +138,45 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var (source, ch) in _channels)
         {
             if (ch.Loop is { Audible: true } l && !Raylib.IsSoundPlaying(l.Sound)) Raylib.PlaySound(l.Sound);
-            ch.OneShots.RemoveAll(v => !Playing(v));
+            else if (ch.Loop is { Audible: false, Clip: { IsReady: true } pending } waiting && Ready) StartLate(waiting, pending);
+            for (var i = ch.OneShots.Count - 1; i >= 0; i--)
+            {
+                var v = ch.OneShots[i];
+                if (Playing(v)) continue;
+                ch.OneShots.RemoveAt(i);
+                v.Clip = null;
+                _freeVoices.Push(v);
+            }
             if (ch.Loop == null && ch.OneShots.Count == 0) _scratch.Add(source);
         }
-        foreach (var s in _scratch) _channels.Remove(s);
+        foreach (var s in _scratch)
+            if (_channels.Remove(s, out var ch)) _freeChannels.Push(ch);
+    }
+
+    /// <summary>A loop whose clip was still being made when it was asked for starts once the clip is there.</summary>
+    private void StartLate(Voice v, AudioClip clip)
+    {
+        if (OwnSound(clip) is not { } sound)
+        {
+            v.Clip = null; // it will not load: stay silent rather than try every frame
+            return;
+        }
+        v.Sound = sound;
+        v.Audible = true;
+        v.Owned = true;
+        Raylib.SetSoundVolume(sound, v.Volume);
+        Raylib.PlaySound(sound);
     }
 
     private bool Playing(Voice v) => v.Audible ? Raylib.IsSoundPlaying(v.Sound) : Now < v.Until;
+
+    private void Release(Voice? v)
+    {
+        if (v == null) return;
+        StopVoice(v);
+        v.Clip = null;
+        _freeVoices.Push(v);
+    }
 
     private static void StopVoice(Voice? v)
     {
@@ -156,6 +204,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>The clip's loaded sounds, loading them the first time; null when it stays silent.</summary>
     private ClipSounds? Sounds(AudioClip clip)
     {
+        // Not yet made: silent for now, and not remembered as missing.
+        if (!clip.IsReady) return null;
         if (!_clips.TryGetValue(clip, out var sounds)) _clips[clip] = sounds = Load(clip);
         return sounds;
     }

@@ -18,10 +18,37 @@ public sealed class Renderer : IDisposable
 
     private readonly FontBook _fonts;
     private readonly SpriteCache _sprites;
-    private readonly Dictionary<(string Text, float Size, float Width, uint Font), TextLines> _layouts = new();
+    // Laid out once per text, atlas and wrap width in font sizes, with widths for a 1 px font: a size
+    // that animates (a pop, a drift) scales the same layout instead of making a new one every frame.
+    private const int MaxLayouts = 2048;
+    // Sized up front, so adding a layout never grows the table.
+    private readonly Dictionary<(string Text, float EmWidth, uint Font), TextLines> _layouts = new(MaxLayouts + 1);
     private Rectangle _area;
 
-    private sealed record TextLines(string[] Lines, float[] Widths);
+    // A single line, the common case (counters, labels), is kept without arrays: a counter that shows
+    // a new number every few frames then costs no allocation to lay out.
+    private readonly struct TextLines
+    {
+        private readonly string? _one;
+        private readonly float _oneWidth;
+        private readonly string[]? _lines;
+        private readonly float[]? _widths;
+
+        public TextLines(string line, float unitWidth) => (_one, _oneWidth, _lines, _widths) = (line, unitWidth, null, null);
+        public TextLines(string[] lines, float[] unitWidths) => (_one, _oneWidth, _lines, _widths) = (null, 0f, lines, unitWidths);
+
+        public int Count => _lines?.Length ?? 1;
+        public string Line(int i) => _lines?[i] ?? _one!;
+        public float UnitWidth(int i) => _widths?[i] ?? _oneWidth;
+    }
+
+    /// <summary>What the last <see cref="Draw"/> asked raylib for.</summary>
+    public RenderStats Stats;
+
+    public IReadOnlyList<int> FontSizesLoaded => _fonts.LoadedSizes;
+
+    /// <summary>Layouts made so far (a miss each); steady play should stop adding to it.</summary>
+    public long LayoutsMade { get; private set; }
 
     public Renderer(FontBook fonts, SpriteCache sprites)
     {
@@ -38,6 +65,7 @@ public sealed class Renderer : IDisposable
     /// <summary>Clears the window and draws the list; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(RenderList list, Letterbox box)
     {
+        Stats = default;
         Raylib.ClearBackground(ToRaylib(BarColor(list.Background)));
         var size = box.Size;
         _area = new Rectangle(box.Origin.X, box.Origin.Y, size.X, size.Y);
@@ -72,6 +100,7 @@ public sealed class Renderer : IDisposable
             // Clockwise from twelve o'clock; raylib's angles run clockwise on a y-down screen.
             var segments = Math.Max(4, (int)(64 * fill));
             Raylib.DrawCircleSector(center, MathF.Min(size.X, size.Y) / 2, -90f, -90f + 360f * fill, segments, color);
+            Stats.Rounded++;
         }
         else
         {
@@ -90,6 +119,7 @@ public sealed class Renderer : IDisposable
                     tex.Width * (shown.X - rect.X) / rect.Width, tex.Height * (shown.Y - rect.Y) / rect.Height,
                     tex.Width * shown.Width / rect.Width, tex.Height * shown.Height / rect.Height);
                 Raylib.DrawTexturePro(tex, src, shown, Vector2.Zero, 0f, color);
+                Stats.Sprites++;
                 DrawOutline(shown, radius, outline, outlineColor);
             }
             else if (fill < 1f && !rotated)
@@ -104,20 +134,29 @@ public sealed class Renderer : IDisposable
         End(rotated);
     }
 
-    private static void DrawShape(Rectangle r, float radius, float outline, Color color, Color outlineColor)
+    private void DrawShape(Rectangle r, float radius, float outline, Color color, Color outlineColor)
     {
         if (color.A > 0)
         {
-            if (radius >= 0.5f) Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments, color);
-            else Raylib.DrawRectangleRec(r, color);
+            if (radius >= 0.5f)
+            {
+                Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments, color);
+                Stats.Rounded++;
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(r, color);
+                Stats.Rects++;
+            }
         }
         DrawOutline(r, radius, outline, outlineColor);
     }
 
     /// <summary>An outline lying inside the rectangle, so a shape keeps its size with or without one.</summary>
-    private static void DrawOutline(Rectangle r, float radius, float width, Color color)
+    private void DrawOutline(Rectangle r, float radius, float width, Color color)
     {
         if (width < 0.5f || color.A == 0) return;
+        Stats.Outlines++;
         width = MathF.Min(width, MathF.Min(r.Width, r.Height) / 2);
         var inner = new Rectangle(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width);
         var innerRadius = radius - width;
@@ -136,18 +175,18 @@ public sealed class Renderer : IDisposable
         if (px < 1f || string.IsNullOrEmpty(c.Text)) return;
         var font = _fonts.For(px);
         var size = c.Size * box.Scale;
-        var layout = Layout(c.Text, font, px, c.Wrap ? size.X : float.PositiveInfinity);
+        var layout = Layout(c.Text, font, c.Wrap ? size.X / px : float.PositiveInfinity);
 
         var rotated = MathF.Abs(c.Rotation) > 0.01f;
         var center = Begin(box.ToWindow(c.Center), c.Rotation, rotated);
-        var n = layout.Lines.Length;
+        var n = layout.Count;
         var top = center.Y - (n * px + (n - 1) * px * LineGap) / 2;
         var color = ToRaylib(c.Color);
         var shadow = ToRaylib(c.ShadowColor);
         var drop = MathF.Max(1f, MathF.Round(px * 0.04f));
         for (var i = 0; i < n; i++)
         {
-            var w = layout.Widths[i];
+            var w = layout.UnitWidth(i) * px;
             var x = c.Align switch
             {
                 TextAlign.Left => center.X - size.X / 2,
@@ -157,24 +196,48 @@ public sealed class Renderer : IDisposable
             var pos = new Vector2(x, top + i * px * (1 + LineGap));
             // Whole pixels keep glyph edges sharp; a rotated line has no pixel grid to snap to.
             if (!rotated) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
-            if (shadow.A > 0) Raylib.DrawTextEx(font, layout.Lines[i], pos + new Vector2(drop), px, 0f, shadow);
-            Raylib.DrawTextEx(font, layout.Lines[i], pos, px, 0f, color);
+            if (shadow.A > 0)
+            {
+                Raylib.DrawTextEx(font, layout.Line(i), pos + new Vector2(drop), px, 0f, shadow);
+                Stats.Texts++;
+            }
+            Raylib.DrawTextEx(font, layout.Line(i), pos, px, 0f, color);
+            Stats.Texts++;
         }
         End(rotated);
     }
 
-    private TextLines Layout(string text, Font font, float px, float width)
+    /// <param name="emWidth">the wrap width divided by the font size, or infinity for no wrapping</param>
+    private TextLines Layout(string text, Font font, float emWidth)
     {
-        var key = (text, px, width, font.Texture.Id);
+        var key = (text, emWidth, font.Texture.Id);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
         // Texts that change every frame (a counter) would otherwise grow this without end.
-        if (_layouts.Count > 2048) _layouts.Clear();
-        float Measure(string s) => Raylib.MeasureTextEx(font, s, px, 0f).X;
-        var lines = float.IsPositiveInfinity(width) ? text.Replace("\r\n", "\n").Split('\n').ToList()
-            : TextWrap.Lines(text, width, Measure);
-        var result = new TextLines(lines.ToArray(), lines.Select(Measure).ToArray());
+        if (_layouts.Count >= MaxLayouts) _layouts.Clear();
+        LayoutsMade++;
+        var result = MakeLayout(text, font, emWidth);
         _layouts[key] = result;
         return result;
+    }
+
+    private static TextLines MakeLayout(string text, Font font, float emWidth)
+    {
+        if (text.IndexOf('\n') < 0)
+        {
+            var width = Raylib.MeasureTextEx(font, text, 1f, 0f).X;
+            if (float.IsPositiveInfinity(emWidth) || width <= emWidth) return new TextLines(text, width);
+        }
+        return MakeLines(text, font, emWidth);
+    }
+
+    // Apart from the lookup, as the measuring closure would otherwise be allocated on every call.
+    private static TextLines MakeLines(string text, Font font, float emWidth)
+    {
+        // raylib scales a font's advances linearly with the size, so widths at 1 px scale exactly.
+        float Measure(string s) => Raylib.MeasureTextEx(font, s, 1f, 0f).X;
+        var lines = float.IsPositiveInfinity(emWidth) ? text.Replace("\r\n", "\n").Split('\n').ToList()
+            : TextWrap.Lines(text, emWidth, Measure);
+        return new TextLines(lines.ToArray(), lines.Select(Measure).ToArray());
     }
 
     /// <summary>Where to draw around: the point itself, or the origin of a rotated frame placed there.</summary>
@@ -207,6 +270,12 @@ public sealed class Renderer : IDisposable
         _fonts.Dispose();
         _sprites.Dispose();
     }
+}
+
+/// <summary>Draw calls of one frame, by kind (a text counts each line and its shadow).</summary>
+public struct RenderStats
+{
+    public int Rects, Rounded, Outlines, Texts, Sprites;
 }
 
 /// <summary>Sprite textures by id, from the assets folder's sprites/ directory, loaded once.</summary>

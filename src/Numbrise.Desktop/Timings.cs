@@ -26,6 +26,15 @@ public sealed class Timings
     /// <summary>How many samples were over <see cref="SlowMicros"/>.</summary>
     public long SlowCount { get; private set; }
 
+    public void Clear()
+    {
+        _next = 0;
+        _sum = 0;
+        Count = 0;
+        Max = 0;
+        SlowCount = 0;
+    }
+
     public void Add(double micros)
     {
         if (micros > Max) Max = micros;

@@ -19,25 +19,39 @@ public sealed class WindowHost : IDisposable
     private readonly InputMapper _input = new();
     private readonly RenderList _list = new();
 
-    private WindowHost(string assetsFolder)
+    private WindowHost(string assetsFolder, FontBook fonts)
     {
-        _renderer = new Renderer(FontBook.Packaged(), new SpriteCache(assetsFolder));
+        _renderer = new Renderer(fonts, new SpriteCache(assetsFolder));
     }
 
     public Timings StepTimes { get; } = new();
     public Timings DrawTimes { get; } = new();
 
+    /// <summary>Draws as fast as it can whatever frame rate the game asks for (the window benchmark).</summary>
+    public bool Uncapped { get; set; }
+
+    /// <summary>What the last frame drew, and what its render list left out as off screen.</summary>
+    public RenderStats LastStats => _renderer.Stats;
+    public int LastCulled => _list.Culled;
+    public long LayoutsMade => _renderer.LayoutsMade;
+    public IReadOnlyList<int> FontSizesLoaded => _renderer.FontSizesLoaded;
+
     /// <summary>Opens the window, or returns null with the reason when there is no usable display.</summary>
     public static WindowHost? Open(string assetsFolder, out string? error, int width = DefaultWidth,
-        int height = DefaultHeight, bool hidden = false)
+        int height = DefaultHeight, bool hidden = false, bool vsync = true)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // The atlases for the sizes text takes in a window of this size are made while it opens.
+        var fonts = FontBook.Packaged();
+        fonts.Prepare((int)(height / InputState.ScreenSize.Y * 192));
         Raylib.InitWindow(width, height, "Numbrise");
         if (!Raylib.IsWindowReady())
         {
+            fonts.DropPrepared();
             error = "could not open a window (is the display reachable?)";
             return null;
         }
@@ -45,7 +59,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon(assetsFolder);
         error = null;
-        return new WindowHost(assetsFolder);
+        return new WindowHost(assetsFolder, fonts);
     }
 
     public const string IconFile = "numbrise.png";
@@ -112,7 +126,8 @@ public sealed class WindowHost : IDisposable
         var wasFocused = true;
         while (!Raylib.WindowShouldClose() && !scene.App.QuitRequested && !stop())
         {
-            if (scene.Time.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = scene.Time.TargetFrameRate);
+            var wanted = Uncapped ? 0 : scene.Time.TargetFrameRate;
+            if (wanted != fps || first) Raylib.SetTargetFPS(fps = wanted);
             FollowFullScreen(scene.App.FullScreen);
             // A window in the background may be closed or killed with it: save what there is now.
             var focused = Raylib.IsWindowFocused();

@@ -27,6 +27,16 @@ public sealed class Curve
 
     public float EndTime => _keys[^1].Time;
 
+    /// <summary>Whether every key holds the same value, so the curve reads the same at any time.</summary>
+    public bool IsFlat
+    {
+        get
+        {
+            for (var i = 1; i < _keys.Length; i++) if (_keys[i].Value != _keys[0].Value) return false;
+            return true;
+        }
+    }
+
     public float Evaluate(float t)
     {
         if (t <= _keys[0].Time) return _keys[0].Value;
@@ -69,6 +79,13 @@ public sealed class AnimationClip
     /// <summary>0 shows the object's own colours, 1 the <see cref="TintColor"/>.</summary>
     public Curve? Tint { get; init; }
     public Color TintColor { get; init; } = Color.White;
+
+    /// <summary>No track changes over time (an idle pose): it looks the same at every instant.</summary>
+    public bool IsStill => _still ??= Flat(Scale) && Flat(ScaleX) && Flat(ScaleY) && Flat(Alpha) && Flat(OffsetX)
+        && Flat(OffsetY) && Flat(Rotation) && Flat(Tint);
+    private bool? _still;
+
+    private static bool Flat(Curve? c) => c == null || c.IsFlat;
 }
 
 /// <summary>Visual modifiers an animator applies to its object and everything under it.</summary>
@@ -148,9 +165,13 @@ public sealed class Animator : Component
         if (_current == null) return;
         var dt = (UnscaledTime ? Scene.Time.UnscaledDeltaTime : Scene.Time.DeltaTime) * Speed;
         if (dt == 0) return;
+        // A finished one-shot holds its last frame and a still pose never changes: hundreds of idle
+        // cells would otherwise sample the same values every frame.
+        var held = !_current.Loop && _time >= _current.Length;
         _time += dt;
         if (_current.Loop) _time %= _current.Length;
         else if (_time > _current.Length) _time = _current.Length;
+        if (held || _current.IsStill) return;
         Sample();
     }
 

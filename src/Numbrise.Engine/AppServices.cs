@@ -53,18 +53,69 @@ public class AppServices
         return "en";
     }
 
+    /// <summary>How long a scan of the network interfaces is trusted before a fresh one is started.</summary>
+    public TimeSpan ReachabilityLifetime { get; init; } = TimeSpan.FromSeconds(10);
+
+    private readonly object _reachGate = new();
+    private Task<bool>? _scan;
+    private bool? _reachable;
+    private long _reachableAt;
+
+    /// <summary>
+    /// Whether a network interface other than loopback is up. Scanning the interfaces reads the system's
+    /// tables, so it runs beside the frame: a read answers the last result and starts a fresh scan when
+    /// that one is old. Only a read before any scan has finished waits for one.
+    /// </summary>
     public virtual bool InternetReachable
     {
         get
         {
             if (InternetOverride is { } forced) return forced;
-            try
+            Task<bool>? first = null;
+            lock (_reachGate)
             {
-                return NetworkInterface.GetIsNetworkAvailable() && NetworkInterface.GetAllNetworkInterfaces()
-                    .Any(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+                var stale = _reachable == null || Environment.TickCount64 - _reachableAt > ReachabilityLifetime.TotalMilliseconds;
+                if (stale && _scan == null) _scan = Task.Run(ScanInterfaces);
+                if (_reachable is { } known) return known;
+                first = _scan;
             }
-            catch (NetworkInformationException) { return false; }
+            return first!.GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Starts a scan now, so the first question later finds an answer waiting.</summary>
+    public void RefreshReachability()
+    {
+        lock (_reachGate) _scan ??= Task.Run(ScanInterfaces);
+    }
+
+    /// <summary>The scan itself; runs on a worker thread.</summary>
+    protected virtual bool ScanNetworkInterfaces()
+    {
+        try
+        {
+            return NetworkInterface.GetIsNetworkAvailable() && NetworkInterface.GetAllNetworkInterfaces()
+                .Any(n => n.OperationalStatus == OperationalStatus.Up && n.NetworkInterfaceType != NetworkInterfaceType.Loopback);
+        }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    private bool ScanInterfaces()
+    {
+        bool up;
+        try { up = ScanNetworkInterfaces(); }
+        catch (Exception e)
+        {
+            Log.Warning($"app: network scan failed: {e.Message}");
+            up = false;
+        }
+        lock (_reachGate)
+        {
+            _reachable = up;
+            _reachableAt = Environment.TickCount64;
+            _scan = null;
+        }
+        return up;
     }
 
     /// <summary>A stable id for this machine and game: a hash, never the raw machine id.</summary>

@@ -6,7 +6,7 @@ public sealed class AudioClip
     public AudioClip(string name, short[] samples, int sampleRate)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
         SampleRate = sampleRate;
     }
 
@@ -17,13 +17,43 @@ public sealed class AudioClip
         _length = length;
     }
 
+    /// <summary>Samples still being made (long music, synthesized beside the start); its length is known up front.</summary>
+    public AudioClip(string name, Task<short[]> samples, int sampleRate, int sampleCount)
+    {
+        Name = name;
+        _pending = samples;
+        SampleRate = sampleRate;
+        _length = sampleCount / (float)sampleRate;
+    }
+
     private readonly float _length;
+    private readonly short[]? _samples;
+    private readonly Task<short[]>? _pending;
 
     public string Name { get; }
-    public short[]? Samples { get; }
+
+    /// <summary>The samples; for a clip still being made this waits for them, so players ask <see cref="IsReady"/> first.</summary>
+    public short[]? Samples
+    {
+        get
+        {
+            if (_samples != null || _pending == null) return _samples;
+            try { return _pending.GetAwaiter().GetResult(); }
+            catch (Exception e)
+            {
+                // A clip that could not be made stays silent; the game goes on.
+                Log.Error($"audio: '{Name}' could not be made: {e.Message}");
+                return null;
+            }
+        }
+    }
+
+    /// <summary>False while the samples are still being made.</summary>
+    public bool IsReady => _pending == null || _pending.IsCompleted;
+
     public int SampleRate { get; }
     public string? AssetPath { get; }
-    public float Length => Samples != null ? Samples.Length / (float)SampleRate : _length;
+    public float Length => _samples != null ? _samples.Length / (float)SampleRate : _length;
 }
 
 /// <summary>Where sound goes. The window host plays it; headless the silent backend records it.</summary>

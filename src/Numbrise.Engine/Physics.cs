@@ -77,7 +77,7 @@ public sealed class PhysicsWorld
     private const int MaxSpan = 64;
 
     private readonly List<Collider?> _slots = new(1024);
-    private readonly Stack<int> _freeSlots = new();
+    private readonly Stack<int> _freeSlots = new(1024);
     private readonly bool[,] _layerCollides = new bool[32, 32];
     private readonly List<int>?[] _buckets = new List<int>?[BucketCount];
     private readonly List<Collider> _moved = new(1024);

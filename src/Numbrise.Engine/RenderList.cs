@@ -47,12 +47,15 @@ public sealed class RenderList
     }
 
     public int Count { get; private set; }
+    /// <summary>Commands of the last build left out because they lie wholly outside the screen.</summary>
+    public int Culled { get; private set; }
     public Color Background { get; private set; } = new(24, 26, 38);
     public ReadOnlySpan<DrawCommand> Items => _items.AsSpan(0, Count);
 
     public void Build(Scene scene)
     {
         Count = 0;
+        Culled = 0;
         var cam = scene.MainCamera;
         Background = cam?.Background ?? new Color(24, 26, 38);
         var camPos = Vector2.Zero;
@@ -146,6 +149,13 @@ public sealed class RenderList
             else continue;
             Apply(ref cmd);
             if (cmd.Color.A == 0 && cmd.OutlineColor.A == 0) continue;
+            // Much of the scene sits off screen (the metal frame above the top, panels waiting to
+            // slide in): leave it out here so the renderer never makes a draw call for it.
+            if (!Visible(cmd))
+            {
+                Culled++;
+                continue;
+            }
             Add(cmd);
         }
 
@@ -184,6 +194,32 @@ public sealed class RenderList
                 cmd.ShadowColor = cmd.ShadowColor.WithAlpha(m.Alpha);
             }
         }
+    }
+
+    /// <summary>Whether the command's bounds, taken generously, touch the screen.</summary>
+    public static bool Visible(in DrawCommand cmd)
+    {
+        var half = cmd.Size / 2;
+        if (cmd.Kind == DrawKind.Text && cmd.Text != null)
+        {
+            // A line that does not wrap may run past its box, on either side as it is aligned; no glyph
+            // is wider than the font size. Its shadow hangs below and right.
+            half.X += cmd.Text.Length * cmd.FontSize;
+            // Wrapped lines are not known here: allow a line per character, which is always enough.
+            var lines = cmd.Wrap ? cmd.Text.Length : LineCount(cmd.Text);
+            half.Y = MathF.Max(half.Y, cmd.FontSize * 1.2f * (lines + 1) / 2);
+        }
+        if (MathF.Abs(cmd.Rotation) > 0.01f) half = new Vector2(half.Length());
+        var screen = InputState.ScreenSize;
+        return cmd.Center.X + half.X >= 0 && cmd.Center.X - half.X <= screen.X
+            && cmd.Center.Y + half.Y >= 0 && cmd.Center.Y - half.Y <= screen.Y;
+    }
+
+    private static int LineCount(string text)
+    {
+        var n = 1;
+        foreach (var ch in text) if (ch == '\n') n++;
+        return n;
     }
 
     private void Add(in DrawCommand cmd)

@@ -82,6 +82,9 @@ public sealed class Routine
         Current = null;
     }
 
+    // Apart from Step: a lambda there would have its closure made on every step, not only for this case.
+    private static YieldInstruction Awaiting(Routine other) => new WaitUntil(() => other.IsDone);
+
     /// <summary>Runs the routine up to its next wait. Nested enumerators run as sub-routines.</summary>
     internal void Step(Scene scene)
     {
@@ -114,7 +117,7 @@ public sealed class Routine
                     ResumeFrame = scene.Time.FrameCount + 1;
                     return;
                 case Routine other:
-                    Current = new WaitUntil(() => other.IsDone);
+                    Current = Awaiting(other);
                     ResumeFrame = scene.Time.FrameCount + 1;
                     return;
                 default:

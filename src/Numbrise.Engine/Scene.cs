@@ -277,13 +277,16 @@ public sealed class Scene : IDisposable
     /// <summary>An object by a path of names from a root ("Canvas/Panel/Button"), active or not.</summary>
     public SceneObject? Find(string path)
     {
-        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
+        var trimmed = path.AsSpan().TrimStart('/');
+        var cut = trimmed.IndexOf('/');
+        var first = cut < 0 ? trimmed : trimmed[..cut];
+        if (first.IsEmpty) return null;
+        var rest = cut < 0 ? ReadOnlySpan<char>.Empty : trimmed[(cut + 1)..];
         foreach (var root in _roots)
         {
-            if (root.IsDestroyed || root.Name != parts[0]) continue;
-            if (parts.Length == 1) return root;
-            var t = root.Transform.Find(parts[1]);
+            if (root.IsDestroyed || !first.SequenceEqual(root.Name)) continue;
+            if (rest.Trim('/').IsEmpty) return root;
+            var t = root.Transform.Find(rest);
             if (t != null) return t.Owner;
         }
         return null;

@@ -158,14 +158,22 @@ public sealed class Transform
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>A descendant by a path of names separated by '/', or null.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    public Transform? Find(ReadOnlySpan<char> path)
     {
+        // Walked by slices of the path, not split into strings: the tutorial looks things up every frame.
         var t = this;
-        foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var rest = path;
+        while (rest.Length > 0)
         {
+            var cut = rest.IndexOf('/');
+            var name = cut < 0 ? rest : rest[..cut];
+            rest = cut < 0 ? ReadOnlySpan<char>.Empty : rest[(cut + 1)..];
+            if (name.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in t._children)
-                if (!c.Owner.IsDestroyed && c.Owner.Name == name) { next = c; break; }
+                if (!c.Owner.IsDestroyed && name.SequenceEqual(c.Owner.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
         }

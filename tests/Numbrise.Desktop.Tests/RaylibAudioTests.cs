@@ -50,6 +50,31 @@ public class RaylibAudioTests : IDisposable
     }
 
     [Fact]
+    public void ALoopStillBeingMadeStartsAtOnceAndAFailedOneStaysSilent()
+    {
+        var making = new TaskCompletionSource<short[]>();
+        _source.Clip = new AudioClip("music", making.Task, 22050, 22050);
+        _source.Loop = true;
+        var watch = Stopwatch.StartNew();
+        _source.Play(); // must not wait for the samples
+        _audio.Update();
+        Assert.True(watch.Elapsed.TotalSeconds < 1, "playing waited for the clip to be made");
+        Assert.True(_source.IsPlaying);
+        making.SetResult(new short[2205]);
+        Assert.False(Within(0.3, () => !_source.IsPlaying), "the loop stopped once its clip was made");
+
+        var other = _scene.Create("Other").AddComponent<AudioSource>();
+        other.Clip = new AudioClip("broken", Task.FromException<short[]>(new IOException("no room")), 22050, 22050);
+        other.Loop = true;
+        other.Play();
+        Assert.False(Within(0.2, () => !other.IsPlaying)); // updates go on, silently
+        Assert.Null(other.Clip.Samples);
+        _source.Stop();
+        other.Stop();
+        Assert.False(_source.IsPlaying || other.IsPlaying);
+    }
+
+    [Fact]
     public void ALoopKeepsPlayingUntilStopped()
     {
         _source.Clip = Silence("hum", 0.05f);

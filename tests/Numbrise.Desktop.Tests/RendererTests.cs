@@ -63,10 +63,12 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
     }
 
     /// <summary>Renders into a target of the given size and returns its pixels, top row first.</summary>
-    private Png Render(Scene scene, int width = W, int height = H) => _gl.Draw(() =>
+    private Png Render(Scene scene, int width = W, int height = H, bool preparedFonts = false) => _gl.Draw(() =>
     {
         var target = Raylib.LoadRenderTexture(width, height);
-        using var renderer = new Renderer(FontBook.Packaged(), new SpriteCache(_assets.Path));
+        var fonts = FontBook.Packaged();
+        if (preparedFonts) fonts.Prepare(192);
+        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path));
         var list = new RenderList();
         list.Build(scene);
         Raylib.BeginTextureMode(target);
@@ -221,6 +223,69 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
             Assert.InRange(cols.First(), (540 - 125) / 2 - 2, W);
             Assert.InRange(cols.Last(), 0, (540 + 125) / 2 + 2);
         }
+    }
+
+    [DisplayTheory]
+    [InlineData("Numbrise 2048", 40f)]
+    [InlineData("数字飞升", 120f)]
+    [InlineData("+35 Lv.12", 250f)]
+    public void AtlasesMadeAheadDrawTheSameTextAsAtlasesMadeOnDemand(string value, float size)
+    {
+        Display.Require();
+        Scene Make() => SceneOf((s, c) => Label(s, c, value, TextAlign.Center, new(1000, 400), size));
+        using var a = Make();
+        using var b = Make();
+        var onDemand = Render(a);
+        var ahead = Render(b, preparedFonts: true);
+        var lit = Pixels.Count(onDemand, Color.White, 60, 0, 0, W, H);
+        Assert.True(lit > 100, "no text drawn");
+        var differing = 0;
+        for (var y = 0; y < H; y++)
+        for (var x = 0; x < W; x++)
+            if (onDemand[x, y] != ahead[x, y]) differing++;
+        Assert.Equal(0, differing);
+    }
+
+    [DisplayFact]
+    public void APoppingTextIsLaidOutOncePerAtlasAndDrawnAtEachSize()
+    {
+        Display.Require();
+        using var scene = SceneOf((s, c) =>
+        {
+            var t = Label(s, c, "+1234", TextAlign.Center, new(600, 200), 72);
+            var anim = t.GameObject.AddComponent<Animator>();
+            anim.AddState(new AnimationClip("pop", 0.8f) { Scale = Curve.Of(0f, 0.5f, 0.4f, 1.5f, 0.8f, 1f) });
+            anim.Play("pop");
+        });
+        var (made, widths) = _gl.Draw(() =>
+        {
+            var target = Raylib.LoadRenderTexture(W, H);
+            using var renderer = new Renderer(FontBook.Packaged(), new SpriteCache(_assets.Path));
+            var list = new RenderList();
+            var widths = new List<int>();
+            for (var frame = 0; frame < 48; frame++)
+            {
+                scene.Step();
+                list.Build(scene);
+                Raylib.BeginTextureMode(target);
+                renderer.Draw(list, Letterbox.Fit(W, H, InputState.ScreenSize));
+                Raylib.EndTextureMode();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                var rgba = new byte[W * H * 4];
+                unsafe { new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba); }
+                Raylib.UnloadImage(image);
+                var png = new Png(W, H, rgba);
+                var cols = Enumerable.Range(0, W).Where(x => Pixels.Count(png, Color.White, 60, x, 0, x + 1, H) > 0).ToArray();
+                widths.Add(cols.Length == 0 ? 0 : cols.Last() - cols.First());
+            }
+            Raylib.UnloadRenderTexture(target);
+            return (renderer.LayoutsMade, widths);
+        });
+        // One layout per font atlas the size passes through (18 to 54 px here: at most four), not one a frame.
+        Assert.InRange(made, 1, 4);
+        // Drawn at each frame's size: the widest frame is near the peak of the pop, about three times the first.
+        Assert.All(widths, w => Assert.True(w > 0));
+        Assert.InRange(widths.Max() / (double)widths[0], 2.4, 3.6);
     }
 
     [DisplayTheory]

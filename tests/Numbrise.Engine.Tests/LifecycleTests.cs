@@ -108,6 +108,33 @@ public class LifecycleTests
         Assert.Equal(new[] { "b.disable", "a.update" }, journal);
     }
 
+    [Theory]
+    [InlineData("UI/Panel/Button", "Button")]
+    [InlineData("/UI//Panel/Button/", "Button")] // stray slashes are ignored
+    [InlineData("UI", "UI")]
+    [InlineData("UI/", "UI")]
+    [InlineData("UI/Pan", null)]                // names match whole, not by prefix
+    [InlineData("UI/Panel/Button/More", null)]
+    [InlineData("Panel", null)]                 // a path starts at a root
+    [InlineData("", null)]
+    [InlineData("/", null)]
+    public void Finding_by_path_matches_whole_names_and_allocates_nothing(string path, string? found)
+    {
+        using var scene = TestScene.New();
+        var ui = scene.Create("UI");
+        var panel = scene.Create("Panel", ui.Transform);
+        scene.Create("Button", panel.Transform);
+
+        Assert.Equal(found, scene.Find(path)?.Name);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            scene.Find(path);
+            ui.Transform.Find("Panel/Button");
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void Finding_by_type_tag_and_path_skips_inactive_and_destroyed()
     {

@@ -145,4 +145,40 @@ public class RoutineTests
         scene.Step();
         Assert.Equal(42, got);
     }
+
+    private static IEnumerator Ticking(WaitSeconds wait, Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return wait;
+        }
+    }
+
+    private static IEnumerator AfterOther(Routine other, Action done)
+    {
+        yield return other;
+        done();
+    }
+
+    [Fact]
+    public void A_routine_on_a_reused_wait_allocates_nothing_per_step_and_waiting_on_a_routine_still_works()
+    {
+        using var scene = TestScene.New();
+        var host = scene.Create("h").AddComponent<Host>();
+        var ticks = 0;
+        host.StartRoutine(Ticking(new WaitSeconds(0.02f, realTime: false), () => ticks++));
+        var first = host.StartRoutine(WaitThen(Wait.Seconds(0.5f), () => { }));
+        var followed = false;
+        host.StartRoutine(AfterOther(first, () => followed = true));
+        for (var i = 0; i < 60; i++) scene.Step();
+        Assert.True(followed);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var ticksBefore = ticks;
+        for (var i = 0; i < 120; i++) scene.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(ticks - ticksBefore >= 50, $"only {ticks - ticksBefore} ticks");
+    }
 }

@@ -210,4 +210,53 @@ public class AnimatorAndRenderTests
         for (var i = 0; i < 100; i++) list.Build(scene);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 512, "building the render list allocates");
     }
+
+    // Screen space is 1080 x 1920 with the overlay's origin at its centre, so local y 960 is the top edge.
+    [Theory]
+    [InlineData(0f, 1100f, 0f, false)]    // wholly above the top
+    [InlineData(0f, 1000f, 0f, true)]     // straddles the top edge
+    [InlineData(0f, -1010f, 0f, true)]    // bottom edge at the screen's last row
+    [InlineData(0f, -1011f, 0f, false)]   // just below the bottom
+    [InlineData(-600f, 0f, 0f, false)]    // wholly left
+    [InlineData(640f, 0f, 0f, false)]     // wholly right
+    [InlineData(0f, 1015f, 0f, false)]    // square, corner 5 px short of the top
+    [InlineData(0f, 1015f, 45f, true)]    // the same turned on its corner reaches in
+    public void Render_list_leaves_out_shapes_wholly_off_screen(float x, float y, float rotation, bool drawn)
+    {
+        using var scene = TestScene.New();
+        var canvas = scene.Create("hud").AddComponent<Canvas>();
+        var o = scene.Create("cell", canvas.Transform);
+        o.Transform.LocalPosition = new Vector3(x, y, 0);
+        o.Transform.LocalRotation = rotation;
+        o.AddComponent<Image>().Size = new Vector2(100, 100);
+
+        var list = new RenderList();
+        list.Build(scene);
+        Assert.Equal(drawn ? 1 : 0, list.Count);
+        Assert.Equal(drawn ? 0 : 1, list.Culled);
+    }
+
+    [Theory]
+    [InlineData(-600f, 0f, "a line much wider than its box", true)] // box left of the screen, its words are not
+    [InlineData(-700f, 0f, "x", false)]
+    [InlineData(-840f, 0f, "数字飞升数字飞升数字", true)] // box 300 px out, its ten wide glyphs run 400 px right
+    [InlineData(0f, 1040f, "line one\nline two\nline three\nline four", true)] // box above the top, lines hang below
+    [InlineData(0f, 1040f, "x", false)]
+    public void Render_list_keeps_texts_that_spill_from_an_off_screen_box(float x, float y, string value, bool drawn)
+    {
+        // Left-aligned, so a line wider than the box runs out on its right, towards the screen.
+        using var scene = TestScene.New();
+        var canvas = scene.Create("hud").AddComponent<Canvas>();
+        var o = scene.Create("label", canvas.Transform);
+        o.Transform.LocalPosition = new Vector3(x, y, 0);
+        var t = o.AddComponent<Text>();
+        t.Size = new Vector2(100, 50);
+        t.FontSize = 40;
+        t.Value = value;
+        t.Align = TextAlign.Left;
+
+        var list = new RenderList();
+        list.Build(scene);
+        Assert.Equal(drawn ? 1 : 0, list.Count);
+    }
 }

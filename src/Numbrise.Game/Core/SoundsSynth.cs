@@ -16,7 +16,7 @@ public static class SoundsSynth
     public const float EffectPeak = 0.32f;
     public const float MusicPeak = 0.2f;
 
-    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Cached = new(Build);
+    private static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Cached = new(() => Build(musicAside: true));
 
     /// <summary>Every clip by name: the effect field names of <see cref="SoundsManager"/> and <see cref="MusicName"/>.</summary>
     public static IReadOnlyDictionary<string, AudioClip> Clips => Cached.Value;
@@ -50,7 +50,9 @@ public static class SoundsSynth
     }
 
     /// <summary>Synthesizes every clip afresh (the cached set is <see cref="Clips"/>).</summary>
-    public static IReadOnlyDictionary<string, AudioClip> Build()
+    /// <param name="musicAside">make the music on a worker thread: it is the bulk of the work, and the
+    /// game need not wait for it to start (the first moments are silent instead)</param>
+    public static IReadOnlyDictionary<string, AudioClip> Build(bool musicAside = false)
     {
         var d = new Dictionary<string, AudioClip>();
         void Add(string name, float[] mix, float peak) => d[name] = new AudioClip(name, ToPcm(mix, peak), SampleRate);
@@ -75,7 +77,8 @@ public static class SoundsSynth
         Add("sfxBlast", Boom(0.45f, 170f, 60f, 0.13f), EffectPeak * 0.9f);
         Add("sfxPush", Push(), EffectPeak * 0.85f);
         Add("sfxCombo", Bells(new[] { E6, B6 }, 0.05f, 0.4f), EffectPeak * 0.7f);
-        Add(MusicName, CalmLoop(), MusicPeak);
+        if (musicAside) d[MusicName] = new AudioClip(MusicName, Task.Run(() => ToPcm(CalmLoop(), MusicPeak)), SampleRate, Samples(MusicSeconds));
+        else Add(MusicName, CalmLoop(), MusicPeak);
         return d;
     }
 
@@ -199,9 +202,12 @@ public static class SoundsSynth
     /// Eight seconds of soft pads over four chords with a slow arpeggio. Everything is mixed around a
     /// ring, so tails that pass the end come back in at the start and the loop has no seam.
     /// </summary>
+    private const float ChordSeconds = 2f;
+    private const float MusicSeconds = ChordSeconds * 4;
+
     private static float[] CalmLoop()
     {
-        const float chordSeconds = 2f;
+        const float chordSeconds = ChordSeconds;
         var chords = new[]
         {
             new[] { C4, E4, G4, B4 },  // Cmaj7

@@ -10,7 +10,8 @@ public static class XmlPrefs
 {
     public static readonly List<string> keys = new();
 
-    private static readonly Dictionary<Type, XmlSerializer> Serializers = new();
+    // Making a serializer generates code at run time; one per type, made once, possibly on a worker.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Lazy<XmlSerializer>> Serializers = new();
     private static readonly XmlSerializerNamespaces NoNamespaces = MakeNoNamespaces();
     private static Prefs? _fallback;
 
@@ -114,13 +115,16 @@ public static class XmlPrefs
         }
     }
 
-    private static XmlSerializer SerializerFor(Type t)
+    private static XmlSerializer SerializerFor(Type t) =>
+        Serializers.GetOrAdd(t, static type => new Lazy<XmlSerializer>(() => new XmlSerializer(type))).Value;
+
+    /// <summary>
+    /// Makes the serializers of these record types on worker threads, side by side, so the start does
+    /// not generate them one after another when the managers first load their records.
+    /// </summary>
+    public static void Prepare(IEnumerable<Type> types)
     {
-        lock (Serializers)
-        {
-            if (!Serializers.TryGetValue(t, out var s)) Serializers[t] = s = new XmlSerializer(t);
-            return s;
-        }
+        foreach (var t in types) Task.Run(() => SerializerFor(t));
     }
 
     private static XmlSerializerNamespaces MakeNoNamespaces()

@@ -28,4 +28,22 @@ public static class IntText
             return s;
         }
     }
+
+    // Countdowns run under an hour: every such text made up front with the numbers, not as they tick.
+    private static readonly string[] ClockTexts = MakeClock();
+
+    private static string[] MakeClock()
+    {
+        var table = new string[3600];
+        for (var i = 0; i < table.Length; i++) table[i] = (i / 60).ToString(CultureInfo.InvariantCulture) + ":" + (i % 60).ToString("00", CultureInfo.InvariantCulture);
+        return table;
+    }
+
+    /// <summary>"m:ss" for a countdown; under an hour without making a string.</summary>
+    public static string Clock(int seconds)
+    {
+        if (seconds < 0) seconds = 0;
+        if (seconds < ClockTexts.Length) return ClockTexts[seconds];
+        return Of(seconds / 60) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
 }

@@ -242,7 +242,8 @@ public sealed class TxtCollectedMoney : ToggleBehaviour
 
     private static readonly Color HeartColor = new(255, 0, 255, 255);
     private static readonly Color CoinColor = new(255, 235, 4, 255);
-    private static readonly Dictionary<int, string> Plus = new();
+    // A level's running totals stay in this range: made up front, so a pick-up allocates no text.
+    private static readonly Dictionary<int, string> Plus = Enumerable.Range(0, 4096).ToDictionary(i => i, i => "+" + IntText.Of(i));
 
     private static string PlusOf(int value)
     {
@@ -254,9 +255,12 @@ public sealed class TxtCollectedMoney : ToggleBehaviour
         return s;
     }
 
+    // A countdown rather than a routine: a pick-up every few frames should not allocate one each time.
+    private float _left;
+
     public override void OnAppear()
     {
-        StartRoutine(ReturnLater());
+        _left = time;
         mThisTxt = GetComponent<Text>();
         mThisAnimator = GetComponent<Animator>();
         if (mThisAnimator == null || mThisTxt == null) return;
@@ -273,11 +277,12 @@ public sealed class TxtCollectedMoney : ToggleBehaviour
         if (mThisTxt != null) mThisTxt.Value = PlusOf(amount);
     }
 
-    public override void OnCyclic() => Transform.Position += new System.Numerics.Vector3(0, speed * Scene.Time.DeltaTime, 0);
-
-    private IEnumerator ReturnLater()
+    public override void OnCyclic()
     {
-        yield return Wait.Seconds(time);
+        var dt = Scene.Time.DeltaTime;
+        Transform.Position += new System.Numerics.Vector3(0, speed * dt, 0);
+        _left -= dt;
+        if (_left > 1e-4f) return;
         if (mThisTxt != null)
         {
             mThisTxt.Value = "+";

@@ -153,7 +153,7 @@ public sealed class BtnFreeReward : Component
         var value = kind == Reward.Leaf ? heartValue : coinValue;
         if (txtValue != null)
             txtValue.Value = left == 0 ? Captions.Format(kind == Reward.Leaf ? "freegiftheart" : "freegiftcoin", value) : ZORQLocalization.getString("freegiftwait");
-        if (txtTime != null) txtTime.Value = left == 0 ? "" : IntText.Of(left / 60) + ":" + (left % 60 < 10 ? "0" : "") + IntText.Of(left % 60);
+        if (txtTime != null) txtTime.Value = left == 0 ? "" : IntText.Clock(left);
         ButtonLook.SetOn(btnReward, left == 0);
     }
 

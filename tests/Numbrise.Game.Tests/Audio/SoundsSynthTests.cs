@@ -92,4 +92,16 @@ public class SoundsSynthTests
         Assert.Equal(a.Keys.OrderBy(k => k), b.Keys.OrderBy(k => k));
         foreach (var k in a.Keys) Assert.True(a[k].Samples!.AsSpan().SequenceEqual(b[k].Samples), k);
     }
+
+    [Fact]
+    public void Music_made_aside_is_the_same_loop_and_its_length_is_known_before_it_is_ready()
+    {
+        var aside = SoundsSynth.Build(musicAside: true)[SoundsSynth.MusicName];
+        var length = aside.Length; // asked at once, as a player does while the samples are being made
+        var made = SoundsSynth.Build()[SoundsSynth.MusicName];
+        Assert.True(aside.Samples!.AsSpan().SequenceEqual(made.Samples));
+        Assert.True(aside.IsReady);
+        Assert.Equal(made.Length, length);
+        Assert.Equal(made.Length, aside.Length);
+    }
 }

@@ -1,0 +1,97 @@
+using System.Text.Json;
+using Numbrise.Desktop;
+using Numbrise.Engine;
+using Numbrise.Game.Scene;
+
+namespace Numbrise.Bench;
+
+/// <summary>
+/// The real game in its real window loop, the bot playing through the screens, drawn uncapped one
+/// step per frame: how long the drawing takes, what a frame allocates and what it asks raylib for.
+/// Needs a display (run it under xvfb-run).
+/// </summary>
+public static class WindowBench
+{
+    public sealed record Result(int Frames, double DrawMeanMicros, double DrawP99Micros, double StepMeanMicros,
+        double BytesPerFrame, int AllocatingFrames, double Rects, double Rounded, double Outlines, double Texts,
+        double Sprites, double Culled, long LayoutsAfterWarmup, int[] FontSizes, int Shots, int Games)
+    {
+        public override string ToString() =>
+            $"window, frames {Frames}: draw mean {DrawMeanMicros:0.0} us, p99 {DrawP99Micros:0.0} us; step mean {StepMeanMicros:0.0} us; " +
+            $"allocated {BytesPerFrame:0.0} bytes/frame, {AllocatingFrames} frames allocated at all; a frame draws {Rects:0} rects, " +
+            $"{Rounded:0} rounded, {Outlines:0} outlines, {Texts:0} text lines, {Sprites:0} sprites and leaves out {Culled:0}; " +
+            $"{LayoutsAfterWarmup} text layouts after warm-up; atlases {string.Join(",", FontSizes)}; {Shots} shots, {Games} games ended";
+    }
+
+    public static Result? Run(int warmup, int frames, ulong seed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "numbrise-winbench-" + Guid.NewGuid().ToString("N"));
+        var app = new AppServices { DataFolder = dir, LaunchLinks = false };
+        using var audio = new RaylibAudio(app.AssetsFolder);
+        var scene = new Scene(new SceneOptions
+        {
+            Seed = seed,
+            Prefs = new Prefs(dir, writeInBackground: true), // as the game runs it
+            Resources = new ResourceStore(typeof(GameSetup).Assembly),
+            App = app,
+            Audio = audio,
+        });
+        var loaded = GameSetup.Load(scene, new GameStart { Autoplay = true });
+        var window = WindowHost.Open(app.AssetsFolder, out var error, vsync: false);
+        if (window == null)
+        {
+            scene.Dispose();
+            Console.Error.WriteLine($"window bench: {error}");
+            return null;
+        }
+        window.Uncapped = true;
+
+        long allocStart = 0, allocLast = 0, layouts0 = 0;
+        var allocating = 0;
+        double rects = 0, rounded = 0, outlines = 0, texts = 0, sprites = 0, culled = 0;
+        var shots0 = 0;
+        try
+        {
+            window.Run(scene, audio, warmup + frames, () => false, onFrame: s =>
+            {
+                var f = s.Time.FrameCount;
+                var now = GC.GetAllocatedBytesForCurrentThread();
+                if (f == warmup)
+                {
+                    window.DrawTimes.Clear();
+                    window.StepTimes.Clear();
+                    allocStart = now;
+                    layouts0 = window.LayoutsMade;
+                    shots0 = loaded.Bot?.Shots ?? 0;
+                }
+                else if (f > warmup)
+                {
+                    if (now != allocLast) allocating++;
+                    var st = window.LastStats;
+                    rects += st.Rects;
+                    rounded += st.Rounded;
+                    outlines += st.Outlines;
+                    texts += st.Texts;
+                    sprites += st.Sprites;
+                    culled += window.LastCulled;
+                }
+                allocLast = now;
+            });
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            var n = (double)frames;
+            return new Result(frames, window.DrawTimes.Mean, window.DrawTimes.Percentile(99), window.StepTimes.Mean,
+                allocated / n, allocating, rects / n, rounded / n, outlines / n, texts / n, sprites / n, culled / n,
+                window.LayoutsMade - layouts0, window.FontSizesLoaded.ToArray(), (loaded.Bot?.Shots ?? 0) - shots0,
+                (loaded.Results?.Wins ?? 0) + (loaded.Results?.Losses ?? 0));
+        }
+        finally
+        {
+            scene.Dispose();
+            window.Dispose();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    public static string ToJson(Result r) => JsonSerializer.Serialize(r);
+    public static Result? FromJson(string json) => JsonSerializer.Deserialize<Result>(json);
+}
