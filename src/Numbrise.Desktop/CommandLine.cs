@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string? ConfigServer { get; set; }
     public string? Tour { get; set; }
     public bool DeclineRevive { get; set; }
+    public string? Capture { get; set; }
+    public int CaptureEvery { get; set; } = 1;
     public bool Debug { get; set; }
     /// <summary>Local wall-clock moment the game clock starts at.</summary>
     public DateTime? StartTime { get; set; }
@@ -74,6 +76,11 @@ public static class CommandLine
                 ? Set(() => o.StartTime = DateTime.SpecifyKind(t, DateTimeKind.Local)) : $"expects a local time like 2026-12-24T23:30, not '{v}'"),
         new("--tour", "DIR", "walk every screen from a first run and write a PNG of each into DIR (needs a window)",
             (o, v) => { o.Tour = v; return null; }),
+        new("--capture", "DIR", "write drawn frames into DIR as PNGs (every frame, or every Nth with --capture-every); needs a window",
+            (o, v) => { o.Capture = v; return null; }),
+        new("--capture-every", "N", "with --capture: write every Nth game frame only",
+            (o, v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? Set(() => o.CaptureEvery = n) : $"expects a whole number above 0, not '{v}'"),
         new("--version", null, "print the version and exit",
             (o, _) => { o.Version = true; return null; }),
         new("--help", null, "print this help and exit",
@@ -144,6 +151,10 @@ public static class CommandLine
             return Fail("--boot shows no game: it cannot be used with --autoplay");
         if (o.Tour != null && (o.Headless || o.Frames != null || o.Screenshot != null || o.Autoplay || o.Boot))
             return Fail("--tour walks the screens by itself in a window: it takes no --headless, --frames, --screenshot, --autoplay or --boot");
+        if (o.Capture != null && o.Headless)
+            return Fail("--capture needs a window; it cannot be used with --headless");
+        if (o.CaptureEvery != 1 && o.Capture == null)
+            return Fail("--capture-every needs --capture DIR");
         if (o.Screenshot != null && o.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless");
         return new ParseResult(o, null);

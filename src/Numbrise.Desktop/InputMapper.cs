@@ -27,12 +27,19 @@ public sealed class InputMapper : IDisposable
     };
 
     private Vector2 _lastMouse = new(float.NaN);
+
+    /// <summary>
+    /// Whether a mouse resting or moving over the picture is reported (hover). Scripted runs turn it
+    /// off, so their pictures do not depend on where the cursor was left; presses and drags still count.
+    /// </summary>
+    public bool Hover { get; set; } = true;
     private bool _held;
     private readonly RawButtons? _raw;
     private readonly Action<bool> _onRaw;
     private InputState? _target;
     private Vector2 _at;
     private bool _inside;
+    private bool _wasInside;
     private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly List<Key> _releaseNext = new();
 
@@ -52,7 +59,10 @@ public sealed class InputMapper : IDisposable
         // While held, a drag that leaves the picture keeps reporting, pinned to its edge.
         var at = inside ? screen : box.ToScreenClamped(mouse);
 
-        if (mouse != _lastMouse && (inside || _held)) input.Enqueue(InputEvent.Move(at.X, at.Y));
+        if (mouse != _lastMouse && (_held || (inside && Hover))) input.Enqueue(InputEvent.Move(at.X, at.Y));
+        // A mouse that leaves the picture rests nowhere: nothing stays lit under where it was.
+        else if (Hover && _wasInside && !inside && !_held) input.Enqueue(InputEvent.Move(-InputState.ScreenSize.X, -InputState.ScreenSize.Y));
+        _wasInside = inside;
         _lastMouse = mouse;
 
         if (_raw != null)

@@ -208,16 +208,29 @@ public static class Program
         if (remember && WindowMemory.Load(prefs) is { } place) WindowHost.Restore(place);
         Zorq.DesktopPublisherBridge.Clipboard = Raylib_cs.Raylib.SetClipboardText;
 
+        // A recording, a screenshot or the tour is a script: the cursor resting on the window is not part of it.
+        window.Hover = o.Frames == null && o.Tour == null;
         var exit = 0;
         try
         {
             var shots = 0;
             window.Run(scene, audio, o.Frames, () => stop() || _tour?.Done == true,
-                onFrame: _ =>
+                onFrame: s =>
                 {
+                    if (o.Capture != null && s.Time.FrameCount % o.CaptureEvery == 0)
+                    {
+                        var frame = Path.Combine(o.Capture, $"frame-{s.Time.FrameCount:000000}.png");
+                        if (!WindowHost.SaveScreenshot(frame))
+                        {
+                            Log.Error($"capture: could not write {frame}");
+                            exit = 1;
+                        }
+                    }
                     if (_tour?.TakeShot() is not { } name || o.Tour == null) return;
-                    var file = Path.Combine(o.Tour, $"{++shots:00}-{name}.png");
-                    if (WindowHost.SaveScreenshot(file)) Log.Info($"tour: {file}");
+                    // A recording's frames go into a folder of their own, quietly.
+                    var sequence = name.Contains('/');
+                    var file = sequence ? Path.Combine(o.Tour, name + ".png") : Path.Combine(o.Tour, $"{++shots:00}-{name}.png");
+                    if (WindowHost.SaveScreenshot(file)) { if (!sequence) Log.Info($"tour: {file}"); }
                     else
                     {
                         Log.Error($"tour: could not write {file}");

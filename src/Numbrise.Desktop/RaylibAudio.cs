@@ -12,7 +12,7 @@ namespace Numbrise.Desktop;
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     // Enough for a burst of the same effect without piling up voices.
-    private const int MaxVoicesPerClip = 8;
+    private const int MaxVoicesPerClip = 6;
 
     private readonly string _assetsFolder;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -22,6 +22,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     // Effects play every few frames: their voices and channels are kept for reuse, not remade.
     private readonly Stack<Voice> _freeVoices = new();
     private readonly Stack<Channel> _freeChannels = new();
+    // Every one-shot that sounds now, oldest first: the mix is kept under full scale across all of them.
+    private readonly List<Voice> _live = new();
+    private int _balancedFor = -1;
 
     private sealed class ClipSounds
     {
@@ -32,11 +35,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     private sealed class Voice
     {
         public Sound Sound;
+        public float Volume = 1f; // the source's own volume, before the mix's share
         public bool Audible; // false when silent: then Until decides
         public bool Owned; // a loop's own alias, so no one-shot can take it over between replays
         public double Until;
         public AudioClip? Clip;
-        public float Volume;
     }
 
     private sealed class Channel
@@ -87,13 +90,20 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         voice.Until = Now + clip.Length;
         voice.Clip = clip;
         voice.Volume = volume;
+        if (!loop) MakeRoom();
         if ((loop ? OwnSound(clip) : FreeSound(clip)) is { } sound)
         {
+            if (!loop) Forget(sound);
             voice.Sound = sound;
             voice.Audible = true;
             voice.Owned = loop;
-            Raylib.SetSoundVolume(sound, volume);
+            Raylib.SetSoundVolume(sound, loop ? volume : volume * VoiceMix.Share(_live.Count + 1));
             Raylib.PlaySound(sound);
+            if (!loop)
+            {
+                _live.Add(voice);
+                Balance();
+            }
         }
         if (loop)
         {
@@ -111,6 +121,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var v in ch.OneShots) Release(v);
         ch.OneShots.Clear();
         _freeChannels.Push(ch);
+        Prune();
     }
 
     public void SetVolume(AudioSource source, float volume)
@@ -118,8 +129,51 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!_channels.TryGetValue(source, out var ch)) return;
         if (ch.Loop is { } loop) loop.Volume = volume;
         if (ch.Loop is { Audible: true } l) Raylib.SetSoundVolume(l.Sound, volume);
-        foreach (var v in ch.OneShots)
-            if (v.Audible) Raylib.SetSoundVolume(v.Sound, volume);
+        foreach (var v in ch.OneShots) v.Volume = volume;
+        _balancedFor = -1;
+        Balance();
+    }
+
+    /// <summary>With the voice limit reached, the oldest one-shot stops to make way.</summary>
+    private void MakeRoom()
+    {
+        Prune();
+        while (_live.Count >= VoiceMix.MaxVoices)
+        {
+            var oldest = _live[0];
+            _live.RemoveAt(0);
+            if (oldest.Audible) Raylib.StopSound(oldest.Sound);
+            oldest.Audible = false;
+            oldest.Until = 0;
+        }
+    }
+
+    /// <summary>A sound taken over for a new voice no longer belongs to the one that had it.</summary>
+    private void Forget(Sound sound)
+    {
+        for (var i = _live.Count - 1; i >= 0; i--)
+        {
+            var v = _live[i];
+            if (v.Sound.Stream.Buffer != sound.Stream.Buffer) continue;
+            v.Audible = false;
+            v.Until = 0;
+            _live.RemoveAt(i);
+        }
+    }
+
+    private void Prune()
+    {
+        for (var i = _live.Count - 1; i >= 0; i--)
+            if (!_live[i].Audible || !Raylib.IsSoundPlaying(_live[i].Sound)) _live.RemoveAt(i);
+    }
+
+    /// <summary>Gives each sounding one-shot its share of the headroom.</summary>
+    private void Balance()
+    {
+        if (_live.Count == _balancedFor) return;
+        _balancedFor = _live.Count;
+        var share = VoiceMix.Share(_live.Count);
+        foreach (var v in _live) Raylib.SetSoundVolume(v.Sound, v.Volume * share);
     }
 
     public bool IsPlaying(AudioSource source)
@@ -151,6 +205,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         foreach (var s in _scratch)
             if (_channels.Remove(s, out var ch)) _freeChannels.Push(ch);
+        Prune();
+        Balance();
     }
 
     /// <summary>A loop whose clip was still being made when it was asked for starts once the clip is there.</summary>
@@ -271,4 +327,21 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         _channels.Clear();
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>
+/// How many effects may sound at once and how loud each may be, so that their sum stays under full
+/// scale however many start together: every clip peaks below <see cref="ClipPeak"/>, the music below
+/// <see cref="MusicPeak"/>, and the voices share what is left.
+/// </summary>
+public static class VoiceMix
+{
+    public const int MaxVoices = 10;
+    public const float ClipPeak = Numbrise.Game.Core.SoundsSynth.EffectPeak;
+    public const float MusicPeak = Numbrise.Game.Core.SoundsSynth.MusicPeak;
+    // A little under full scale, for rounding in the mixer.
+    private const float Budget = 0.98f - MusicPeak;
+
+    /// <summary>The volume factor of each of <paramref name="voices"/> voices sounding together.</summary>
+    public static float Share(int voices) => voices <= 0 ? 1f : MathF.Min(1f, Budget / (voices * ClipPeak));
 }

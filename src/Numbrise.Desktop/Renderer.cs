@@ -75,6 +75,7 @@ public sealed class Renderer : IDisposable
         foreach (ref readonly var cmd in list.Items)
         {
             if (cmd.Kind == DrawKind.Rect) DrawRect(cmd, box);
+            else if (cmd.Kind == DrawKind.Dot) DrawDot(cmd, box);
             else DrawText(cmd, box);
         }
         Raylib.EndScissorMode();
@@ -132,6 +133,24 @@ public sealed class Renderer : IDisposable
             else DrawShape(shown, radius, outline, color, outlineColor);
         }
         End(rotated);
+    }
+
+    /// <summary>
+    /// A speck: one quad or a small fan. A burst draws hundreds of these, so they skip the rounded
+    /// corners and the matrix a rotated panel needs.
+    /// </summary>
+    private static void DrawDot(in DrawCommand c, Letterbox box)
+    {
+        var size = c.Size * box.Scale;
+        if (size.X < 0.5f) return;
+        var center = box.ToWindow(c.Center);
+        var color = ToRaylib(c.Color);
+        if (c.CornerRadius * 2 >= c.Size.X * 0.99f)
+        {
+            var r = size.X / 2;
+            Raylib.DrawCircleSector(center, r, 0f, 360f, Math.Clamp((int)r, 6, 20), color);
+        }
+        else Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, c.Rotation, color);
     }
 
     private void DrawShape(Rectangle r, float radius, float outline, Color color, Color outlineColor)

@@ -62,6 +62,13 @@ public sealed class WindowHost : IDisposable
         return new WindowHost(assetsFolder, fonts);
     }
 
+    /// <summary>See <see cref="InputMapper.Hover"/>.</summary>
+    public bool Hover
+    {
+        get => _input.Hover;
+        set => _input.Hover = value;
+    }
+
     public const string IconFile = "numbrise.png";
 
     private static void SetIcon(string assetsFolder)
@@ -154,6 +161,7 @@ public sealed class WindowHost : IDisposable
                 StepTimes.Add(watch.Elapsed.TotalMicroseconds);
             }
             audio?.Update();
+            ShowCursor(scene.EventSystem.PointerOverPressable);
 
             Raylib.BeginDrawing();
             watch.Restart();
@@ -170,6 +178,16 @@ public sealed class WindowHost : IDisposable
             first = false;
             if (last) break;
         }
+    }
+
+    private bool _hand;
+
+    /// <summary>A pointing hand over anything a click would press; the screens know what that is.</summary>
+    private void ShowCursor(bool hand)
+    {
+        if (hand == _hand) return;
+        _hand = hand;
+        Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG; call before the frame ends.</summary>

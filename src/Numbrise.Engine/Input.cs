@@ -34,6 +34,11 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
+    /// <summary>
+    /// A pointer has moved without being pressed: a mouse, which can rest over things. Touches (and
+    /// the bot's taps) only press, so they never hover.
+    /// </summary>
+    public bool MousePresent { get; private set; }
 
     /// <summary>This frame's events in arrival order.</summary>
     public IReadOnlyList<InputEvent> Events => _frame;
@@ -58,6 +63,7 @@ public sealed class InputState
         _queued.Clear();
         foreach (var e in _frame)
         {
+            if (e.Kind == InputKind.PointerMove && !PointerHeld) MousePresent = true;
             switch (e.Kind)
             {
                 case InputKind.KeyDown: if (_held.Add(e.Key)) _down.Add(e.Key); break;

@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Numbrise.Engine;
 
-public enum DrawKind { Rect, Text }
+/// <summary>What a command draws. A dot is a speck of an effect: a plain circle or a square, never outlined.</summary>
+public enum DrawKind { Rect, Text, Dot }
 
 /// <summary>One thing to draw, fully resolved to design-space screen pixels (origin top-left, y down).</summary>
 public struct DrawCommand
@@ -38,12 +39,15 @@ public sealed class RenderList
     private DrawCommand[] _items = new DrawCommand[256];
     private readonly Modifier[] _mods = new Modifier[32];
     private int _modCount;
+    private float _canvasAlpha = 1f, _canvasZoom = 1f;
+    private long _builds;
 
     private struct Modifier
     {
         public Vector2 Pivot, Scale, Offset;
         public float Alpha, Rotation, Tint;
         public Color TintColor;
+        public bool ShapesOnly; // a hover lightens the button, not its label
     }
 
     public int Count { get; private set; }
@@ -56,6 +60,39 @@ public sealed class RenderList
     {
         Count = 0;
         Culled = 0;
+        _builds++;
+        var (camPos, zoom) = View(scene);
+        scene.CollectCanvases(_canvases);
+        foreach (var canvas in _canvases)
+        {
+            scene.Fades.EmitUpTo(canvas.SortingOrder, _builds, this);
+            WalkCanvas(canvas, camPos, zoom);
+        }
+        scene.Fades.EmitUpTo(int.MaxValue, _builds, this);
+    }
+
+    /// <summary>Only one canvas, as it would be drawn now (a picture of a screen that is closing).</summary>
+    public void BuildCanvas(Canvas canvas)
+    {
+        Count = 0;
+        Culled = 0;
+        var (camPos, zoom) = View(canvas.Scene);
+        WalkCanvas(canvas, camPos, zoom);
+    }
+
+    private void WalkCanvas(Canvas canvas, Vector2 camPos, float zoom)
+    {
+        _modCount = 0;
+        _canvasAlpha = canvas.Alpha;
+        _canvasZoom = canvas.Zoom;
+        var world = canvas.RenderMode == RenderMode.World;
+        Walk(canvas.Transform, canvas.SortingOrder, world ? camPos : Vector2.Zero, world ? zoom : 1f);
+        _canvasAlpha = 1f;
+        _canvasZoom = 1f;
+    }
+
+    private (Vector2 CamPos, float Zoom) View(Scene scene)
+    {
         var cam = scene.MainCamera;
         Background = cam?.Background ?? new Color(24, 26, 38);
         var camPos = Vector2.Zero;
@@ -67,13 +104,7 @@ public sealed class RenderList
             if (cam.GetComponent<Animator>() is { } shake) camPos += shake.Visual.Offset;
             zoom = cam.Zoom;
         }
-        scene.CollectCanvases(_canvases);
-        foreach (var canvas in _canvases)
-        {
-            _modCount = 0;
-            var world = canvas.RenderMode == RenderMode.World;
-            Walk(canvas.Transform, canvas.SortingOrder, world ? camPos : Vector2.Zero, world ? zoom : 1f);
-        }
+        return (camPos, zoom);
     }
 
     private Vector2 ToScreen(Vector3 p, Vector2 camPos, float zoom)
@@ -111,11 +142,25 @@ public sealed class RenderList
                     Pivot = pivot.Value, Scale = new Vector2(b.PressedScale), Alpha = 1f, TintColor = Color.White,
                 });
             }
+            else if (c is Button { IsHovered: true, Interactable: true } h)
+            {
+                pivot ??= ToScreen(t.Position, camPos, zoom);
+                pushed += Push(new Modifier
+                {
+                    Pivot = pivot.Value, Scale = new Vector2(h.HoverScale), Alpha = 1f, Tint = h.HoverTint, TintColor = Color.White,
+                    ShapesOnly = true,
+                });
+            }
         }
 
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+            if (g is Particles ps)
+            {
+                AddParticles(ps, order, camPos, zoom);
+                continue;
+            }
             var (center, size) = g.WorldRect();
             var cmd = new DrawCommand
             {
@@ -163,6 +208,58 @@ public sealed class RenderList
         _modCount -= pushed;
     }
 
+    private void AddParticles(Particles ps, int order, Vector2 camPos, float zoom)
+    {
+        var items = ps.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var p = ref items[i];
+            if (p.Life <= 0 || p.Age < 0) continue;
+            var (alpha, scale) = Particles.Look(p);
+            var size = p.Size * scale * zoom;
+            var cmd = new DrawCommand
+            {
+                Kind = DrawKind.Dot,
+                Center = ToScreen(new Vector3(p.Position, 0), camPos, zoom),
+                Size = new Vector2(size),
+                Rotation = p.Round ? 0f : -p.Rotation,
+                Color = p.Color.WithAlpha(alpha),
+                CornerRadius = p.Round ? size / 2 : size * 0.2f,
+                CanvasOrder = order,
+                Source = ps.GameObject,
+            };
+            Apply(ref cmd);
+            if (cmd.Color.A == 0) continue;
+            Add(cmd);
+        }
+    }
+
+    /// <summary>A whole canvas fading and growing in (or shrinking out); a full-screen backdrop only fades, as its edges must not show.</summary>
+    internal static void Transition(ref DrawCommand cmd, float alpha, float zoom)
+    {
+        if (zoom != 1f && !(cmd.Size.X >= InputState.ScreenSize.X * 0.98f && cmd.Size.Y >= InputState.ScreenSize.Y * 0.98f))
+        {
+            var mid = InputState.ScreenSize / 2;
+            cmd.Center = mid + (cmd.Center - mid) * zoom;
+            cmd.Size *= zoom;
+            cmd.CornerRadius *= zoom;
+            cmd.OutlineWidth *= zoom;
+            cmd.FontSize *= zoom;
+        }
+        if (alpha < 1f)
+        {
+            cmd.Color = cmd.Color.WithAlpha(alpha);
+            cmd.OutlineColor = cmd.OutlineColor.WithAlpha(alpha);
+            cmd.ShadowColor = cmd.ShadowColor.WithAlpha(alpha);
+        }
+    }
+
+    internal void AddCommand(in DrawCommand cmd)
+    {
+        if (cmd.Color.A == 0 && cmd.OutlineColor.A == 0) return;
+        Add(cmd);
+    }
+
     private int Push(Modifier m)
     {
         if (_modCount >= _mods.Length) return 0;
@@ -183,7 +280,7 @@ public sealed class RenderList
             cmd.OutlineWidth *= k;
             cmd.FontSize *= MathF.Abs(m.Scale.Y);
             cmd.Rotation -= m.Rotation;
-            if (m.Tint > 0)
+            if (m.Tint > 0 && !(m.ShapesOnly && cmd.Kind == DrawKind.Text))
             {
                 cmd.Color = Color.Lerp(cmd.Color, m.TintColor with { A = cmd.Color.A }, m.Tint);
             }
@@ -194,6 +291,7 @@ public sealed class RenderList
                 cmd.ShadowColor = cmd.ShadowColor.WithAlpha(m.Alpha);
             }
         }
+        if (_canvasAlpha < 1f || _canvasZoom != 1f) Transition(ref cmd, _canvasAlpha, _canvasZoom);
     }
 
     /// <summary>Whether the command's bounds, taken generously, touch the screen.</summary>

@@ -61,6 +61,8 @@ public sealed class Scene : IDisposable
     public HttpHelper Http { get; }
     public InputState Input { get; }
     public EventSystem EventSystem { get; }
+    /// <summary>Pictures of screens that just closed, fading out.</summary>
+    public CanvasFades Fades { get; } = new();
     public RoutineRunner Routines { get; }
     public PhysicsWorld Physics { get; }
     public bool RethrowErrors { get; }
@@ -185,6 +187,7 @@ public sealed class Scene : IDisposable
         FrameEnded?.Invoke();
         Routines.Tick();
         Physics.Step();
+        Fades.Advance(Time.UnscaledDeltaTime);
         EndFrame();
     }
 
@@ -198,6 +201,8 @@ public sealed class Scene : IDisposable
         {
             Log.Error($"suspended step failed: {e}");
         }
+        // A screen that closed just before the pause still fades away under it.
+        Fades.Advance(Time.UnscaledDeltaTime);
         EndFrame();
     }
 

@@ -13,8 +13,48 @@ public enum RenderMode
 /// <summary>A root of drawable UI. Canvases draw in ascending sorting order; the topmost takes presses first.</summary>
 public sealed class Canvas : Component
 {
+    private float _appearAge, _appearLength;
+
     public int SortingOrder { get; set; }
     public RenderMode RenderMode { get; set; } = RenderMode.Overlay;
+
+    /// <summary>Opacity of everything on the canvas, for its opening fade.</summary>
+    public float Alpha { get; set; } = 1f;
+    /// <summary>Size of what it shows about the screen's centre, for its opening pop.</summary>
+    public float Zoom { get; set; } = 1f;
+
+    public bool Appearing => _appearLength > 0;
+
+    /// <summary>
+    /// Fades and grows the canvas in over <paramref name="seconds"/> of real time. Only its look
+    /// changes: presses land where its parts will stand from the first frame.
+    /// </summary>
+    public void Appear(float seconds)
+    {
+        _appearLength = seconds;
+        _appearAge = 0;
+        Look(0f);
+        if (seconds <= 0) Look(1f);
+    }
+
+    private void Look(float u)
+    {
+        var e = 1f - (1f - u) * (1f - u) * (1f - u);
+        Alpha = e;
+        Zoom = 0.95f + 0.05f * e;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (_appearLength <= 0) return;
+        _appearAge += Scene.Time.UnscaledDeltaTime;
+        if (_appearAge >= _appearLength)
+        {
+            _appearLength = 0;
+            Look(1f);
+        }
+        else Look(_appearAge / _appearLength);
+    }
 
     /// <summary>Canvas position of a screen point.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen)
@@ -103,6 +143,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 
     public bool Interactable { get; set; } = true;
     public bool IsPressed { get; private set; }
+    /// <summary>The pointer rests on it (a mouse; touches never hover).</summary>
+    public bool IsHovered { get; internal set; }
+    /// <summary>How the renderer brightens it under the pointer.</summary>
+    public float HoverTint { get; set; } = 0.25f;
+    public float HoverScale { get; set; } = 1.03f;
 
     /// <summary>Scale of the object's drawing while pressed (the renderer reads it).</summary>
     public float PressedScale { get; set; } = 0.94f;
@@ -129,7 +174,11 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         foreach (var l in _listeners.ToArray()) l();
     }
 
-    protected internal override void OnDisable() => IsPressed = false;
+    protected internal override void OnDisable()
+    {
+        IsPressed = false;
+        IsHovered = false;
+    }
 }
 
 /// <summary>Places its active children in rows while enabled, in sibling order, from the top-left.</summary>
@@ -187,9 +236,48 @@ public sealed class EventSystem
     /// <summary>The object under the last press, for tests and tools.</summary>
     public SceneObject? LastPressTarget { get; private set; }
 
+    /// <summary>The button the pointer rests on, if it can be pressed now.</summary>
+    public Button? Hovered { get; private set; }
+
+    /// <summary>Whether a press where the pointer rests would press something (the host shows a hand).</summary>
+    public bool PointerOverPressable => Hovered != null;
+
+    /// <summary>The topmost target under the resting pointer this frame, pressable or not.</summary>
+    public Graphic? PointerTarget { get; private set; }
+
     internal void Process(InputState input)
     {
-        if (!Enabled) return;
+        if (!Enabled)
+        {
+            PointerTarget = null;
+            SetHovered(null);
+            return;
+        }
+        ProcessPresses(input);
+        // Screens open and close under a still mouse, so this is looked at every frame once a pointer is known.
+        if (input.MousePresent) UpdateHover(input.PointerPosition);
+    }
+
+    private void UpdateHover(Vector2 screen)
+    {
+        Button? found = null;
+        PointerTarget = Raycast(screen, out _);
+        if (PointerTarget is { } target && HandlerOwner(target.GameObject, Phase.Click) is { } owner &&
+            owner.GetComponent<Button>() is { Interactable: true, IsActiveAndEnabled: true } b)
+            found = b;
+        SetHovered(found);
+    }
+
+    private void SetHovered(Button? b)
+    {
+        if (Hovered == b) return;
+        if (Hovered != null) Hovered.IsHovered = false;
+        Hovered = b;
+        if (b != null) b.IsHovered = true;
+    }
+
+    private void ProcessPresses(InputState input)
+    {
         var events = input.Events;
         for (var i = 0; i < events.Count; i++)
         {

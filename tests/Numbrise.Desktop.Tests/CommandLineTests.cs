@@ -10,7 +10,8 @@ public class CommandLineTests
         $"shot={o.Screenshot ?? "-"} headless={o.Headless} help={o.Help} version={o.Version}" +
         (o.Autoplay ? $" autoplay=True report={o.Report ?? "-"}" : "") +
         (o.Boot ? " boot=True" : "") + (o.ConfigServer != null ? $" server={o.ConfigServer}" : "") + (o.Tour != null ? $" tour={o.Tour}" : "") +
-        (o.StartTime is { } t ? $" start={t:yyyy-MM-dd HH:mm} {t.Kind}" : "") + (o.Debug ? " debug=True" : "");
+        (o.StartTime is { } t ? $" start={t:yyyy-MM-dd HH:mm} {t.Kind}" : "") + (o.Debug ? " debug=True" : "") +
+        (o.Capture != null ? $" capture={o.Capture} every={o.CaptureEvery}" : "");
 
     [Theory]
     [InlineData("", "data=- seed=- frames=- shot=- headless=False help=False version=False")]
@@ -28,6 +29,8 @@ public class CommandLineTests
     [InlineData("--tour|docs/shots", "data=- seed=- frames=- shot=- headless=False help=False version=False tour=docs/shots")]
     [InlineData("--debug|--seed|3", "data=- seed=3 frames=- shot=- headless=False help=False version=False debug=True")]
     [InlineData("--headless|--start-time|2026-12-24T23:30", "data=- seed=- frames=- shot=- headless=True help=False version=False start=2026-12-24 23:30 Local")]
+    [InlineData("--autoplay|--frames|600|--capture|rec|--capture-every|3", "data=- seed=- frames=600 shot=- headless=False help=False version=False autoplay=True report=- capture=rec every=3")]
+    [InlineData("--capture|rec", "data=- seed=- frames=- shot=- headless=False help=False version=False capture=rec every=1")]
     [InlineData("--start-time=2028-02-29T00:00", "data=- seed=- frames=- shot=- headless=False help=False version=False start=2028-02-29 00:00 Local")]
     // Asking for help on a line that would not run still gets the help.
     [InlineData("--screenshot|a.png|--help", "data=- seed=- frames=- shot=a.png headless=False help=True version=False")]
@@ -59,6 +62,9 @@ public class CommandLineTests
     [InlineData("--seed|0x10", "option '--seed' expects a whole number 0 or more, not '0x10'")]
     [InlineData("--headless=yes", "option '--headless' takes no value")]
     [InlineData("--screenshot|boot.png", "--screenshot needs --frames N")]
+    [InlineData("--headless|--capture|rec", "--capture needs a window")]
+    [InlineData("--capture-every|2", "--capture-every needs --capture DIR")]
+    [InlineData("--capture|rec|--capture-every|0", "option '--capture-every' expects a whole number above 0, not '0'")]
     [InlineData("--screenshot|boot.png|--frames|3|--headless", "--screenshot needs a window; it cannot be used with --headless")]
     [InlineData("--report|r.json|--headless", "--report needs --autoplay and --headless")]
     [InlineData("--report|r.json|--autoplay", "--report needs --autoplay and --headless")]

@@ -109,3 +109,21 @@ public class RaylibAudioTests : IDisposable
         Assert.Equal(1, Log.Recent.Count(l => l.Level == LogLevel.Warning && l.Message.Contains("not-there.wav")));
     }
 }
+
+public class VoiceMixTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(VoiceMix.MaxVoices)]
+    public void However_many_effects_sound_together_the_mix_stays_under_full_scale(int voices)
+    {
+        var share = VoiceMix.Share(voices);
+        Assert.InRange(share, 0.01f, 1f);
+        Assert.True(voices * VoiceMix.ClipPeak * share + VoiceMix.MusicPeak <= 1f, $"{voices} voices clip");
+        // A lone effect or two keep their full volume.
+        if (voices <= 2) Assert.Equal(1f, share);
+    }
+}
+

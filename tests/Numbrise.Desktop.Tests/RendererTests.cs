@@ -87,6 +87,29 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
     private static (byte R, byte G, byte B) At(Png img, float x, float y) =>
         img[(int)((x + 540) * 0.5f), (int)((960 - y) * 0.5f)];
 
+    [Fact]
+    public void Particles_and_a_half_faded_screen_show_in_the_picture()
+    {
+        using var scene = SceneOf((s, c) =>
+        {
+            Box(s, c, new(1080, 1920), Blue);
+            var fx = s.Create("Fx", c).AddComponent<Particles>();
+            fx.Emit(new Particle { Position = new Vector2(-250, 300), Life = 1f, Size = 120, Color = Green });
+            var top = s.Create("Top").AddComponent<Canvas>();
+            top.SortingOrder = 5;
+            top.Alpha = 0.5f;
+            Box(s, top.Transform, new(300, 300), Red, new Vector2(200, -300));
+        });
+        var img = Render(scene);
+        var speck = At(img, -250, 300);
+        Assert.True(speck.G > 150 && speck.R < 100, $"speck {speck}");
+        Assert.Equal(Blue, new Color(At(img, 250, 300).R, At(img, 250, 300).G, At(img, 250, 300).B));
+        // Half red over blue: both show through.
+        var faded = At(img, 200, -300);
+        Assert.InRange((int)faded.R, 100, 160);
+        Assert.InRange((int)faded.B, 100, 160);
+    }
+
     public static TheoryData<string> ShapeCases => new()
     {
         "horizontal fill keeps the left part", "vertical fill keeps the bottom part", "radial fill a quarter",

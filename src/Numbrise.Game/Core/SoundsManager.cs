@@ -25,6 +25,8 @@ public class SoundsManager : Component
     public AudioClip? sfxBlast;
     public AudioClip? sfxPush;
     public AudioClip? sfxCombo;
+    /// <summary>The merge sound a step higher for each further merge of one shot; the first step is <see cref="sfxMerge"/> itself.</summary>
+    public AudioClip[] sfxMergeChain = Array.Empty<AudioClip>();
 
     private bool _subscribed;
 
@@ -44,6 +46,13 @@ public class SoundsManager : Component
     public void OnGameState(GameState state)
     {
         if (state == GameState.Revive) Play(AudioKind.Effect, sfxRevive, false);
+    }
+
+    /// <summary>The merge clip for a step of a chain, the highest one for steps past the last.</summary>
+    public AudioClip? MergeClip(int step)
+    {
+        if (step <= 0 || sfxMergeChain.Length == 0) return sfxMerge;
+        return sfxMergeChain[Math.Min(step, sfxMergeChain.Length) - 1];
     }
 
     public void Play(AudioKind kind, AudioClip? clip, bool loop)

@@ -47,7 +47,17 @@ public static class SoundsSynth
         sounds.sfxBlast = c["sfxBlast"];
         sounds.sfxPush = c["sfxPush"];
         sounds.sfxCombo = c["sfxCombo"];
+        var chain = new AudioClip[MergeSteps.Length];
+        for (var i = 0; i < chain.Length; i++) chain[i] = c[MergeStepName(i + 1)];
+        sounds.sfxMergeChain = chain;
     }
+
+    // Semitones above the first merge for each further merge of a chain: up a major pentatonic
+    // scale, so a long chain climbs without ever sounding out of tune.
+    private static readonly int[] MergeSteps = { 2, 4, 7, 9, 12, 14, 16 };
+
+    /// <summary>The name of the merge clip of a step of a chain ("sfxMerge+1" for the second merge).</summary>
+    public static string MergeStepName(int step) => "sfxMerge+" + step.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Synthesizes every clip afresh (the cached set is <see cref="Clips"/>).</summary>
     /// <param name="musicAside">make the music on a worker thread: it is the bulk of the work, and the
@@ -59,9 +69,11 @@ public static class SoundsSynth
 
         Add("sfxClick", Click(), EffectPeak * 0.7f);
         Add("sfxShoot", Shoot(), EffectPeak);
-        Add("sfxMerge", Merge(), EffectPeak * 0.9f);
+        Add("sfxMerge", Merge(1f), EffectPeak * 0.9f);
+        for (var i = 0; i < MergeSteps.Length; i++)
+            Add(MergeStepName(i + 1), Merge(MathF.Pow(2f, MergeSteps[i] / 12f)), EffectPeak * 0.9f);
         Add("sfxRevive", Arpeggio(new[] { C5, E5, G5, C6 }, 0.09f, 0.7f, Wave.Triangle, 0.22f), EffectPeak * 0.85f);
-        Add("sfxWin", Arpeggio(new[] { G4, C5, E5, G5, C6 }, 0.1f, 1.1f, Wave.Triangle, 0.35f), EffectPeak * 0.9f);
+        Add("sfxWin", Fanfare(), EffectPeak * 0.9f);
         Add("sfxSmoke", Smoke(), EffectPeak * 0.5f);
         Add("sfxUnlock", Bells(new[] { G5, D6 }, 0.12f, 0.8f), EffectPeak * 0.8f);
         Add("sfxGetFree", Arpeggio(new[] { E6, G6, B6 }, 0.06f, 0.5f, Wave.Sine, 0.12f), EffectPeak * 0.7f);
@@ -111,12 +123,26 @@ public static class SoundsSynth
         return b;
     }
 
-    // A pop whose pitch rises.
-    private static float[] Merge()
+    // A pop whose pitch rises; the chain's later merges are the same pop transposed up.
+    private static float[] Merge(float ratio)
     {
         var b = Buffer(0.18f);
-        Tone(b, 0, 0.18f, 420f, 980f, Wave.Triangle, 1f, 0.003f, 0.055f);
-        Tone(b, 0, 0.14f, 840f, 1960f, Wave.Sine, 0.18f, 0.003f, 0.04f);
+        Tone(b, 0, 0.18f, 420f * ratio, 980f * ratio, Wave.Triangle, 1f, 0.003f, 0.055f);
+        Tone(b, 0, 0.14f, 840f * ratio, 1960f * ratio, Wave.Sine, 0.18f, 0.003f, 0.04f);
+        return b;
+    }
+
+    // A won level: a quick rising run, then a held major chord with a bright shimmer on top. The
+    // unlock sound is two bells; the two must never be mistaken for each other.
+    private static float[] Fanfare()
+    {
+        var b = Buffer(1.4f);
+        var run = new[] { G4, C5, E5, G5 };
+        for (var i = 0; i < run.Length; i++) Tone(b, Samples(i * 0.08f), 0.2f, run[i], run[i], Wave.Triangle, 0.8f, 0.004f, 0.08f);
+        var chordAt = Samples(0.34f);
+        foreach (var f in new[] { C5, E5, G5, C6 })
+            Tone(b, chordAt, 1.06f, f, f, Wave.Triangle, 0.45f, 0.01f, 0.45f, vibratoHz: 5f);
+        Tone(b, chordAt, 0.9f, E6, E6, Wave.Sine, 0.2f, 0.01f, 0.25f, tremoloHz: 12f);
         return b;
     }
 

@@ -244,6 +244,13 @@ public class Block : ToggleBehaviour
         sounds?.Play(AudioKind.Effect, sounds.sfxMerge, false);
     }
 
+    /// <summary>The merge sound, a step higher for each further merge of the same shot.</summary>
+    public void PlayMergeSound(int step)
+    {
+        var sounds = Singleton<SoundsManager>.Instance;
+        sounds?.Play(AudioKind.Effect, sounds.MergeClip(step), false);
+    }
+
     public void SetState(BlockState s)
     {
         state = s;
@@ -458,8 +465,10 @@ public class Block : ToggleBehaviour
     public void MergeComplete()
     {
         ReturnPower();
-        PlaySound();
-        PlayAnimation("animMerging");
+        var fx = Singleton<MergeFx>.Instance;
+        var step = fx?.NextStep() ?? 0;
+        PlayMergeSound(step);
+        PlayAnimation(step >= 2 && mThisAnimator != null && mThisAnimator.HasState("animMergingChain") ? "animMergingChain" : "animMerging");
         Eventon<ContainerState>.Trigger(ContainerState.PushUp);
         Eventon<BlockState>.Trigger(BlockState.Merging);
         var levels = Singleton<LevelManager>.Instance;
@@ -469,6 +478,7 @@ public class Block : ToggleBehaviour
         var next = value * 2;
         levels.CollectScore(next);
         SetBase(bm.BaseFor(next));
+        if (fx != null && imgBlock != null && imgBlend != null) fx.Burst(Transform.Position2, next, imgBlock.Color, imgBlend.Color, step);
         if (bm.GetMerged() < bm.GetMergeRewardRange()) SetPower();
         else SetReward();
         // Hints need the screens; a game played without them must not freeze.

@@ -30,6 +30,8 @@ public sealed class PlayRefs
 /// <summary>Builds the play scene: camera, managers, the field, the shooter panel, previews and captions.</summary>
 public static class PlayScene
 {
+    private const float AimHeight = 1400f;
+
     /// <param name="screens">Build the screens' managers (UI manager, dialogs controller); without them the field runs bare.</param>
     public static PlayRefs Load(Engine.Scene scene, bool screens = false)
     {
@@ -87,8 +89,27 @@ public static class PlayScene
         pool.pool = poolRoot.Transform;
         pool.groups = Templates.Groups();
 
+        // Under the field's blocks: the column a click would shoot from.
+        var aim = Build.Image(field, "Aim", new Vector2(FieldLayout.Cell - 6, AimHeight), Palette.Accent.WithAlpha(0.06f), 24,
+            0, FieldLayout.PanelY + FieldLayout.PanelHeight / 2 + AimHeight / 2);
+        aim.RaycastTarget = false;
+        aim.Enabled = false;
+
         var containerObj = Build.Node(field, "Container", 0, FieldLayout.StartY, active: false);
         var container = containerObj.AddComponent<Container>();
+        var sink = containerObj.AddComponent<Animator>();
+        sink.UnscaledTime = true;
+        sink.AddState(new AnimationClip("animSink", 0.9f)
+        {
+            Alpha = Curve.Of(0f, 1f, 0.9f, 0.3f),
+            OffsetY = Curve.Of(0f, 0f, 0.2f, -20f, 0.9f, -180f),
+        });
+        sink.AddState(new AnimationClip("animRise", 0.35f)
+        {
+            Alpha = Curve.Of(0f, 0.3f, 0.35f, 1f),
+            OffsetY = Curve.Of(0f, -180f, 0.35f, 0f),
+        });
+        containerObj.AddComponent<FieldSink>();
         container.metals = FieldLayout.Metals;
         container.startPosition = new Vector2(0, FieldLayout.StartY);
         containerObj.Transform.ReserveChildren(512);
@@ -115,6 +136,16 @@ public static class PlayScene
 
         var panel = BuildPanel(field);
         container.borderAnimator = BuildBorder(field);
+        var highlight = panel.GameObject.AddComponent<AimHighlight>();
+        highlight.image = aim;
+
+        var bursts = Build.Node(field, "MergeFx");
+        var specks = bursts.AddComponent<Particles>();
+        specks.Capacity = 384;
+        specks.Gravity = 900f;
+        specks.Drag = 2.2f;
+        bursts.AddComponent<MergeFx>().particles = specks;
+
         // Last under the field, so what rises from a pick-up is drawn over every block.
         var pickups = Build.Node(field, "Pickups");
         pickups.Transform.ReserveChildren(64);

@@ -28,7 +28,8 @@ public static class Templates
     {
         new ObjectGroup(ObjectKind.Block, Block("Block", metal: false)),
         new ObjectGroup(ObjectKind.Metal, Block("Metal", metal: true)),
-        new ObjectGroup(ObjectKind.VfxSlam, Ring("VfxSlam", Palette.Ink, 0.35f, 0.6f, 1.5f)),
+        // Faint: the merge's own burst carries the colour; the ring only marks the cell that went.
+        new ObjectGroup(ObjectKind.VfxSlam, Ring("VfxSlam", Palette.Ink.WithAlpha(0.4f), 0.3f, 0.6f, 1.4f, width: 6)),
         new ObjectGroup(ObjectKind.FxRevive, Ring("FxRevive", Palette.Accent, 1.0f, 0.5f, 6f, width: 18)),
         new ObjectGroup(ObjectKind.FxBlast, Ring("FxBlast", Color.FromHex("#F6F0FF"), 0.5f, 0.4f, 2.2f, width: 14)),
         new ObjectGroup(ObjectKind.FxCoin, Collected("FxCoin", ObjectKind.FxCollectedCoin)),
@@ -69,6 +70,13 @@ public static class Templates
         {
             Scale = Curve.Of(0f, 1f, 0.08f, 1.22f, 0.18f, 0.94f, 0.28f, 1f),
             Tint = Curve.Of(0f, 0.6f, 0.2f, 0f),
+            TintColor = Color.White,
+        });
+        // Deeper in a chain the pop is bigger, so a chain is seen to build up.
+        anim.AddState(new AnimationClip("animMergingChain", 0.34f)
+        {
+            Scale = Curve.Of(0f, 1f, 0.09f, 1.36f, 0.22f, 0.9f, 0.34f, 1f),
+            Tint = Curve.Of(0f, 0.85f, 0.26f, 0f),
             TintColor = Color.White,
         });
         var body = Build.Image(root, "Body", new Vector2(Cell - 8, Cell - 8), metal ? Catalogue.Metal : Color.White, 20);

@@ -21,13 +21,42 @@ public sealed class Tour : Component
     public bool Done { get; private set; }
     public List<string> Taken { get; } = new();
 
-    /// <summary>The next picture asked for, if any; the host saves the frame being drawn under this name.</summary>
+    private string? _sequence;
+    private int _every = 1, _frame, _index;
+
+    /// <summary>
+    /// The next picture asked for, if any; the host saves the frame being drawn under this name. A
+    /// name with a folder in it ("merge/012") is one frame of a short recording of an effect.
+    /// </summary>
     public string? TakeShot()
     {
-        if (_shots.Count == 0) return null;
-        var name = _shots.Dequeue();
-        Taken.Add(name);
-        return name;
+        if (_shots.Count > 0)
+        {
+            var name = _shots.Dequeue();
+            Taken.Add(name);
+            return name;
+        }
+        if (_sequence == null || _frame++ % _every != 0) return null;
+        return _sequence + "/" + (++_index).ToString("000", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Starts recording every <paramref name="every"/>th drawn frame under a folder of its own.</summary>
+    private void Record(string name, int every = 2)
+    {
+        _sequence = name;
+        _every = Math.Max(1, every);
+        _frame = 0;
+        _index = 0;
+        Taken.Add(name + "/");
+    }
+
+    private void StopRecording() => _sequence = null;
+
+    /// <summary>Rests the pointer on a point of the screen, as a mouse would.</summary>
+    private void Point(Vector2 world)
+    {
+        var s = world + InputState.ScreenSize / 2;
+        Scene.Input.Enqueue(InputEvent.Move(s.X, s.Y));
     }
 
     protected override void OnStart()
@@ -54,7 +83,13 @@ public sealed class Tour : Component
     }
 
     private bool Press<T>(string path) where T : Dialog<T> =>
-        Dialog<T>.Instance is { } screen && ScreenPilot.PressPath(Scene, screen, path);
+        Dialog<T>.Instance is { } screen && ScreenPilot.PressPath(Scene, screen, path) && Lifted();
+
+    private bool Lifted()
+    {
+        Lift();
+        return true;
+    }
 
     private IEnumerator Walk()
     {
@@ -74,9 +109,13 @@ public sealed class Tour : Component
         // The bot plays a while; its pilot closes the hints that come up on the way.
         if (_bot != null) _bot.Enabled = true;
         if (_pilot != null) _pilot.Enabled = true;
-        yield return Wait.RealSeconds(6f);
+        yield return Wait.RealSeconds(1.5f);
+        Record("merge"); // bursts, chains and the score rolling in
+        yield return Wait.RealSeconds(4.5f);
+        StopRecording();
         if (_pilot != null) _pilot.Enabled = false;
         if (_bot != null) _bot.Enabled = false;
+        Lift(); // the bot's last tap
         var start = Scene.Time.UnscaledTime;
         yield return Wait.Until(() =>
         {
@@ -86,11 +125,25 @@ public sealed class Tour : Component
         });
         yield return Shot("play");
 
+        // The pointer over the field lights the column a click would shoot from; over a button it brightens it.
+        Point(new Vector2(FieldLayout.ColumnX(2), -200));
+        yield return Shot("hover-column", 0.2f);
+        if (Dialog<UIGameplay>.Instance?.Transform.Find(GameplayPaths.Pause) is { } pause)
+        {
+            Point(pause.Position2);
+            yield return Shot("hover-button", 0.2f);
+        }
+
+        Record("transition-open");
         Press<UIGameplay>(GameplayPaths.Pause);
         yield return Until<UIPause>();
+        yield return Wait.RealSeconds(0.4f);
+        StopRecording();
         yield return Shot("pause");
+        Record("transition-close");
         Press<UIPause>(PilotPaths.PauseResume);
         yield return Wait.RealSeconds(0.5f);
+        StopRecording();
 
         // A won level: the target reached with every quest item in.
         var levels = Singleton<LevelManager>.Instance;
@@ -98,7 +151,10 @@ public sealed class Tour : Component
         if (powers != null) powers.collected = powers.target;
         levels?.CollectScore(levels.GetScore());
         yield return Until<UIWin>();
-        yield return Shot("win", 1.2f);
+        Record("win"); // confetti, the reward's coins flying, the totals counting
+        yield return Wait.RealSeconds(2f);
+        StopRecording();
+        yield return Shot("win", 0.2f);
         Press<UIWin>(PilotPaths.WinNext);
         yield return Until<UIReady>();
         yield return Shot("ready");
@@ -107,8 +163,11 @@ public sealed class Tour : Component
 
         // A lost level: the field brought down onto the panel.
         var container = Singleton<Field.Container>.Instance;
+        Record("lose", 3); // the field fading and sinking
         if (container != null) container.Transform.Translate(new Vector3(0, -1400, 0));
         yield return Until<UIRevive>();
+        yield return Wait.RealSeconds(0.5f);
+        StopRecording();
         yield return Shot("revive");
         yield return Until<UILose>(15f);
         yield return Shot("lose");
@@ -242,7 +301,11 @@ public sealed class Tour : Component
         var s = world + InputState.ScreenSize / 2;
         Scene.Input.Enqueue(InputEvent.Down(s.X, s.Y));
         Scene.Input.Enqueue(InputEvent.Up(s.X, s.Y));
+        Lift();
     }
+
+    // A finger leaves the glass: nothing stays lit where it tapped, as it would under a resting mouse.
+    private void Lift() => Scene.Input.Enqueue(InputEvent.Move(-InputState.ScreenSize.X, -InputState.ScreenSize.Y));
 }
 
 public static class GameplayPaths

@@ -16,14 +16,21 @@ public class Touch : Component, IPointerDownHandler
     /// <summary>A touch at a world position (the keyboard aims with it too).</summary>
     public void Fire(Vector2 world)
     {
-        var game = Singleton<GameManager>.Instance;
-        if (game == null) return;
-        Vector2 position;
-        if (game.basicData.isShoot) position = world;
-        else if ((UI.Dialog<UI.UIGameplay>.Instance?.LessonAim ?? lessonTarget) is { } aim) position = aim.Position2;
-        else return;
+        if (!Aim(world, out var position)) return;
         _touch.position = position;
         Eventon<TouchEvent>.Trigger(_touch);
+    }
+
+    /// <summary>Where a touch at a world point aims: the point itself, or the lesson's aim.</summary>
+    public bool Aim(Vector2 world, out Vector2 position)
+    {
+        position = default;
+        var game = Singleton<GameManager>.Instance;
+        if (game == null) return false;
+        if (game.basicData.isShoot) position = world;
+        else if ((UI.Dialog<UI.UIGameplay>.Instance?.LessonAim ?? lessonTarget) is { } aim) position = aim.Position2;
+        else return false;
+        return true;
     }
 
     // Handlers only read the record, so one instance serves every touch without allocating.
@@ -101,6 +108,16 @@ public class Panet : ToggleBehaviour
             Eventon<PanetEvent>.Trigger(Shot);
         }
         time = cooldown;
+    }
+
+    /// <summary>The first column a shot at <paramref name="position"/> would leave from, if one is free.</summary>
+    public Canon? AimedCanon(Vector2 position)
+    {
+        var min = float.MaxValue;
+        foreach (var c in canons) min = MathF.Min(min, MathF.Abs(c.Transform.Position.X - position.X));
+        foreach (var c in canons)
+            if (MathF.Abs(c.Transform.Position.X - position.X) <= min && c.GetState() != CanonState.Clamp) return c;
+        return null;
     }
 
     public void PlaySound()

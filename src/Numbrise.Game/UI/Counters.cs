@@ -16,17 +16,28 @@ public abstract class MoneyCounter : ToggleBehaviour
 {
     protected Text? mThisTxt;
     private Eventon<MoneyData>.Delegate? _onMoney;
+    private CountUp _roll;
+    private bool _known;
 
     protected abstract int Read(MoneyData data);
 
+    /// <summary>Whether a change rolls to the new number instead of jumping there.</summary>
+    protected virtual bool Rolls => false;
+
     public override void OnAppear()
     {
+        _known = false;
         OnDisplay();
         _onMoney ??= OnMoney;
         Eventon<MoneyData>.EventStatic += _onMoney;
     }
 
     public override void OnDisappear() => Eventon<MoneyData>.EventStatic -= _onMoney;
+
+    public override void OnCyclic()
+    {
+        if (_roll.Step(Scene.Time.UnscaledDeltaTime) && mThisTxt != null) mThisTxt.Value = IntText.Of(_roll.Shown);
+    }
 
     private void OnMoney(MoneyData _) => OnDisplay();
 
@@ -35,18 +46,25 @@ public abstract class MoneyCounter : ToggleBehaviour
         mThisTxt = GetComponent<Text>();
         var money = Singleton<MoneysManager>.Instance;
         if (mThisTxt == null || money == null) return;
-        mThisTxt.Value = IntText.Of(Read(money.GetMoneyData()));
+        var value = Read(money.GetMoneyData());
+        // A counter that just appeared shows its number at once; later changes roll.
+        if (!_known || !Rolls) _roll.Snap(value);
+        else _roll.RollTo(value);
+        _known = true;
+        mThisTxt.Value = IntText.Of(_roll.Shown);
     }
 }
 
 public sealed class TxtCoin : MoneyCounter
 {
     protected override int Read(MoneyData data) => data.coin;
+    protected override bool Rolls => true;
 }
 
 public sealed class TxtHeart : MoneyCounter
 {
     protected override int Read(MoneyData data) => data.heart;
+    protected override bool Rolls => true;
 }
 
 public sealed class TxtPushup : MoneyCounter
@@ -83,19 +101,25 @@ public sealed class TxtQuestMoney : Component
     }
 }
 
-/// <summary>The score collected in this game.</summary>
+/// <summary>The score collected in this game; a merge's points roll in.</summary>
 public sealed class TxtCollectedScore : Component
 {
     private Text? mThisTxt;
     private Eventon<GameState>.Delegate? _onGameState;
     private Eventon<LevelData>.Delegate? _onLevel;
+    private CountUp _roll;
+    private bool _snap;
 
     protected override void OnEnable()
     {
+        _snap = true;
         OnDisplay();
         _onGameState ??= s =>
         {
-            if (s is GameState.Play or GameState.Next or GameState.Clean) OnDisplay();
+            if (s is not (GameState.Play or GameState.Next or GameState.Clean)) return;
+            // A new game's score starts where it is, not rolled down from the last one.
+            _snap = true;
+            OnDisplay();
         };
         _onLevel ??= _ => OnDisplay();
         Eventon<GameState>.EventStatic += _onGameState;
@@ -108,12 +132,21 @@ public sealed class TxtCollectedScore : Component
         Eventon<LevelData>.EventStatic -= _onLevel;
     }
 
+    protected override void OnUpdate()
+    {
+        if (_roll.Step(Scene.Time.UnscaledDeltaTime) && mThisTxt != null) mThisTxt.Value = IntText.Of(_roll.Shown);
+    }
+
     public void OnDisplay()
     {
         mThisTxt = GetComponent<Text>();
         var levels = Singleton<LevelManager>.Instance;
         if (mThisTxt == null || levels == null) return;
-        mThisTxt.Value = IntText.Of(levels.GetScored());
+        var value = levels.GetScored();
+        if (_snap) _roll.Snap(value);
+        else _roll.RollTo(value);
+        _snap = false;
+        mThisTxt.Value = IntText.Of(_roll.Shown);
     }
 }
 

@@ -97,6 +97,8 @@ public static partial class ScreenCatalog
     {
         var s = UiKit.Root<UIWin>(root, destroyWhenClosed: true, cancelable: false);
         UiKit.Dim(root);
+        // Between the dim and the panel, so the celebration bursts out from behind it.
+        s.confetti = Celebration(root, "Confetti", 240, gravity: 1500f, drag: 0.5f);
         var o = PopPanel(root, new Vector2(860, 1120), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 430, 84, Palette.Accent);
         Coin(o, "Reward Icon", 84, -130, 280);
@@ -111,6 +113,18 @@ public static partial class ScreenCatalog
         s.btnNext = MainAction(o, "Btn Next", -220, 60);
         s.txtNext = UiKit.Label(s.btnNext);
         s.btnHome = HomeAction(o, -400);
+        s.coinTarget = balance.Transform.Find("Icon");
+        s.flyingCoins = Celebration(root, "Flying Coins", 32, gravity: 0f, drag: 0f);
+    }
+
+    private static Particles Celebration(SceneObject root, string name, int capacity, float gravity, float drag)
+    {
+        var p = Build.Node(root, name).AddComponent<Particles>();
+        p.Capacity = capacity;
+        p.Gravity = gravity;
+        p.Drag = drag;
+        p.UnscaledTime = true;
+        return p;
     }
 
     private static void BuildLose(SceneObject root)

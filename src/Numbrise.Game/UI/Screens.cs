@@ -100,6 +100,10 @@ public class UIsManager : Component
     /// <summary>Canvas orders of screens start above the play field's own canvases.</summary>
     public const int BaseOrder = 100;
 
+    /// <summary>Real seconds of a screen's fade in and of its fading picture once closed.</summary>
+    public const float OpenSeconds = 0.2f;
+    public const float CloseSeconds = 0.16f;
+
     public readonly Stack<Menu> menuStack = new();
     public readonly List<Dialog> dialogList = new();
     public ScreenTemplate[] menus = Array.Empty<ScreenTemplate>();
@@ -154,7 +158,11 @@ public class UIsManager : Component
         var order = TopDialogOrder();
         if (menuStack.Count > 0 && Order(menuStack.Peek()) > order) order = Order(menuStack.Peek());
         if (instance.ScreenCanvas is { } canvas) canvas.SortingOrder = order + 1;
-        if (!dialogList.Contains(instance)) dialogList.Add(instance);
+        if (!dialogList.Contains(instance))
+        {
+            dialogList.Add(instance);
+            instance.ScreenCanvas?.Appear(OpenSeconds);
+        }
         if (menuStack.Count > 0) menuStack.Peek().OnMenuBecameInvisible();
         instance.OnDialogBecameVisible();
     }
@@ -182,6 +190,8 @@ public class UIsManager : Component
             var index = dialogList.IndexOf(instance);
             if (index < 0) return;
             dialogList.RemoveAt(index);
+            // The closed screen leaves a fading picture behind; the screen itself is gone at once.
+            if (instance.ScreenCanvas is { } canvas) Scene.Fades.Capture(canvas, CloseSeconds);
             if (instance.DestroyWhenClosed) instance.GameObject.Destroy();
             else instance.GameObject.SetActive(false);
             if (menuStack.Count == 0 && dialogList.Count == 0) return;

@@ -30,10 +30,27 @@ public sealed partial class UILose
         UiKit.Bind(btnTry, Try);
         UiKit.Bind(btnHome, Home);
         var money = Singleton<MoneysManager>.Instance;
-        if (txtCoinCollected != null && money != null) txtCoinCollected.Value = "+" + IntText.Of(money.coinCollected);
+        _coins.Snap(0);
+        if (txtCoinCollected != null && money != null)
+        {
+            _coins.RollTo(money.coinCollected, UIWin.RollSeconds);
+            txtCoinCollected.Value = CountText.Plus(0);
+        }
         var levels = Singleton<LevelManager>.Instance;
-        if (txtScored != null) txtScored.Value = IntText.Of(levels?.GetScored() ?? 0);
+        _score.Snap(0);
+        _score.RollTo(levels?.GetScored() ?? 0, UIWin.RollSeconds);
+        if (txtScored != null) txtScored.Value = IntText.Of(0);
         Eventon<GameState>.Trigger(GameState.Clean);
+    }
+
+    private CountUp _coins;
+    private CountUp _score;
+
+    protected override void OnUpdate()
+    {
+        var dt = Scene.Time.UnscaledDeltaTime;
+        if (_coins.Step(dt) && txtCoinCollected != null) txtCoinCollected.Value = CountText.Plus(_coins.Shown);
+        if (_score.Step(dt) && txtScored != null) txtScored.Value = IntText.Of(_score.Shown);
     }
 
     public void Try()

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbrise.Engine;
 using Numbrise.Game.Core;
 using Numbrise.Game.Economy;
@@ -20,7 +21,19 @@ public sealed partial class UIWin
     public Text? txtCoin;
     public Text? txtNext;
 
+    /// <summary>Confetti behind the panel and the reward's coins flying to the balance above it.</summary>
+    public Particles? confetti;
+    public Particles? flyingCoins;
+    public Transform? coinTarget;
+
+    /// <summary>Seconds before the balance starts counting: the first coins are on their way.</summary>
+    public const float CoinsArrive = 0.45f;
+    public const float RollSeconds = 0.6f;
+
     private int _shown = int.MinValue;
+    private CountUp _reward;
+    private CountUp _coin;
+    private float _wait;
 
     protected override void OnEnable()
     {
@@ -28,21 +41,33 @@ public sealed partial class UIWin
         _shown = int.MinValue;
         var money = Singleton<MoneysManager>.Instance;
         var levels = Singleton<LevelManager>.Instance;
-        // The count-up starts from the balance before this win is paid (the saved copy already holds it).
         var before = money?.GetMoneyData().coin ?? 0;
+        var reward = 0;
         if (txtReward != null && money != null && levels != null)
         {
-            var reward = levels.winReward + money.coinCollected;
-            txtReward.Value = "+" + IntText.Of(reward);
+            reward = levels.winReward + money.coinCollected;
+            _reward.Snap(0);
+            _reward.RollTo(reward, RollSeconds);
+            txtReward.Value = CountText.Plus(0);
             var quests = money.questCollected;
             money.IncomeCoin(reward);
             money.IncomeQuest(quests);
         }
+        else _reward.Snap(0);
         if (txtCoin != null && money != null)
         {
             target = money.GetMoneyData().coin;
-            current = before;
+            // The balance counts the reward in as its coins arrive, from what it was before.
+            current = reward > 0 ? Math.Min(before, target) : money.savedCoin;
         }
+        _coin.Snap(current);
+        if (txtCoin != null)
+        {
+            _shown = current;
+            txtCoin.Value = IntText.Of(current);
+        }
+        _wait = CoinsArrive;
+        Celebrate(reward);
         var game = Singleton<GameManager>.Instance;
         var powers = Singleton<PowerManager>.Instance;
         if (game == null || powers == null) return;
@@ -55,11 +80,72 @@ public sealed partial class UIWin
 
     protected override void OnUpdate()
     {
-        if (current != target) current += current < target ? 1 : -1;
+        var dt = Scene.Time.UnscaledDeltaTime;
+        if (txtReward != null && _reward.Step(dt)) txtReward.Value = CountText.Plus(_reward.Shown);
+        if (_wait > 0)
+        {
+            _wait -= dt;
+            // The first coins land: the balance starts counting with a chime.
+            if (_wait <= 0 && current != target && Singleton<SoundsManager>.Instance is { } sounds)
+                sounds.Play(AudioKind.Effect, sounds.sfxCoin, false);
+        }
+        else if (current != target)
+        {
+            // Rolls from wherever the counter stands toward its goal, and never past it.
+            if (_coin.Shown != current) _coin.Snap(current);
+            _coin.RollTo(target, RollSeconds);
+            _coin.Step(dt);
+            current = _coin.Shown;
+        }
         if (txtCoin != null && _shown != current)
         {
             _shown = current;
             txtCoin.Value = IntText.Of(current);
+        }
+    }
+
+    private static readonly Color[] ConfettiColors =
+    {
+        Color.FromHex("#FFC94D"), Color.FromHex("#FF6B8B"), Color.FromHex("#5CE1E6"),
+        Color.FromHex("#8BE37A"), Color.FromHex("#B58CFF"), Color.White,
+    };
+
+    private void Celebrate(int reward)
+    {
+        if (confetti != null)
+        {
+            confetti.Clear();
+            // Two cannons at the bottom corners and a burst of stars from behind the panel.
+            for (var i = 0; i < 90; i++)
+            {
+                var left = (i & 1) == 0;
+                var angle = (left ? 72f : 108f) + confetti.Range(-12f, 12f);
+                var rad = angle * MathF.PI / 180f;
+                var speed = confetti.Range(2500f, 3300f);
+                confetti.Emit(new Particle
+                {
+                    Position = new Vector2(left ? -500f : 500f, -980f),
+                    Velocity = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * speed,
+                    Age = -confetti.Range(0f, 0.25f),
+                    Life = confetti.Range(1.3f, 1.9f),
+                    Size = confetti.Range(16f, 28f),
+                    Rotation = confetti.Range(0f, 360f),
+                    Spin = confetti.Range(-540f, 540f),
+                    Color = ConfettiColors[i % ConfettiColors.Length],
+                });
+            }
+            confetti.Burst(new Vector2(0, 280), 40, Color.FromHex("#FFE9A8"), Color.White, 1500f, 2400f, 16f, 26f, 1.0f);
+        }
+        if (flyingCoins != null)
+        {
+            flyingCoins.Clear();
+            if (reward <= 0 || txtReward == null || coinTarget == null) return;
+            var from = txtReward.Transform.Position2 + new Vector2(-60, 0);
+            var to = coinTarget.Position2;
+            var n = Math.Clamp(3 + reward / 10, 3, 14);
+            for (var i = 0; i < n; i++)
+                flyingCoins.Fly(from + new Vector2(flyingCoins.Range(-40f, 40f), flyingCoins.Range(-30f, 30f)), to,
+                    Color.FromHex("#FFC83D"), 46f, 0.6f, 0.12f + i * 0.045f);
         }
     }
 

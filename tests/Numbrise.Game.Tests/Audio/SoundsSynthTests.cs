@@ -61,6 +61,42 @@ public class SoundsSynthTests
         Assert.True(Crossings(2 * third, s.Length) > 1.5 * Crossings(0, third));
     }
 
+    private static int Crossings(short[] s)
+    {
+        var n = 0;
+        for (var i = 1; i < s.Length; i++) if ((s[i - 1] < 0) != (s[i] < 0)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Each_merge_of_a_chain_sounds_higher_than_the_one_before()
+    {
+        var pitches = new List<int> { Crossings(SoundsSynth.Clips["sfxMerge"].Samples!) };
+        for (var step = 1; SoundsSynth.Clips.ContainsKey(SoundsSynth.MergeStepName(step)); step++)
+            pitches.Add(Crossings(SoundsSynth.Clips[SoundsSynth.MergeStepName(step)].Samples!));
+        Assert.True(pitches.Count >= 6, $"only {pitches.Count} steps");
+        for (var i = 1; i < pitches.Count; i++) Assert.True(pitches[i] > pitches[i - 1], $"step {i} is not higher");
+        // The top of the chain is about two octaves and a third up, not a squeak.
+        Assert.InRange(pitches[^1] / (double)pitches[0], 2.0, 3.0);
+    }
+
+    [Fact]
+    public void The_win_and_unlock_sounds_are_not_alike()
+    {
+        var win = SoundsSynth.Clips["sfxWin"].Samples!;
+        var unlock = SoundsSynth.Clips["sfxUnlock"].Samples!;
+        Assert.True(win.Length > unlock.Length * 1.4);
+        // Correlation of the two over the shorter one: near zero for different notes and shapes.
+        double dot = 0, a = 0, b = 0;
+        for (var i = 0; i < unlock.Length; i++)
+        {
+            dot += (double)win[i] * unlock[i];
+            a += (double)win[i] * win[i];
+            b += (double)unlock[i] * unlock[i];
+        }
+        Assert.InRange(Math.Abs(dot / Math.Sqrt(a * b)), 0, 0.2);
+    }
+
     [Fact]
     public void The_music_is_a_quiet_seamless_loop_of_several_seconds()
     {

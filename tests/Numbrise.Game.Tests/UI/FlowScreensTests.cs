@@ -141,8 +141,8 @@ public class FlowScreensTests
         var reward = fx.Refs.Levels.winReward + 7;
         Assert.Equal(coins + reward, money.GetMoneyData().coin);
         Assert.Equal(quests + 2, money.GetMoneyData().quest);
+        fx.Host.Step(70);
         Assert.Equal("+" + reward, win.txtReward!.Value);
-        fx.Host.Step(60);
         Assert.Equal(coins + reward, money.GetMoneyData().coin);
         Assert.Equal((coins + reward).ToString(), win.txtCoin!.Value);
 
@@ -156,6 +156,47 @@ public class FlowScreensTests
         Eventon<GameState>.Trigger(GameState.Win);
         Assert.True(fx.WaitFor<UIWin>(90));
         Assert.Equal(coins + reward + fx.Refs.Levels.winReward, money.GetMoneyData().coin);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(3000)]
+    public void The_win_counters_roll_from_the_old_balance_to_the_new_one_and_never_past_it(int collected)
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        var before = fx.Refs.Money.GetMoneyData().coin;
+        fx.Refs.Money.CollectCoin(collected);
+        Eventon<GameState>.Trigger(GameState.Win);
+        Assert.True(fx.WaitFor<UIWin>(90));
+        var win = Dialog<UIWin>.Instance!;
+        var reward = fx.Refs.Levels.winReward + collected;
+        var coins = new List<int>();
+        var rewards = new List<int>();
+        for (var i = 0; i < 90; i++)
+        {
+            coins.Add(int.Parse(win.txtCoin!.Value));
+            rewards.Add(int.Parse(win.txtReward!.Value.TrimStart('+')));
+            fx.Host.Step();
+        }
+        Assert.Equal(before, coins[0]);
+        Assert.Equal(0, rewards[0]);
+        Assert.Equal(before + reward, coins[^1]);
+        Assert.Equal(reward, rewards[^1]);
+        for (var i = 1; i < coins.Count; i++)
+        {
+            Assert.InRange(coins[i], coins[i - 1], before + reward);
+            Assert.InRange(rewards[i], rewards[i - 1], reward);
+        }
+        // Counted, not jumped: the balance passes through values between the two.
+        Assert.Contains(coins, c => c > before && c < before + reward);
+
+        // Set back by hand, it rolls to its goal again.
+        win.current = win.target - 3;
+        fx.Host.Step(60);
+        Assert.Equal(win.target, win.current);
+        Assert.Equal(win.target.ToString(), win.txtCoin!.Value);
     }
 
     [Fact]
@@ -178,8 +219,7 @@ public class FlowScreensTests
         var win = Dialog<UIWin>.Instance!;
         Assert.Equal(before, win.current);
         Assert.Equal(before + fx.Refs.Levels.winReward + 7, win.target);
-        fx.Host.Step(3);
-        Assert.Equal((before + 3).ToString(), win.txtCoin!.Value);
+        Assert.Equal(before.ToString(), win.txtCoin!.Value);
         Assert.Equal((shownLevel, shownTarget), (level.Value, target.Value));
 
         fx.Press<UIWin>("Panel/Btn Next");
@@ -188,19 +228,28 @@ public class FlowScreensTests
     }
 
     [Fact]
-    public void The_win_counter_steps_one_coin_a_frame_towards_its_goal()
+    public void The_win_screen_celebrates_behind_its_panel_and_sends_the_coins_to_the_balance()
     {
         using var fx = new ScreensFixture();
         StartGame(fx);
         Eventon<GameState>.Trigger(GameState.Win);
         Assert.True(fx.WaitFor<UIWin>(90));
         var win = Dialog<UIWin>.Instance!;
-        win.current = win.target - 3;
-        fx.Host.Step();
-        Assert.Equal((win.target - 2).ToString(), win.txtCoin!.Value);
-        fx.Host.Step(5);
-        Assert.Equal(win.target, win.current);
-        Assert.Equal(win.target.ToString(), win.txtCoin.Value);
+        Assert.True(win.confetti!.Live > 50);
+        Assert.True(win.flyingCoins!.Live >= 3);
+        // Behind the panel: drawn after the dim, before the panel.
+        var root = win.Transform;
+        Assert.True(win.confetti.Transform.GetSiblingIndex() < root.Find("Panel")!.GetSiblingIndex());
+        Assert.True(win.confetti.Transform.GetSiblingIndex() > root.Find("Dim")!.GetSiblingIndex());
+        // The balance starts counting with a chime as the first coins land.
+        var played = ((SilentAudio)fx.Scene.Audio).Played.Count;
+        fx.Host.Step((int)(UIWin.CoinsArrive * 60) + 2);
+        Assert.Contains(((SilentAudio)fx.Scene.Audio).Played.Skip(played), p => p.Clip == "sfxCoin");
+        // Short: gone well before a player would reach for the next button twice.
+        fx.Host.Step(150);
+        Assert.Equal(0, win.confetti.Live);
+        Assert.Equal(0, win.flyingCoins.Live);
+        Assert.True(win.btnNext!.Interactable);
     }
 
     [Fact]
@@ -237,6 +286,7 @@ public class FlowScreensTests
         var lose = Dialog<UILose>.Instance!;
         Assert.Equal(GameState.Clean, fx.States[^1]);
         Assert.Equal(0, fx.Refs.Levels.GetScored());
+        fx.Host.Step(60); // the totals roll in
         Assert.Equal("50", lose.txtScored!.Value);
         Assert.Equal("+4", lose.txtCoinCollected!.Value);
         Assert.Equal("Game Over", lose.txtTitle!.Value);

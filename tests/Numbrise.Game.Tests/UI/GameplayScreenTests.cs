@@ -64,12 +64,19 @@ public class GameplayScreenTests
         var money = f.Refs.Money;
         var levels = f.Refs.Levels;
 
+        var coinsBefore = Overlay.TextAt(ui, "Txt Coin").Value;
         money.IncomeCoin(7);
         money.IncomeHeart(2);
+        // Coins and hearts roll in: not there at once, there within the roll.
+        Assert.Equal(coinsBefore, Overlay.TextAt(ui, "Txt Coin").Value);
+        f.Host.Step(40);
         Assert.Equal(money.GetMoneyData().coin.ToString(), Overlay.TextAt(ui, "Txt Coin").Value);
         Assert.Equal(money.GetMoneyData().heart.ToString(), Overlay.TextAt(ui, "Txt Heart").Value);
 
         levels.CollectScore(64);
+        f.Host.Step(10);
+        Assert.InRange(int.Parse(Overlay.TextAt(ui, "Txt Collected Score").Value), 1, 63);
+        f.Host.Step(30);
         Assert.Equal("64", Overlay.TextAt(ui, "Txt Collected Score").Value);
         Assert.Equal(levels.GetScore().ToString(), Overlay.TextAt(ui, "Score Target/Txt Data Score").Value);
         Assert.Equal("Lv.1", Overlay.TextAt(ui, "Txt Level").Value);
