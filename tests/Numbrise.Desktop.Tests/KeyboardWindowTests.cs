@@ -42,11 +42,12 @@ public class KeyboardWindowTests
         return p;
     }
 
-    private static string Window()
+    private static string Window(Process game)
     {
         if (!Display.Available) Display.Require();
         Assert.True(X11.Has("xdotool") && X11.Has("import"), "xdotool and ImageMagick's import are needed (test.sh installs them)");
-        var window = X11.FindWindow("Numbrise");
+        // This game's window: one from the test before may not have gone yet.
+        var window = X11.FindWindow("Numbrise", game.Id);
         Assert.NotNull(window);
         // Found as soon as it exists; give it a moment to be mapped before it is read.
         Thread.Sleep(1500);
@@ -60,7 +61,7 @@ public class KeyboardWindowTests
         using var game = Start(data, Returning);
         try
         {
-            var window = Window();
+            var window = Window(game);
             var (main, _) = X11.WaitForFrame(window, f => Around(f, 0, 160, Yellow) > 3000, 30000);
             Assert.True(main, "the main screen never appeared");
 
@@ -95,6 +96,7 @@ public class KeyboardWindowTests
         finally
         {
             if (!game.HasExited) game.Kill();
+            game.WaitForExit(10000);
         }
     }
 
@@ -105,7 +107,7 @@ public class KeyboardWindowTests
         using var game = Start(data, Returning + ", \"SettingsData\": \"<SettingsData><language>1</language></SettingsData>\"");
         try
         {
-            var window = Window();
+            var window = Window(game);
             var (main, _) = X11.WaitForFrame(window, f => Around(f, 0, 160, Yellow) > 3000, 30000);
             Assert.True(main, "the main screen never appeared");
 
@@ -128,6 +130,7 @@ public class KeyboardWindowTests
         finally
         {
             if (!game.HasExited) game.Kill();
+            game.WaitForExit(10000);
         }
     }
 
