@@ -29,6 +29,14 @@ public class FacesManager : Component
     {
         faceData = new FaceData { faceUsing = 0, owneds = new List<int> { 0 } };
         Load();
+        // A stored choice beyond the catalogue would dress the game in nothing; what is owned stays.
+        if (bases.Length > 0 && (faceData.faceUsing < 0 || faceData.faceUsing >= bases.Length))
+        {
+            Log.Warning($"FacesManager: '{faceKey}' uses face {faceData.faceUsing}, which is not in the catalogue; using face 0");
+            if (!faceData.owneds.Contains(0)) faceData.owneds.Insert(0, 0);
+            faceData.faceUsing = 0;
+            XmlPrefs.Set(faceKey, faceData);
+        }
     }
 
     public void Load()

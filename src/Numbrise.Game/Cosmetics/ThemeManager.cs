@@ -29,6 +29,14 @@ public class ThemeManager : Component
     {
         themeData = new ThemeData { themeUsing = 0, owneds = new List<int> { 0 } };
         Load();
+        // A stored choice beyond the catalogue would dress the game in nothing; what is owned stays.
+        if (bases.Length > 0 && (themeData.themeUsing < 0 || themeData.themeUsing >= bases.Length))
+        {
+            Log.Warning($"ThemeManager: '{themeKey}' uses theme {themeData.themeUsing}, which is not in the catalogue; using theme 0");
+            if (!themeData.owneds.Contains(0)) themeData.owneds.Insert(0, 0);
+            themeData.themeUsing = 0;
+            XmlPrefs.Set(themeKey, themeData);
+        }
     }
 
     public void Load()

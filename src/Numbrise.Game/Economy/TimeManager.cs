@@ -55,6 +55,9 @@ public class TimeManager : Component
         data = new TimeData();
         GetTimeNow();
         Load();
+        // The first start is the moment the check-in counts from. Left unstored, every later start would
+        // remember itself instead, and a player who quits before midnight would never see a day counted.
+        if (!XmlPrefs.Store.HasKey(prefKey)) Save();
     }
 
     public void GetTimeNow()

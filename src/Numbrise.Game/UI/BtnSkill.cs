@@ -197,9 +197,12 @@ public sealed class BtnSkill : ToggleBehaviour, AdvertListener
         else ShowBadge(spInfinity, colorInfinity);
     }
 
+    /// <summary>Counts above this show as "99+": the chip holds two digits and a plus.</summary>
+    public const int MaxShownCount = 99;
+
     private void ShowCount(int count)
     {
-        txtValue!.Value = IntText.Of(count);
+        txtValue!.Value = count > MaxShownCount ? "99+" : IntText.Of(count);
         txtValue.GameObject.SetActive(true);
         imgState!.GameObject.SetActive(false);
     }

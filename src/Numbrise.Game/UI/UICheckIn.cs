@@ -103,6 +103,7 @@ public sealed class CheckInSlot : Component
     public SlotLook Look { get; private set; }
 
     private Eventon<bool>.Delegate? _onReload;
+    private string? _waitingSprite;
 
     protected override void OnEnable()
     {
@@ -122,6 +123,9 @@ public sealed class CheckInSlot : Component
     public void OnPrefabDisplay(int indexParam)
     {
         prefabIndex = indexParam;
+        // A slot is first drawn as the template's index 0 when it is cloned, before the screen gives it
+        // its own; a slot still waiting must go back to the template's picture, not keep day 1's.
+        _waitingSprite ??= imgPreview?.Sprite;
         var manager = CheckInManager.Instance;
         if (manager == null || manager.GetCheckInReward(indexParam) is not { } reward) return;
         if (txtDay != null) txtDay.Value = Captions.Format("dayn", reward.day);
@@ -131,6 +135,7 @@ public sealed class CheckInSlot : Component
         if (icoChecked != null) icoChecked.Color = icoChecked.Color.WithAlpha(0f);
         if (imgBack != null) imgBack.Color = backNormal;
         Look = SlotLook.Waiting;
+        if (imgPreview != null && _waitingSprite != null) imgPreview.Sprite = _waitingSprite;
         if (manager.IsPerDay(indexParam))
         {
             Paint(collectedColor);

@@ -233,7 +233,7 @@ public sealed class SpinController : Component, AdvertListener
         {
             _shownSecond = whole;
             txtResetTime.Value = whole > 0
-                ? string.Concat(_resetMinute, IntText.Of(whole / 60), ":", IntText.Of(whole % 60))
+                ? string.Concat(_resetMinute, IntText.Of(whole / 60), whole % 60 < 10 ? ":0" : ":", IntText.Of(whole % 60))
                 : "";
         }
     }

@@ -287,6 +287,33 @@ public class ShopTests
         Assert.Equal("theme5_band", band.Sprite);
     }
 
+    [Theory]
+    [InlineData(Kind.Face, 42)]
+    [InlineData(Kind.Face, -1)]
+    [InlineData(Kind.Theme, 77)]
+    [InlineData(Kind.Theme, -1)]
+    public void A_stored_choice_beyond_the_catalogue_starts_on_the_first_item_and_keeps_what_is_owned(Kind kind, int stored)
+    {
+        var dir = GameFixture.NewDataDir();
+        var (key, root, field) = kind == Kind.Face ? ("FacesManager", "FaceData", "faceUsing") : ("ThemeManager", "ThemeData", "themeUsing");
+        var xml = $"<?xml version=\"1.0\" encoding=\"utf-8\"?><{root}><{field}>{stored}</{field}><owneds><int>0</int><int>2</int></owneds></{root}>";
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { [key] = xml }));
+        using var fx = AtMain(dataDir: dir);
+        Assert.Equal(0, Using(kind));
+        Assert.True(Owned(kind, 2), "an owned item was lost");
+        var sky = fx.Scene.FindObjectOfType<ThemeBackground>()!.imgTheme!;
+        Assert.Equal("theme0", sky.Sprite);
+        OpenShop(fx, kind);
+        Assert.Single(Entries(kind), e => e.Transform.Find("Img Using")!.Owner.ActiveSelf);
+        if (kind == Kind.Face) fx.Press<UIShopBlock>("Panel/Btn Close");
+        else fx.Press<UIShopTheme>("Panel/Btn Close");
+        fx.Host.Step(2);
+        fx.Press<UIMain>("Panel/Btn Play");
+        fx.Press<UIReady>("Panel/Btn Play");
+        fx.Host.Step(30);
+        Assert.All(FaceBlocks(fx), b => Assert.Equal("face0", b.imgFace!.Sprite));
+    }
+
     [Fact]
     public void An_item_beyond_the_catalogue_shows_no_picture_and_breaks_nothing()
     {

@@ -46,7 +46,8 @@ public class TimeManagerTests : ClockScope
         using (var f = new GameFixture(dataDir: dir))
         {
             var t = Start(f);
-            Assert.False(f.Prefs.HasKey("TimeManager")); // nothing is stored until a step
+            // The first start is stored at once: a restart the next day must still count from it.
+            Assert.True(f.Prefs.HasKey("TimeManager"));
             OpenCheckIn(t); // first start: the remembered moment is now
             Clock.Now = At("2026-03-10 23:59");
             OpenCheckIn(t);

@@ -1,6 +1,7 @@
 using Numbrise.Engine;
 using Numbrise.Game.Core;
 using Numbrise.Game.Economy;
+using Numbrise.Game.Scene;
 using Numbrise.Game.UI;
 
 namespace Numbrise.Game.Tests.Rewards;
@@ -58,6 +59,31 @@ public class CheckInTests
         Assert.Equal(2, r.CheckIn.GetCheckInData().day);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_player_who_quits_on_the_first_day_has_a_day_counted_when_coming_back_the_next(bool openedOnFirstDay)
+    {
+        using var r = new RewardsFixture(Start);
+        if (openedOnFirstDay)
+        {
+            OpenCheckIn(r);
+            CloseCheckIn(r);
+            Assert.Equal(0, r.CheckIn.GetCheckInData().day);
+        }
+        r.Clock.Now = Start.AddDays(1);
+        r.Restart();
+        var screen = OpenCheckIn(r);
+        Assert.Equal(1, r.CheckIn.GetCheckInData().day);
+        Assert.Equal(SlotLook.Ready, SlotOfDay(screen, 1).Look);
+        CloseCheckIn(r);
+        // And the day after that, after another restart.
+        r.Clock.Now = Start.AddDays(2);
+        r.Restart();
+        OpenCheckIn(r);
+        Assert.Equal(2, r.CheckIn.GetCheckInData().day);
+    }
+
     [Fact]
     public void A_reached_reward_is_paid_once_an_unreached_one_not_at_all_and_both_survive_a_restart()
     {
@@ -89,6 +115,30 @@ public class CheckInTests
         Assert.Equal(new[] { 1 }, r.CheckIn.GetCheckInData().checkeds);
         screen = OpenCheckIn(r);
         Assert.Equal(SlotLook.Collected, SlotOfDay(screen, 1).Look);
+    }
+
+    [Fact]
+    public void Only_reached_days_show_their_reward_picture_also_after_a_reopen_and_a_collection()
+    {
+        using var r = new RewardsFixture(Start);
+        void Check(UICheckIn screen)
+        {
+            foreach (var s in screen.Slots)
+            {
+                var reward = r.CheckIn.GetCheckInReward(s.prefabIndex)!;
+                var expected = s.Look == SlotLook.Waiting ? RewardTables.Gift : reward.sprAvatar;
+                Assert.True(expected == s.imgPreview!.Sprite, $"day {reward.day} ({s.Look}) shows {s.imgPreview.Sprite}, not {expected}");
+            }
+        }
+        Check(OpenCheckIn(r));
+        CloseCheckIn(r);
+        r.Clock.Now = Start.AddDays(1);
+        var screen = OpenCheckIn(r);
+        Check(screen);
+        SlotOfDay(screen, 1).OnReward();
+        Check(screen);
+        CloseCheckIn(r);
+        Check(OpenCheckIn(r));
     }
 
     [Fact]

@@ -94,14 +94,15 @@ public class WheelTests
         Assert.Equal(300f, r.Fortunes.GetFortunesData().second);
         r.Fx.Host.Step();
         Assert.Equal("Play Turn \n0", spin.txtCurrentPlayTurn!.Value);
-        Assert.Equal("Reset Minute \n5:0", spin.txtResetTime!.Value);
+        // Two digits of seconds: 4:05 must not read as 4:50.
+        Assert.Equal("Reset Minute \n5:00", spin.txtResetTime!.Value);
         Assert.False(spin.btnStart!.Interactable);
         Assert.True(spin.btnMoreTurn!.Interactable);
         r.Fx.Press<UISpin>("Panel/Btn Start");
         Assert.False(spin.IsSpinning);
 
         r.Seconds(55);
-        Assert.Equal("Reset Minute \n4:5", spin.txtResetTime.Value);
+        Assert.Equal("Reset Minute \n4:05", spin.txtResetTime.Value);
         r.Restart();
         // Time spent closed does not count: the stored seconds go on, less the intro's few seconds.
         var atMain = r.Fortunes.GetFortunesData().second;

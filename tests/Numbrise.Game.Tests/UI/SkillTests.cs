@@ -34,6 +34,21 @@ public class SkillTests
         f.Refs.Money.IncomeMagic(magic - f.Refs.Money.GetMoneyData().magicSkill);
     }
 
+    [Theory]
+    [InlineData(1, "1")]
+    [InlineData(99, "99")]
+    [InlineData(100, "99+")]
+    [InlineData(int.MaxValue, "99+")]
+    public void A_large_skill_count_shows_as_99_plus_so_it_stays_inside_its_chip(int owned, string shown)
+    {
+        using var f = Overlay.Make();
+        Give(f, owned, owned);
+        var ui = Overlay.Open(f);
+        Overlay.Play(f);
+        Assert.Equal(shown, Overlay.TextAt(ui, "Btn Pushup/Txt Value").Value);
+        Assert.Equal(shown, Overlay.TextAt(ui, "Btn Magic/Txt Value").Value);
+    }
+
     [Fact]
     public void Using_one_skill_cools_both_buttons_down_and_clicks_meanwhile_pay_nothing()
     {
