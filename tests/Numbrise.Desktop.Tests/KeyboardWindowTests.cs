@@ -4,6 +4,8 @@ using Numbrise.Engine;
 namespace Numbrise.Desktop.Tests;
 
 /// <summary>The game in a real window driven by the X server's keyboard alone.</summary>
+// The pointer and keyboard of the display are shared: tests that drive them run one at a time.
+[Collection("Game windows")]
 public class KeyboardWindowTests
 {
     private static readonly Color Yellow = Color.FromHex("#FFC94D");

@@ -96,6 +96,8 @@ public static class X11
     }
 }
 
+// The pointer and keyboard of the display are shared: tests that drive them run one at a time.
+[Collection("Game windows")]
 public class WalkTests
 {
     // Design points (1080 x 1920, origin at the centre, y up) of the buttons pressed, as the screens place them.
