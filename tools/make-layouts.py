@@ -14,6 +14,11 @@ import random
 COLS, ROWS = 8, 6
 OUT = os.path.join(os.path.dirname(__file__), "..", "src", "Numbrise.Game", "Resources")
 
+# The field multiplies a layout's values by the level's bonus, which reaches 64 in the hard phase and
+# stays there; a laid-out value must stay below the catalogue's top value (2048), which ends the game.
+TOP_VALUE, TOP_BONUS = 2048, 64
+HIGHEST_PIECE = TOP_VALUE // TOP_BONUS // 2
+
 # (first layout number, count, difficulty from, difficulty to)
 PHASES = [(0, 10, 0.0, 0.45), (50, 8, 0.4, 0.75), (100, 8, 0.7, 1.0)]
 
@@ -43,6 +48,9 @@ def layout(number, difficulty):
             if grid[r][c] > 1:
                 grid[r][c] = grid[r][COLS - 1 - c] = 0
     settle(grid)
+    for row in grid:
+        for c, v in enumerate(row):
+            row[c] = min(v, HIGHEST_PIECE)
     return grid
 
 

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Numbrise.Desktop;
 
 /// <summary>Turns the mouse and keyboard into engine input events, once per drawn frame.</summary>
-public sealed class InputMapper
+public sealed class InputMapper : IDisposable
 {
     private static readonly (KeyboardKey From, Key To)[] Keys =
     {
@@ -34,9 +34,23 @@ public sealed class InputMapper
     /// </summary>
     public bool Hover { get; set; } = true;
     private bool _held;
+    private readonly RawButtons? _raw;
+    private readonly Action<bool> _onRaw;
+    private InputState? _target;
+    private Vector2 _at;
+    private bool _inside;
     private bool _wasInside;
     private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly List<Key> _releaseNext = new();
+
+    /// <param name="rawButtons">Read every press from the X server, so one shorter than a frame still counts.</param>
+    public InputMapper(bool rawButtons = true)
+    {
+        _onRaw = OnRawButton;
+        if (!rawButtons) return;
+        _raw = RawButtons.Open(out var problem);
+        if (_raw == null) Log.Info($"input: presses come from the window's button state ({problem}); a press shorter than a frame may be missed");
+    }
 
     public void Poll(InputState input, Letterbox box)
     {
@@ -51,16 +65,20 @@ public sealed class InputMapper
         _wasInside = inside;
         _lastMouse = mouse;
 
-        // A press in a bar is not a press on the game.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside && !_held)
+        if (_raw != null)
         {
-            input.Enqueue(InputEvent.Down(at.X, at.Y));
-            _held = true;
+            _target = input;
+            _at = at;
+            // The server reports presses anywhere on the screen: only those over our window count.
+            _inside = inside && Raylib.IsCursorOnScreen();
+            _raw.Drain(_onRaw);
+            _target = null;
         }
-        if (_held && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        else
         {
-            input.Enqueue(InputEvent.Up(at.X, at.Y));
-            _held = false;
+            // A press in a bar is not a press on the game.
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside && !_held) Press(input, at, true);
+            if (_held && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left))) Press(input, at, false);
         }
 
         // A key pressed and let go between two frames never shows as pressed; the queue still has it.
@@ -90,4 +108,19 @@ public sealed class InputMapper
             else input.Enqueue(InputEvent.Release(to));
         }
     }
+
+    private void OnRawButton(bool down)
+    {
+        if (_target == null) return;
+        if (down && _inside && !_held) Press(_target, _at, true);
+        else if (!down && _held) Press(_target, _at, false);
+    }
+
+    private void Press(InputState input, Vector2 at, bool down)
+    {
+        input.Enqueue(down ? InputEvent.Down(at.X, at.Y) : InputEvent.Up(at.X, at.Y));
+        _held = down;
+    }
+
+    public void Dispose() => _raw?.Dispose();
 }

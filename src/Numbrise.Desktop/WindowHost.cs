@@ -221,6 +221,7 @@ public sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        _input.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
     }

@@ -4,6 +4,8 @@ using Numbrise.Engine;
 namespace Numbrise.Desktop.Tests;
 
 /// <summary>The game in a real window driven by the X server's keyboard alone.</summary>
+// The pointer and keyboard of the display are shared: tests that drive them run one at a time.
+[Collection("Game windows")]
 public class KeyboardWindowTests
 {
     private static readonly Color Yellow = Color.FromHex("#FFC94D");
@@ -46,7 +48,8 @@ public class KeyboardWindowTests
     {
         if (!Display.Available) Display.Require();
         Assert.True(X11.Has("xdotool") && X11.Has("import"), "xdotool and ImageMagick's import are needed (test.sh installs them)");
-        var window = X11.FindWindow("Numbrise", game);
+        // This game's window: one from the test before may not have gone yet.
+        var window = X11.FindWindow("Numbrise", game.Id);
         Assert.NotNull(window);
         // Found as soon as it exists; give it a moment to be mapped before it is read.
         Thread.Sleep(1500);
@@ -94,7 +97,8 @@ public class KeyboardWindowTests
         }
         finally
         {
-            X11.Stop(game);
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit(10000);
         }
     }
 
@@ -127,7 +131,8 @@ public class KeyboardWindowTests
         }
         finally
         {
-            X11.Stop(game);
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit(10000);
         }
     }
 

@@ -32,7 +32,7 @@ public class UnlockWalkTests
         using var game = GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "1" });
         try
         {
-            var window = X11.FindWindow("Numbrise", game);
+            var window = X11.FindWindow("Numbrise", game.Id);
             Assert.NotNull(window);
             var (main, _) = X11.WaitForFrame(window!, f => Around(f, MainPlay, Yellow, 40) > 3000, 30000);
             Assert.True(main, "the main screen never appeared");

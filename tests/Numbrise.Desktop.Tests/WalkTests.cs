@@ -25,19 +25,16 @@ public static class X11
     public static bool Has(string tool) =>
         Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
-    /// <summary>
-    /// The window of <paramref name="owner"/> when given: a game killed by the test before may still have
-    /// its window up for a moment, and a search by name alone can answer with that one.
-    /// </summary>
-    public static string? FindWindow(string name, Process? owner = null, int timeoutMs = 20000)
+    /// <param name="pid">Only a window of this process: a game from an earlier test may not have gone yet.</param>
+    public static string? FindWindow(string name, int? pid = null, int timeoutMs = 20000)
     {
         var watch = Stopwatch.StartNew();
         while (watch.ElapsedMilliseconds < timeoutMs)
         {
-            var found = owner == null
-                ? Run("xdotool", "search", "--name", name)
-                : Run("xdotool", "search", "--pid", owner.Id.ToString(), "--name", name);
-            var id = found.Split('\n').FirstOrDefault(l => l.Length > 0);
+            // The whole title, so the render tests' own hidden "numbrise tests" window is never taken for
+            // the game's (importing an unmapped window can stall the display for everyone on it).
+            var args = pid is { } p ? new[] { "search", "--pid", p.ToString(), "--name", "^" + name + "$" } : new[] { "search", "--name", "^" + name + "$" };
+            var id = Run("xdotool", args).Split('\n').FirstOrDefault(l => l.Length > 0);
             if (id != null) return id;
             Thread.Sleep(200);
         }
@@ -52,14 +49,33 @@ public static class X11
         game.WaitForExit(10000);
     }
 
-    public static void Click(string window, int x, int y)
+    /// <param name="holdMs">How long the button stays down; 0 sends press and release together, as a touchpad tap does.</param>
+    public static void Click(string window, int x, int y, int holdMs = 120)
     {
         // The pointer is moved and pressed through the X test extension, as a real mouse would.
         Run("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
         Thread.Sleep(150);
+        if (holdMs <= 0)
+        {
+            Run("xdotool", "click", "1");
+            return;
+        }
         Run("xdotool", "mousedown", "1");
-        Thread.Sleep(120);
+        Thread.Sleep(holdMs);
         Run("xdotool", "mouseup", "1");
+    }
+
+    /// <summary>Presses a key of the focused window through the X test extension, held or tapped.</summary>
+    public static void Key(string key, int holdMs = 120)
+    {
+        if (holdMs <= 0)
+        {
+            Run("xdotool", "key", key);
+            return;
+        }
+        Run("xdotool", "keydown", key);
+        Thread.Sleep(holdMs);
+        Run("xdotool", "keyup", key);
     }
 
     /// <summary>The window's pixels, or null while it cannot be read yet (not mapped).</summary>
@@ -88,6 +104,8 @@ public static class X11
     }
 }
 
+// The pointer and keyboard of the display are shared: tests that drive them run one at a time.
+[Collection("Game windows")]
 public class WalkTests
 {
     // Design points (1080 x 1920, origin at the centre, y up) of the buttons pressed, as the screens place them.
@@ -105,8 +123,10 @@ public class WalkTests
         return Pixels.Count(frame, c, tolerance, x - radius, y - radius, x + radius, y + radius);
     }
 
-    [DisplayFact]
-    public void Intro_main_ready_play_by_real_clicks()
+    [DisplayTheory]
+    [InlineData(120)]
+    [InlineData(0)] // down and up between two frames
+    public void Intro_main_ready_play_by_real_clicks(int holdMs)
     {
         if (!Display.Available) Display.Require();
         Assert.True(X11.Has("xdotool") && X11.Has("import"), "xdotool and ImageMagick's import are needed (test.sh installs them)");
@@ -117,7 +137,7 @@ public class WalkTests
         using var game = GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "1" });
         try
         {
-            var window = X11.FindWindow("Numbrise", game);
+            var window = X11.FindWindow("Numbrise", game.Id);
             Assert.NotNull(window);
 
             // Intro: the name and the loading bar in the accent colour on the night background.
@@ -127,12 +147,12 @@ public class WalkTests
             // Main: its big play button.
             var (main, _) = X11.WaitForFrame(window!, f => Around(f, MainPlay, Yellow) > 3000, 30000);
             Assert.True(main, "the main screen's play button never appeared");
-            X11.Click(window!, At(MainPlay).X, At(MainPlay).Y);
+            X11.Click(window!, At(MainPlay).X, At(MainPlay).Y, holdMs);
 
             // Ready: a panel with its play button lower down.
             var (ready, _) = X11.WaitForFrame(window!, f => Around(f, ReadyPlay, Yellow) > 3000 && Around(f, (0, 300), PanelColour, 60, 6) > 3000, 10000);
             Assert.True(ready, "the ready screen did not open after the main screen's play");
-            X11.Click(window!, At(ReadyPlay).X, At(ReadyPlay).Y);
+            X11.Click(window!, At(ReadyPlay).X, At(ReadyPlay).Y, holdMs);
 
             // Play: the panel is gone and the field's blocks show (the first layout is 2s and 4s).
             var blue = Color.FromHex("#2F6FB5");
@@ -140,10 +160,19 @@ public class WalkTests
             var (play, _) = X11.WaitForFrame(window!, f => Around(f, (0, 300), PanelColour, 60, 6) < 500 &&
                 Pixels.Count(f, blue, 25, 0, 0, f.Width, f.Height) > 2000 && Pixels.Count(f, green, 25, 0, 0, f.Width, f.Height) > 1000, 10000);
             Assert.True(play, "the game did not start: the ready screen stayed or no blocks showed");
+
+            // Escape pauses (the pause screen's panel comes up), and Escape on it resumes.
+            X11.Key("Escape", holdMs);
+            var (paused, _) = X11.WaitForFrame(window!, f => Around(f, (0, 300), PanelColour, 60, 6) > 3000, 10000);
+            Assert.True(paused, "Escape in play did not open the pause screen");
+            X11.Key("Escape", holdMs);
+            var (resumed, _) = X11.WaitForFrame(window!, f => Around(f, (0, 300), PanelColour, 60, 6) < 500, 10000);
+            Assert.True(resumed, "Escape on the pause screen did not close it");
         }
         finally
         {
-            X11.Stop(game);
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit(10000); // its window must be gone before the next test looks for one
         }
     }
 }

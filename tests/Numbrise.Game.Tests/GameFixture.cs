@@ -6,7 +6,14 @@ namespace Numbrise.Game.Tests;
 /// <summary>A headless scene with the game's resources and a data folder of its own.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public GameFixture(ulong seed = 1, string? dataDir = null)
+    /// <summary>The machine's own services, with the system language fixed when a test asks for one.</summary>
+    private sealed class App : AppServices
+    {
+        public string? Language { get; init; }
+        public override string SystemLanguage => Language ?? base.SystemLanguage;
+    }
+
+    public GameFixture(ulong seed = 1, string? dataDir = null, string? language = null)
     {
         DataDir = dataDir ?? NewDataDir();
         Prefs = new Prefs(DataDir);
@@ -15,7 +22,7 @@ public sealed class GameFixture : IDisposable
             Seed = seed,
             Prefs = Prefs,
             Resources = new ResourceStore(typeof(GameManager).Assembly),
-            App = new AppServices { DataFolder = DataDir, LaunchLinks = false },
+            App = new App { DataFolder = DataDir, LaunchLinks = false, Language = language },
             RethrowErrors = true,
         });
         Host = new HeadlessHost(Scene);

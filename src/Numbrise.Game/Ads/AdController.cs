@@ -136,9 +136,6 @@ public sealed class AdNativeLayout : Component
     public SceneObject?[] adLabels = Array.Empty<SceneObject?>();
     public SceneObject? container;
 
-    /// <summary>Starts the game from a button inside a layout; the dialogs controller sets it when it exists.</summary>
-    public static Action? GameStarter { get; set; }
-
     protected override void OnEnable()
     {
         ShowLabels();
@@ -166,5 +163,6 @@ public sealed class AdNativeLayout : Component
 
     public void Destroy() => GameObject.Destroy();
 
-    public void StartGame() => GameStarter?.Invoke();
+    /// <summary>A button inside a layout starts the game as the intro does, through the dialogs controller.</summary>
+    public void StartGame() => Singleton<UI.DialogsController>.Instance?.StartGame();
 }

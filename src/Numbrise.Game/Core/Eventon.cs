@@ -21,6 +21,14 @@ public static class Eventon<T>
     private static int _count;
     private static bool _stale;
     private static int _delivering;
+    // Trigger numbers: the latest begun, and the one whose delivery is running now (innermost).
+    private static long _serial, _current;
+
+    /// <summary>
+    /// True inside a handler when a newer trigger of this channel has begun since the payload being
+    /// delivered was triggered (a handler before this one raised it): that payload is already out of date.
+    /// </summary>
+    public static bool Superseded => _delivering > 0 && _current != _serial;
 
     public static int HandlerCount { get { lock (Gate) return Handlers.Count; } }
 
@@ -63,12 +71,19 @@ public static class Eventon<T>
         var list = _buffer;
         var count = _count;
         _delivering++;
+        var outer = _current;
+        var serial = ++_serial;
         try
         {
-            for (var i = 0; i < count; i++) list[i](payload);
+            for (var i = 0; i < count; i++)
+            {
+                _current = serial;
+                list[i](payload);
+            }
         }
         finally
         {
+            _current = outer;
             _delivering--;
         }
     }

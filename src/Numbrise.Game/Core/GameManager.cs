@@ -127,6 +127,9 @@ public class GameManager : Component
     public void OnGameState(GameState next)
     {
         if (next == state) return;
+        // A state raised while this one was being delivered (an Over while a Play lays out the field)
+        // is the newer one: the older must not overwrite it.
+        if (Eventon<GameState>.Superseded) return;
         var levels = Singleton<LevelManager>.Instance;
         if (levels == null) return;
         var levelNum = mode == GameMode.Endless ? ENDLESS_LEVELNUM : levels.GetLevel() + 1;

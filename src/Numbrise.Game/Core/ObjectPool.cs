@@ -70,28 +70,29 @@ public class ObjectsManager : Component
     public Transform? pool;
     public ObjectGroup[] groups = Array.Empty<ObjectGroup>();
 
-    public void Use(ObjectKind kind, Transform anchor, bool look, bool parent)
+    /// <summary>Effects that must show over every block of the field go under it (the rising pick-up labels).</summary>
+    public Transform? above;
+
+    /// <summary>Takes an idle object of the kind (or makes one) at the anchor; the object, or null without a template.</summary>
+    public SceneObject? Use(ObjectKind kind, Transform anchor, bool look, bool parent)
     {
-        if (pool == null) return;
+        if (pool == null) return null;
         if (_destroyedSeen) DropDestroyed();
         SceneObject? candidate = null;
         var list = _byKind[(int)kind];
         if (list != null)
             for (var i = 0; i < list.Count; i++)
                 if (!list[i].ActiveInHierarchy) { candidate = list[i]; break; }
-        if (candidate == null)
-        {
-            Init(kind, anchor, look, parent);
-            return;
-        }
+        if (candidate == null) return Init(kind, anchor, look, parent);
         candidate.SetActive(true);
         candidate.Transform.Position = anchor.Position;
         if (parent) candidate.Transform.SetParent(anchor, worldPositionStays: true);
+        return candidate;
     }
 
-    public void Init(ObjectKind kind, Transform anchor, bool look, bool parent)
+    public SceneObject? Init(ObjectKind kind, Transform anchor, bool look, bool parent)
     {
-        if (pool == null) return;
+        if (pool == null) return null;
         foreach (var group in groups)
         {
             if (group.kind != kind || group.obj == null) continue;
@@ -103,7 +104,9 @@ public class ObjectsManager : Component
             if (parent) o.Transform.SetParent(anchor, worldPositionStays: true);
             objs.Add(o);
             (_byKind[(int)group.kind] ??= new List<SceneObject>()).Add(o);
+            return o;
         }
+        return null;
     }
 
     /// <summary>

@@ -108,7 +108,11 @@ public class MoneysManager : Component
         SaveMoneyData();
     }
 
-    /// <summary>Paying the last heart starts a regeneration period; with none left nothing is paid.</summary>
+    /// <summary>
+    /// Paying the last heart starts a regeneration period, and so does a payment that takes full hearts
+    /// below the maximum (an old stamp would otherwise count as a period long over); with none left
+    /// nothing is paid.
+    /// </summary>
     public void PayHeart(int value)
     {
         if (moneyData.heart <= 0)
@@ -116,10 +120,16 @@ public class MoneysManager : Component
             ShowGetMore(0.1f);
             return;
         }
+        var before = moneyData.heart;
         moneyData.heart = Saturating.Add(moneyData.heart, -(long)value);
         if (moneyData.heart > 0)
         {
             SaveMoneyData();
+            if (before >= maxHeart && moneyData.heart < maxHeart)
+            {
+                SetRegenSpan();
+                SaveRegenData();
+            }
             return;
         }
         moneyData.heart = 0;
@@ -191,8 +201,22 @@ public class MoneysManager : Component
     /// <summary>Reads the regeneration record, then grants what is due or keeps the countdown going.</summary>
     public void LoadRegenData()
     {
+        // A stored record that does not read is not "no period": it falls back to the packaged one below.
+        var unreadable = XmlPrefs.Store.HasKey(regenKey) && XmlPrefs.Get<RegenData>(regenKey) == null;
         regenData = XmlPrefs.LoadOrDefault<RegenData>(regenKey);
         var now = GameClock.Now;
+        if (unreadable) regenData.year = -1;
+        if (!IsStarted(regenData))
+        {
+            // No period was ever started, so none has ended: nothing is due. Hearts below the maximum
+            // start one now.
+            if (moneyData.heart < maxHeart && !_granting)
+            {
+                SetRegenSpan();
+                SaveRegenData();
+            }
+            return;
+        }
         if (!IsValidStamp(regenData))
         {
             // Treat it as a period that ended long ago, so a waiting player still gets the refill.
@@ -336,6 +360,14 @@ public class MoneysManager : Component
         heartCollected = 0;
         LoadMoneyData();
     }
+
+    /// <summary>
+    /// The packaged record stands for "no period yet": all zeros, or the 2000-01-01 stamp with an empty
+    /// countdown that earlier builds shipped (and stored on the first start).
+    /// </summary>
+    public static bool IsStarted(RegenData r) =>
+        !(r.year == 0 && r.month == 0 && r.day == 0 && r.hour == 0) &&
+        !(r.year == 2000 && r.month == 1 && r.day == 1 && r.hour == 0 && r.hourSpan == 0 && r.minutesSpan == 0 && r.secondSpan == 0);
 
     private static bool IsValidStamp(RegenData r) =>
         r.year is >= 1 and <= 9999

@@ -38,6 +38,9 @@ public class Block : ToggleBehaviour
     private Eventon<ItemBlockState>.Delegate? _onChangeFace;
     // Contacts with the shooter panel still in progress: a block that settles while touching it loses too.
     private int _panelContacts;
+    // Set while this block travels (shot, rising or merging): a blocker frees the panel once it stops,
+    // not on every frame it sits on the field.
+    private bool _travelling;
 
     // The template's own colours, kept for values the catalogue has no entry for (metal, empty cells).
     private Color _templateBody = Color.White, _templateBlend = Color.White;
@@ -201,8 +204,14 @@ public class Block : ToggleBehaviour
 
     public void ReturnPower()
     {
-        // Coins first, so the rising "+N" the marker leaves behind already counts them.
-        if (power == ObjectKind.CoinPower) Singleton<MoneysManager>.Instance?.CollectCoin(value);
+        // Coins first, so the tally already holds them when the marker leaves; the marker shows them.
+        if (power == ObjectKind.CoinPower)
+        {
+            Singleton<MoneysManager>.Instance?.CollectCoin(value);
+            if (powerContainer != null)
+                for (var i = 0; i < powerContainer.ChildCount; i++)
+                    if (powerContainer.GetChild(i).Owner.GetComponent<Power>() is { kind: ObjectKind.CoinPower } marker) marker.value = value;
+        }
         CleanContainer();
         power = ObjectKind.None;
         SetAlpha(false);
@@ -245,6 +254,7 @@ public class Block : ToggleBehaviour
     public void SetState(BlockState s)
     {
         state = s;
+        _travelling = s == BlockState.Moving;
         if (s == BlockState.Staying && _panelContacts > 0) Eventon<GameState>.Trigger(GameState.Lose);
     }
 
@@ -262,7 +272,9 @@ public class Block : ToggleBehaviour
         {
             case GameState.Next:
             case GameState.Clean:
-                OnClean(ObjectKind.None);
+                Power.LevelEnding = true;
+                try { OnClean(ObjectKind.None); }
+                finally { Power.LevelEnding = false; }
                 break;
             case GameState.Revive:
                 if (power == ObjectKind.BombPower) ReturnPower();
@@ -285,6 +297,7 @@ public class Block : ToggleBehaviour
     public void OnClean(ObjectKind fx)
     {
         value = 0;
+        _travelling = false;
         ReturnPower();
         SetMask(false);
         state = BlockState.None;
@@ -349,6 +362,7 @@ public class Block : ToggleBehaviour
         var up = Engine.Transform.Up(Transform.Rotation);
         Transform.Position += new Vector3(up * speed, 0);
         state = BlockState.Moving;
+        _travelling = true;
         // Up an open column there is nothing left to stop under: leave, and free the shooter, which
         // would otherwise wait for this block for ever.
         var container = Singleton<Container>.Instance;
@@ -367,7 +381,8 @@ public class Block : ToggleBehaviour
         if (power == ObjectKind.BlockPower)
         {
             state = BlockState.Moving;
-            Singleton<Panet>.Instance?.EnableShoot(false);
+            if (_travelling) Singleton<Panet>.Instance?.EnableShoot(false);
+            _travelling = false;
             return;
         }
         if (state != BlockState.Moving) return;
@@ -444,6 +459,7 @@ public class Block : ToggleBehaviour
             else if (b.value < min && b.IsImage()) b.OnClean(ObjectKind.VfxSlam);
         }
         state = BlockState.Moving;
+        _travelling = true;
     }
 
     public void MergeComplete()

@@ -109,6 +109,9 @@ public class Container : ToggleBehaviour
             {
                 speed = state switch
                 {
+                    // Only quest items missing: bring them into play sooner, frozen or not, or merged frost
+                    // could hold a level that cannot be won up for ever.
+                    _ when Singleton<LevelManager>.Instance?.OnlyQuestsLeft() == true => QuestsOutOfSight() ? returnSpeed : fastSpeed,
                     ContainerState.FastDrop => fastSpeed,
                     ContainerState.Frozen => 0f,
                     _ => normalSpeed,
@@ -152,6 +155,14 @@ public class Container : ToggleBehaviour
     private Transform? _nearest, _farthest;
     private long _scannedFrame = -1;
     private float _highestSettled = float.NaN;
+    private float _lowestQuest = float.PositiveInfinity;
+
+    /// <summary>Whether every quest item left on the field is above the top of the screen, out of sight and reach.</summary>
+    private bool QuestsOutOfSight()
+    {
+        ScanExtremes();
+        return _lowestQuest > InputState.ScreenSize.Y / 2 && !float.IsPositiveInfinity(_lowestQuest);
+    }
 
     /// <summary>
     /// Above this height a rising block can never meet anything again: nothing settled is there and
@@ -165,6 +176,7 @@ public class Container : ToggleBehaviour
         _scannedFrame = Scene.Time.FrameCount;
         _nearest = _farthest = null;
         _highestSettled = float.NaN;
+        _lowestQuest = float.PositiveInfinity;
         var panel = Singleton<Panet>.Instance;
         if (panel == null) return;
         var p = panel.Transform.Position2;
@@ -187,8 +199,57 @@ public class Container : ToggleBehaviour
             if (d <= near) { near = d; _nearest = t; }
             if (d >= far) { far = d; _farthest = t; }
             if (b.state != BlockState.Moving && !(pos.Y <= _highestSettled)) _highestSettled = pos.Y;
+            if (b.power == ObjectKind.QuestPower && pos.Y < _lowestQuest) _lowestQuest = pos.Y;
         }
     }
+
+    /// <summary>
+    /// A quest item is only collectable from the bottom of its column, where shots arrive: once
+    /// blocks have settled under it, it moves down to the lowest numbered block below. Run when a
+    /// shot has come to rest.
+    /// </summary>
+    public void KeepQuestsReachable()
+    {
+        var bm = Singleton<BlockManager>.Instance;
+        if (bm == null) return;
+        var min = bm.GetMinValue();
+        QuestPass(Transform, min);
+        if (metalContainer != null) QuestPass(metalContainer, min);
+    }
+
+    private void QuestPass(Transform parent, int min)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var quest = parent.GetChild(i).Owner.GetComponent<Block>();
+            if (quest == null || quest.power != ObjectKind.QuestPower || quest.isMask || !quest.IsImage() || quest.state != BlockState.Staying) continue;
+            var lowest = LowestBelow(quest, Transform, min);
+            if (metalContainer != null) lowest = LowestBelow(quest, metalContainer, min, lowest);
+            if (lowest == null) continue;
+            // The two swap: the block below may carry a power of its own, which goes up in its place.
+            quest.SetPower(lowest.power);
+            lowest.SetPower(ObjectKind.QuestPower);
+        }
+    }
+
+    // The lowest settled numbered block in the quest's column and below it, unmasked, with no quest item
+    // or bomb of its own (a bomb moved would start its count again).
+    private static Block? LowestBelow(Block quest, Transform parent, int min, Block? best = null)
+    {
+        var q = quest.Transform.Position;
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var b = parent.GetChild(i).Owner.GetComponent<Block>();
+            if (b == null || b == quest || !b.IsImage() || !b.IsActiveAndEnabled || b.state != BlockState.Staying) continue;
+            if (b.value < min || b.isMask || b.power is ObjectKind.QuestPower or ObjectKind.BombPower or ObjectKind.MagicPower) continue;
+            var p = b.Transform.Position;
+            if (MathF.Abs(p.X - q.X) > FieldCellHalf || p.Y >= q.Y - FieldCellHalf) continue;
+            if (best == null || p.Y < best.Transform.Position.Y) best = b;
+        }
+        return best;
+    }
+
+    private const float FieldCellHalf = global::Numbrise.Game.Scene.FieldLayout.Cell / 2;
 
     public void SetBotAnchor()
     {
@@ -238,6 +299,8 @@ public class Container : ToggleBehaviour
         switch (s)
         {
             case ContainerState.PushUp:
+                // Held up by merges for ever, a level waiting on an unreachable quest item would never end.
+                if (Singleton<LevelManager>.Instance?.OnlyQuestsLeft() == true) break;
                 Transform.Position += new Vector3(0, upPosition, 0);
                 break;
             case ContainerState.Frozen:
@@ -330,10 +393,14 @@ public class Container : ToggleBehaviour
         var hard = levels.GetLevelUpHard();
         var dynamic = levels.GetLevelUpDynamic();
         var layout = endless ? EndlessLayout(powers.GetBeginLength()) : LayoutNumber(level, sequence, hard, dynamic, powers.GetDynamicLength());
+        // A random dynamic layout is played with its own powers and masks: the sequence's would name
+        // cells it may leave empty, and a quest item placed nowhere could never be collected.
+        if (!endless && level >= dynamic && layout - dynamic != sequence) powers.UseBase(layout - dynamic);
 
         var pieces = Layout(layout);
         var min = bm.GetMinValue();
         var bonus = endless ? 1 : levels.levelData?.bonusValue ?? 1;
+        var top = bm.GetMaxValue();
         foreach (var v in pieces) pool.Use(v < min ? ObjectKind.Metal : ObjectKind.Block, metalContainer, false, true);
 
         _layout.Clear();
@@ -358,7 +425,7 @@ public class Container : ToggleBehaviour
             if (v > 1)
             {
                 b.CleanContainer();
-                b.SetBase(bm.BaseFor(v * bonus));
+                b.SetBase(bm.BaseFor(LaidOutValue(v, bonus, top)));
             }
             _layout.Add(b);
         }
@@ -397,6 +464,17 @@ public class Container : ToggleBehaviour
             }
         }
         StartRoutine(EnableMetal(false, 0.01f));
+    }
+
+    /// <summary>
+    /// A piece's value at the level's bonus, kept below the top value: reaching it ends the game, and a
+    /// field must never end before its first shot.
+    /// </summary>
+    public static int LaidOutValue(int piece, int bonus, int top)
+    {
+        var v = (long)piece * Math.Max(1, bonus);
+        while (top > 2 && v >= top) v /= 2;
+        return (int)v;
     }
 
     /// <summary>The cells of layout "metal" + number; a piece that is not a number is an empty cell.</summary>

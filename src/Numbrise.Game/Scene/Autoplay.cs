@@ -151,6 +151,8 @@ public sealed class AutoplayReport
     public long poolLastGrewAtFrame { get; set; }
     public int levelsWon { get; set; }
     public int levelsLost { get; set; }
+    /// <summary>Levels the bot gave up on (still in play after its patience ran out): each one could not be ended by play.</summary>
+    public int giveUps { get; set; }
     public int purchases { get; set; }
     public int facesOwned { get; set; }
     public int themesOwned { get; set; }
@@ -198,6 +200,7 @@ public sealed class AutoplayReport
             poolLastGrewAtFrame = bot.PoolLastGrewAt,
             levelsWon = play.Wins,
             levelsLost = play.Losses,
+            giveUps = play.GiveUps,
             purchases = (play as ScreenPilot)?.Purchases ?? 0,
             facesOwned = Cosmetics.FacesManager.Instance?.faceData.owneds.Count ?? 0,
             themesOwned = Cosmetics.ThemeManager.Instance?.themeData.owneds.Count ?? 0,

@@ -18,6 +18,8 @@ public sealed class FieldRunner : Component, ILevelResults
 
     public int Wins { get; private set; }
     public int Losses { get; private set; }
+    /// <summary>The runner never abandons a level.</summary>
+    public int GiveUps => 0;
 
     /// <summary>Every finished level: its number, the score collected and whether it was won.</summary>
     public List<(int Level, int Score, bool Won)> Results { get; } = new();

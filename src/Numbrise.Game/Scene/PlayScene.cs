@@ -148,6 +148,11 @@ public static class PlayScene
         specks.Drag = 2.2f;
         bursts.AddComponent<MergeFx>().particles = specks;
 
+        // Last under the field, so what rises from a pick-up is drawn over every block.
+        var pickups = Build.Node(field, "Pickups");
+        pickups.Transform.ReserveChildren(64);
+        pool.above = pickups.Transform;
+
         var model = BuildPreviewsAndTouch(scene, managers);
         if (screens)
         {
@@ -264,7 +269,8 @@ public static class PlayScene
         model.readyModel = Picture(modelObj, "Ready", 0, FieldLayout.PanelY - 10, 1.0f, out var readyAnim);
         model.subModel = Picture(modelObj, "Sub", 230, FieldLayout.PanelY - 30, 0.62f, out _);
         model.readyAnimator = readyAnim;
-        Build.Text(modelObj, "NextLabel", "NEXT", 30, Palette.InkSoft, new Vector2(160, 40), 230, FieldLayout.PanelY + 50);
+        model.boderColor = model.readyModel.imgBoder!.Color;
+        model.txtNext = Build.Text(modelObj, "NextLabel", "", 30, Palette.InkSoft, new Vector2(160, 40), 230, FieldLayout.PanelY + 50);
         modelObj.SetActive(true);
         _ = managers;
         return model;

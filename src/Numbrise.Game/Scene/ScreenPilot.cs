@@ -12,6 +12,8 @@ public interface ILevelResults
     int Wins { get; }
     int Losses { get; }
     List<(int Level, int Score, bool Won)> Results { get; }
+    /// <summary>Levels abandoned because they ran on past the bot's patience.</summary>
+    int GiveUps { get; }
 }
 
 /// <summary>
@@ -86,7 +88,11 @@ public sealed partial class ScreenPilot : Component, ILevelResults
             Singleton<GameManager>.Instance?.GetGameState() == GameState.Play)
         {
             _givingUp = PressPath(Scene, top, "Btn Pause");
-            if (_givingUp) GiveUps++;
+            if (_givingUp)
+            {
+                GiveUps++;
+                Log.Warning("autoplay: gave up " + Describe());
+            }
             return;
         }
         if (top != _seen)
@@ -98,6 +104,30 @@ public sealed partial class ScreenPilot : Component, ILevelResults
         if (Scene.Time.UnscaledTime - _seenAt < Pause) return;
         Act(top);
         _seenAt = Scene.Time.UnscaledTime; // one press per pause, whatever it did
+    }
+
+    /// <summary>What a level that would not end looked like: enough to tell why it ran on.</summary>
+    private static string Describe()
+    {
+        var levels = Singleton<LevelManager>.Instance;
+        var powers = Singleton<PowerManager>.Instance;
+        var container = Singleton<Field.Container>.Instance;
+        var panel = Singleton<Panet>.Instance;
+        var sb = new System.Text.StringBuilder();
+        sb.Append($"level {(levels?.GetLevel() ?? 0) + 1}: score {levels?.GetScored()}/{levels?.GetScore()}, quest {powers?.collected}/{powers?.target}");
+        if (container != null && panel != null)
+        {
+            sb.Append($", field at {container.Transform.Position.Y:0} state {container.GetState()} speed {container.speed:0}");
+            if (container.botAnchor != null) sb.Append($", lowest block {container.botAnchor.Position.Y - panel.Transform.Position.Y:0} above the panel");
+            foreach (var parent in new[] { container.Transform, container.metalContainer })
+            {
+                if (parent == null) continue;
+                for (var i = 0; i < parent.ChildCount; i++)
+                    if (parent.GetChild(i).Owner.GetComponent<Field.Block>() is { } b && b.IsImage() && b.power != ObjectKind.None)
+                        sb.Append($"; {b.power} on {b.value} at ({b.Transform.Position.X:0},{b.Transform.Position.Y:0}) {b.state}{(b.isMask ? " masked" : "")}");
+            }
+        }
+        return sb.ToString();
     }
 
     private static Dialog? Top(UIsManager manager)

@@ -168,28 +168,35 @@ public static class Templates
         counter.speed = 160f;
     });
 
-    /// <summary>A power badge on a block: a shape, a symbol and an optional label.</summary>
+    /// <summary>Where a power badge sits on its block, and its size there: the corner, clear of the number.</summary>
+    public static readonly Vector2 MarkerCorner = new(Cell / 2 - 26, Cell / 2 - 26);
+    public const float MarkerScale = 0.5f;
+
+    /// <summary>A power badge on a block's corner: a shape, a symbol and an optional label.</summary>
     private static Prefab Marker(ObjectKind kind, string colorHex, string symbol, string inkHex,
         bool label = false, bool fuse = false, bool diamond = false, bool square = false, int leaf = 0) => new(kind.ToString(), root =>
     {
         var color = Color.FromHex(colorHex);
         var ink = Color.FromHex(inkHex);
-        if (fuse) Build.Image(root, "Fuse", new Vector2(10, 26), Color.FromHex("#FFB347"), 4, 26, 40);
-        var badgeObj = Build.Node(root, "Badge");
+        var corner = Build.Node(root, "Corner", MarkerCorner.X, MarkerCorner.Y);
+        corner.Transform.LocalScale = new Vector3(MarkerScale, MarkerScale, 1);
+        if (fuse) Build.Image(corner, "Fuse", new Vector2(10, 26), Color.FromHex("#FFB347"), 4, 26, 40);
+        var badgeObj = Build.Node(corner, "Badge");
         if (diamond) badgeObj.Transform.LocalRotation = 45;
         var badge = Build.Image(badgeObj, "Shape", new Vector2(diamond ? 74 : 92, diamond ? 74 : 92), color, square ? 18 : diamond ? 12 : 46);
         badge.OutlineColor = new Color(255, 255, 255, 200);
         badge.OutlineWidth = 5;
-        if (symbol.Length > 0) Build.Text(root, "Symbol", symbol, label ? 44 : 60, ink, new Vector2(100, 70), 0, label ? 14 : 0);
+        // Labelled badges (the bomb's seconds, the heart's count) show the number in the symbol's place.
+        if (symbol.Length > 0) Build.Text(corner, "Symbol", symbol, label ? 44 : 60, ink, new Vector2(100, 70), 0, label ? 14 : 0);
         var power = root.AddComponent<Power>();
         power.kind = kind;
         power.leaf = leaf;
         if (label || fuse)
         {
-            var txt = Build.Text(root, "Label", "", fuse ? 44 : 34, fuse ? Color.White : ink, new Vector2(110, 50), 0, fuse ? 0 : -22);
+            var txt = Build.Text(corner, "Label", "", fuse ? 52 : 40, fuse ? Color.White : ink, new Vector2(110, 50), 0, fuse ? 0 : -22);
             power.txtValue = txt;
         }
-        var anim = root.AddComponent<Animator>();
+        var anim = corner.AddComponent<Animator>();
         anim.DefaultState = "animIdle";
         anim.AddState(new AnimationClip("animIdle", 1.6f, loop: true) { Scale = Curve.Of(0f, 1f, 0.8f, 1.06f, 1.6f, 1f) });
     });

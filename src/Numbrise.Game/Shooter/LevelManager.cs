@@ -90,6 +90,18 @@ public class LevelManager : Component
         }
     }
 
+    /// <summary>
+    /// A Classic game that has its score and waits only on quest items: merges no longer hold the
+    /// field up, so a quest item out of reach comes down into play, or the field reaches the panel.
+    /// </summary>
+    public bool OnlyQuestsLeft()
+    {
+        var game = Singleton<GameManager>.Instance;
+        var powers = Singleton<PowerManager>.Instance;
+        return game != null && powers != null && levelData != null && game.GetGameMode() == GameMode.Classic &&
+               score >= levelData.score && powers.collected < powers.target;
+    }
+
     private void Advance()
     {
         var game = Singleton<GameManager>.Instance;

@@ -28,7 +28,8 @@ public class MaskManager : Component
         var dynamic = levels.GetLevel() >= levels.GetLevelUpDynamic();
         var maskArray = dynamic ? dynamicMasks : masks;
         var powerArray = dynamic ? powers.dynamicBases : powers.hardBases;
-        var s = levels.GetSequence();
+        // The masks of the power set in use (a random dynamic layout brings its own), else of the sequence.
+        var s = powers.GetStartBase() is { } inUse && Array.IndexOf(powerArray, inUse) is var k and >= 0 ? k : levels.GetSequence();
         if (maskArray.Length == 0 || s < 0 || s >= maskArray.Length || s >= powerArray.Length) return false;
         mask = maskArray[s];
         power = powerArray[s];

@@ -29,12 +29,17 @@ public class Model : ToggleBehaviour
     public BlockModel readyModel = new();
     public BlockModel subModel = new();
     public Animator? readyAnimator;
+    /// <summary>The face border's own colour: the magic shot and a clean clear it, a repaint brings it back.</summary>
+    public Color boderColor = new(255, 255, 255, 60);
+    /// <summary>The caption over the next-block preview.</summary>
+    public Text? txtNext;
 
     private Eventon<ItemBlockState>.Delegate? _onChangeFace;
     private Eventon<SkillKind>.Delegate? _onSkill;
 
     public override void OnAppear()
     {
+        if (txtNext != null) txtNext.Value = Zorq.ZORQLocalization.getString("nextblock");
         GetFace();
         DesignBase();
         _onChangeFace ??= OnChangeFace;
@@ -117,7 +122,11 @@ public class Model : ToggleBehaviour
     {
         if (picture.imgBlock != null) picture.imgBlock.Color = b.blockColor;
         if (picture.imgBlend != null) picture.imgBlend.Color = b.blendColor;
-        if (picture.imgBoder != null) picture.imgBoder.Sprite = sprFace;
+        if (picture.imgBoder != null)
+        {
+            picture.imgBoder.Sprite = sprFace;
+            picture.imgBoder.Color = boderColor;
+        }
         if (picture.imgFace != null)
         {
             picture.imgFace.Color = Color.Black;

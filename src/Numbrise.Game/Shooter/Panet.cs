@@ -72,7 +72,12 @@ public class Panet : ToggleBehaviour
         if (time > 0) time -= Scene.Time.UnscaledDeltaTime;
     }
 
-    public void EnableShoot(bool isStatus) => isShooted = isStatus;
+    public void EnableShoot(bool isStatus)
+    {
+        // A shot has come to rest: the field may have buried a quest item under it.
+        if (isShooted && !isStatus) Singleton<Container>.Instance?.KeepQuestsReachable();
+        isShooted = isStatus;
+    }
 
     /// <summary>Whether a touch now would be accepted (the autoplay bot asks).</summary>
     public bool CanShoot => time <= 0 && !isShooted;

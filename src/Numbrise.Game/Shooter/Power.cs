@@ -19,6 +19,9 @@ public class Power : Component
     public int leaf;
     public int value;
 
+    /// <summary>Set while the field is cleaned at a level's end: what leaves then is not collected.</summary>
+    public static bool LevelEnding;
+
     private Eventon<ContainerState>.Delegate? _onContainerState;
     private readonly Dictionary<int, string> _labels = new();
 
@@ -129,12 +132,24 @@ public class Power : Component
         var powers = Singleton<PowerManager>.Instance;
         var pool = ObjectsManager.Instance;
         if (game == null || money == null || powers == null || pool == null) return;
+        // A merge that ends during the revive offer (the shot in flight at the loss) still collects
+        // its quest item: a revived game must not lose the item it needs to be won.
+        if (kind == ObjectKind.QuestPower && !LevelEnding && game.GetGameState() is GameState.Lose or GameState.Revive)
+        {
+            powers.Collect(1);
+            money.questCollected += 1;
+        }
         if (game.GetGameState() == GameState.Play)
         {
             var fx = ObjectKind.None;
+            var amount = 0;
             switch (kind)
             {
-                case ObjectKind.CoinPower: fx = ObjectKind.FxCoin; break;
+                // A coin marker holds the coins its block paid (none when the block was cleaned away).
+                case ObjectKind.CoinPower:
+                    amount = value;
+                    if (amount > 0) fx = ObjectKind.FxCoin;
+                    break;
                 case ObjectKind.FrozenPower:
                     Eventon<ContainerState>.Trigger(ContainerState.Frozen);
                     fx = ObjectKind.FxFrozen;
@@ -146,6 +161,7 @@ public class Power : Component
                 case ObjectKind.BlockPower: fx = ObjectKind.FxDirty; break;
                 case ObjectKind.HeartPower:
                     money.IncomeHeart(leaf);
+                    amount = leaf;
                     fx = ObjectKind.FxLeaf;
                     break;
                 case ObjectKind.QuestPower:
@@ -156,8 +172,14 @@ public class Power : Component
                 case ObjectKind.MagicPower: fx = ObjectKind.FxMagic; break;
                 case ObjectKind.MaskPower: fx = ObjectKind.FxMask; break;
             }
-            if (fx != ObjectKind.None) pool.Use(fx, Transform, false, false);
-            if (kind is not (ObjectKind.BombPower or ObjectKind.MaskPower)) PlaySound(kind);
+            var made = fx != ObjectKind.None ? pool.Use(fx, Transform, false, false) : null;
+            if (made != null && made.GetComponent<UI.TxtCollectedMoney>() is { } label)
+            {
+                // Over the field, so the neighbouring blocks do not hide it.
+                if (pool.above != null) made.Transform.SetParent(pool.above, worldPositionStays: true);
+                label.Show(amount);
+            }
+            if (kind is not (ObjectKind.BombPower or ObjectKind.MaskPower) && !(kind == ObjectKind.CoinPower && amount <= 0)) PlaySound(kind);
             powers.NoteReleased(kind);
         }
         GetComponent<ObjectPooling>()?.Return();

@@ -88,7 +88,26 @@ public class PowerManager : Component
         var bases = PhaseBases(levels);
         var sequence = levels.GetSequence();
         if (bases.Length == 0 || sequence < 0 || sequence >= bases.Length) return;
-        foreach (var f in bases[sequence].forms) if (f.slot == slot) f.power = power;
+        // The set in use: a random dynamic layout brings its own (see UseBase).
+        var current = startBase != null && Array.IndexOf(bases, startBase) >= 0 ? startBase : bases[sequence];
+        foreach (var f in current.forms) if (f.slot == slot) f.power = power;
+    }
+
+    /// <summary>
+    /// Switches the game to the power set of another layout of the phase (a random dynamic layout is
+    /// laid out with its own set, whose slots name its blocks) and counts its quest items again.
+    /// </summary>
+    public void UseBase(int index)
+    {
+        var levels = Singleton<LevelManager>.Instance;
+        if (levels == null) return;
+        var bases = PhaseBases(levels);
+        if (index < 0 || index >= bases.Length || bases[index] == startBase) return;
+        startBase = bases[index];
+        target = 0;
+        collected = 0;
+        foreach (var f in startBase.forms) if (f.power == ObjectKind.QuestPower) target++;
+        Eventon<EventQuest>.Trigger(QuestNotice);
     }
 
     public void Collect(int value)

@@ -32,7 +32,8 @@ public sealed class BtnSkill : ToggleBehaviour, AdvertListener
     public Image? imgState;
     /// <summary>The badges, drawn as a symbol in <see cref="txtState"/> on a tinted chip (there are no sprites).</summary>
     public string spInfinity = "∞";
-    public string spVideo = "AD";
+    /// <summary>Caption id of the ad badge (a word, so it comes from the string tables).</summary>
+    public string spVideo = "adbadge";
     public Text? txtState;
     public Color colorInfinity = UiKit.ButtonGood;
     public Color colorVideo = UiKit.ButtonDanger;
@@ -180,7 +181,7 @@ public sealed class BtnSkill : ToggleBehaviour, AdvertListener
         {
             if (ZORQManager.loadAdvertmentIfNot(ADNAME, null))
             {
-                ShowBadge(spVideo, colorVideo);
+                ShowBadge(Zorq.ZORQLocalization.getString(spVideo), colorVideo);
                 _mark = Mark.Video;
             }
             else
@@ -233,7 +234,7 @@ public sealed class BtnSkill : ToggleBehaviour, AdvertListener
             m_idle = false;
             if (_mark == Mark.Video) return;
             _mark = Mark.Video;
-            ShowBadge(spVideo, colorVideo);
+            ShowBadge(Zorq.ZORQLocalization.getString(spVideo), colorVideo);
             ZORQReport.reportEvent(_evImp, null);
             return;
         }

@@ -182,6 +182,7 @@ public sealed class TxtLevel : Component
 {
     private Text? mThisTxt;
     private Eventon<LevelData>.Delegate? _onLevel;
+    private Eventon<GameState>.Delegate? _onGameState;
     // Every merge announces the level record: rebuild the caption only when the level changes.
     private int _shownLevel = -1;
     private string _shown = "";
@@ -190,10 +191,16 @@ public sealed class TxtLevel : Component
     {
         OnDisplay();
         _onLevel ??= _ => OnDisplay();
+        _onGameState ??= s => { if (s is GameState.Next or GameState.Clean or GameState.Play) OnDisplay(); };
         Eventon<LevelData>.EventStatic += _onLevel;
+        Eventon<GameState>.EventStatic += _onGameState;
     }
 
-    protected override void OnDisable() => Eventon<LevelData>.EventStatic -= _onLevel;
+    protected override void OnDisable()
+    {
+        Eventon<LevelData>.EventStatic -= _onLevel;
+        Eventon<GameState>.EventStatic -= _onGameState;
+    }
 
     public void OnDisplay()
     {
@@ -207,7 +214,9 @@ public sealed class TxtLevel : Component
                 mThisTxt.Value = ZORQLocalization.getString("endless");
                 break;
             case GameMode.Classic:
-                var level = levels.GetLevel() + 1;
+                // A won game has already advanced the record: until the next game the HUD keeps the
+                // level that was played, beside that level's target.
+                var level = levels.isUp ? levels.GetLevel() : levels.GetLevel() + 1;
                 if (level != _shownLevel)
                 {
                     _shownLevel = level;
@@ -252,8 +261,8 @@ public sealed class TxtQuestLevel : Component
 }
 
 /// <summary>
-/// The floating "+N" over a pick-up: the game's running total of collected coins or hearts, rising
-/// for <see cref="time"/> seconds, then back to the pool.
+/// The floating "+N" over a pick-up: the coins or hearts this pick-up adds (set by <see cref="Show"/>),
+/// rising for <see cref="time"/> seconds, then back to the pool.
 /// </summary>
 public sealed class TxtCollectedMoney : ToggleBehaviour
 {
@@ -287,19 +296,18 @@ public sealed class TxtCollectedMoney : ToggleBehaviour
         _left = time;
         mThisTxt = GetComponent<Text>();
         mThisAnimator = GetComponent<Animator>();
-        var money = Singleton<MoneysManager>.Instance;
-        if (money == null || mThisAnimator == null || mThisTxt == null) return;
-        if (kind == ObjectKind.FxCollectedHeart)
-        {
-            mThisTxt.Value = PlusOf(money.heartCollected);
-            mThisTxt.Color = HeartColor;
-        }
-        else if (kind == ObjectKind.FxCollectedCoin)
-        {
-            mThisTxt.Value = PlusOf(money.coinCollected);
-            mThisTxt.Color = CoinColor;
-        }
+        if (mThisAnimator == null || mThisTxt == null) return;
+        mThisTxt.Value = "+";
+        if (kind == ObjectKind.FxCollectedHeart) mThisTxt.Color = HeartColor;
+        else if (kind == ObjectKind.FxCollectedCoin) mThisTxt.Color = CoinColor;
         mThisAnimator.Play("animIdle");
+    }
+
+    /// <summary>What this pick-up adds: each label its own amount, not the game's running total.</summary>
+    public void Show(int amount)
+    {
+        mThisTxt ??= GetComponent<Text>();
+        if (mThisTxt != null) mThisTxt.Value = PlusOf(amount);
     }
 
     public override void OnCyclic()

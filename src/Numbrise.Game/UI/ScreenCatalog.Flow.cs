@@ -144,7 +144,7 @@ public static partial class ScreenCatalog
 
     private static void BuildPause(SceneObject root)
     {
-        // Cancelable: the back key closes it (through the plain close, so time stays stopped).
+        // Back resumes, as the resume button does.
         var s = UiKit.Root<UIPause>(root, destroyWhenClosed: true, cancelable: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(860, 1160), 0).GameObject;

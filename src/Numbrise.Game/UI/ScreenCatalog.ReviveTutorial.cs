@@ -47,6 +47,10 @@ public static partial class ScreenCatalog
         s.txtCoinPrice = UiKit.Label(coin);
         Build.Text(coin.GameObject, "Coin Icon", "●", 64, ReviveCoinInk, new Vector2(80, 80), -140, 0);
         coin.GameObject.SetActive(false);
+
+        var decline = UiKit.Button(o, "Btn No Thanks", new Vector2(460, 110), 0, -450, UiKit.ButtonSecond, Palette.Ink, 44);
+        s.btnNoThanks = decline;
+        s.txtNoThanks = UiKit.Label(decline);
     }
 
     private static void BuildTutorial(SceneObject root)
@@ -158,7 +162,8 @@ public static partial class ScreenCatalog
         heart.OutlineWidth = 4;
         Build.Text(heart.GameObject, "Icon", "♥", 40, Palette.Ink, new Vector2(50, 60), -55, 0);
         Build.Text(heart.GameObject, "Txt Heart", "", 36, Palette.Ink, new Vector2(130, 60), 25, 0);
-        HintPointer(container, "▲", 0, -360);
+        // Above the button, pointing down at it: below it sits the ready screen's home button.
+        HintPointer(container, "▼", 0, -30);
         return panel;
     }
 

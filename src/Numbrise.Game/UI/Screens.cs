@@ -305,5 +305,7 @@ public class UIsManager : Component
         backTarget = covering;
         if (covering != null) covering.OnBackPressed();
         else if (menuStack.Count > 0) menuStack.Peek().OnBackPressed();
+        // Nothing over the play field: back pauses, as it does in every desktop game.
+        else if (Dialog<UIGameplay>.Instance is { IsActiveAndEnabled: true } play && dialogList.Contains(play)) play.OnBackPressed();
     }
 }

@@ -53,6 +53,8 @@ public sealed partial class UIGameplay
         Eventon<ItemThemeState>.EventStatic -= _onItemThemeState;
     }
 
+    public override void OnBackPressed() => OnPause();
+
     private void OnPause()
     {
         var game = Singleton<GameManager>.Instance;

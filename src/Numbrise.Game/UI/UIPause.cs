@@ -22,6 +22,9 @@ public sealed partial class UIPause
     /// <summary>Label of the resume button.</summary>
     public Text? txtResume;
 
+    // Back is the resume button: closing without resuming would leave the time scale at 0.
+    public override void OnBackPressed() => Hide();
+
     protected override void OnEnable()
     {
         FlowSteps.Sound(false);

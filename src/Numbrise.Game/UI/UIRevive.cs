@@ -25,6 +25,9 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
     public Text? txtWatch;
     public Button? btnAdRevive;
     public Button? btnCoinRevive;
+    /// <summary>Declines the offer: straight on to the lose screen instead of waiting out the countdown.</summary>
+    public Button? btnNoThanks;
+    public Text? txtNoThanks;
     public string adTitle = "";
     public string coinTitle = "";
     public bool ifReward;
@@ -80,6 +83,8 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
 
         UiKit.Say(txtContinue, "continues");
         UiKit.Say(txtWatch, "watch");
+        UiKit.Say(txtNoThanks, "nothanks");
+        UiKit.Bind(btnNoThanks, Decline);
         adTitle = ZORQLocalization.getString("adtitle");
         coinTitle = ZORQLocalization.getString("cointitle");
         ZORQManager.loadAdvertmentIfNot(ADNAME_CONTINUE, GameObject);
@@ -127,6 +132,14 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
             ShowTime();
             yield return Wait.Seconds(1f);
         }
+    }
+
+    private void Decline()
+    {
+        if (_awaitingAd) return; // an ad the player asked for is on its way: its outcome decides
+        StopAllRoutines();
+        Hide();
+        UILose.Show();
     }
 
     private void ShowTime()

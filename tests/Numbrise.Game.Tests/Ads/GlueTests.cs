@@ -111,6 +111,21 @@ public class AdControllerTests
     }
 }
 
+public class NativeStartTests
+{
+    [Fact]
+    public void A_layout_start_button_starts_the_game_through_the_dialogs_controller()
+    {
+        using var fx = new Numbrise.Game.Tests.UI.ScreensFixture();
+        Assert.True(fx.WaitFor<Numbrise.Game.UI.UIIntro>(30));
+        var layout = fx.Scene.Create("Native Full").AddComponent<AdNativeLayout>();
+        layout.StartGame();
+        fx.Host.Step();
+        Assert.False(fx.IsOpen<Numbrise.Game.UI.UIIntro>());
+        Assert.True(fx.IsOpen<Numbrise.Game.UI.UIMain>());
+    }
+}
+
 public class UnityDirectTests
 {
     public sealed class Receiver : Component, ZORQAdvertListener

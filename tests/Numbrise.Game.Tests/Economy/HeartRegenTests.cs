@@ -208,4 +208,40 @@ public class HeartRegenTests : ClockScope
         f.Host.StepSeconds(2);
         Assert.Equal(1, m.moneyData.heart);
     }
+
+    [Theory]
+    // the regeneration record before the first game: none stored (the packaged one), the one earlier
+    // builds stored on the first start, a period that ended days ago with hearts refilled since
+    [InlineData(null, 5)]
+    [InlineData("legacy", 5)]
+    [InlineData("2026-03-08 09:00", 5)]
+    [InlineData(null, 2)]      // a legacy save with hearts below full and no period ever started
+    public void A_restart_right_after_paying_a_heart_never_gains_hearts(string? stamp, int hearts)
+    {
+        var dir = GameFixture.NewDataDir();
+        int left;
+        using (var f = new GameFixture(dataDir: dir))
+        {
+            XmlPrefs.Set("MoneysManager", new MoneyData { coin = 100, heart = hearts });
+            if (stamp == "legacy") XmlPrefs.Set("RegenData", new RegenData { year = 2000, month = 1, day = 1 });
+            else if (stamp != null) Store(hearts, At(stamp));
+            var m = Start(f);
+            Assert.Equal(hearts, m.moneyData.heart);
+            m.PayHeart(1);
+            left = m.moneyData.heart;
+            Assert.Equal(hearts - 1, left);
+            f.Host.Step();
+        }
+        Clock.Now = Clock.Now.AddMinutes(3);
+        using (var f = new GameFixture(dataDir: dir))
+        {
+            var m = Start(f);
+            Assert.Equal(left, m.moneyData.heart);
+            Assert.True(m.IsCountingDown, "a period runs while hearts are below full");
+        }
+        // The period that payment started is honoured when it ends.
+        Clock.Now = Clock.Now.AddHours(5);
+        using (var f = new GameFixture(dataDir: dir))
+            Assert.True(Start(f).moneyData.heart > left);
+    }
 }

@@ -130,8 +130,9 @@ public class PowerTests
             Assert.Equal(inPlay && kind == ObjectKind.FrozenPower ? ContainerState.Frozen
                 : inPlay && kind == ObjectKind.FastPower ? ContainerState.FastDrop : ContainerState.None, f.Refs.Container.GetState());
             Assert.Equal(inPlay && kind == ObjectKind.HeartPower ? hearts + 1 : hearts, money.GetMoneyData().heart);
-            Assert.Equal(inPlay && kind == ObjectKind.QuestPower ? 1 : 0, f.Refs.Powers.collected);
-            Assert.Equal(inPlay && kind == ObjectKind.QuestPower ? 1 : 0, money.GetQuestCollected());
+            // A quest item counts after a loss too (the revive offer may bring the game back), without its effect.
+            Assert.Equal(kind == ObjectKind.QuestPower ? 1 : 0, f.Refs.Powers.collected);
+            Assert.Equal(kind == ObjectKind.QuestPower ? 1 : 0, money.GetQuestCollected());
             // The block pays a coin marker's value itself, in or out of play.
             Assert.Equal(kind == ObjectKind.CoinPower ? block.value : 0, money.GetCoinCollected() - coinsBefore);
         }
@@ -151,25 +152,127 @@ public class PowerTests
         Assert.Equal(hearts, money.GetMoneyData().heart);
     }
 
+    /// <summary>The rising pick-up labels on the field now, by text.</summary>
+    private static string[] Labels(PlayFixture f) => f.Refs.Pool.objs
+        .Where(o => o.ActiveSelf && o.GetComponent<Numbrise.Game.UI.TxtCollectedMoney>() != null)
+        .Select(o => o.GetComponent<Numbrise.Engine.Text>()!.Value).OrderBy(v => v).ToArray();
+
     [Fact]
-    public void Coin_and_heart_pick_ups_rise_with_the_game_s_running_total()
+    public void Each_pick_up_label_shows_what_it_adds_over_the_field()
     {
         using var f = Settled();
         var money = f.Refs.Money;
-        string Shown(ObjectKind fx) => f.Refs.Pool.objs.Last(o => o.ActiveSelf && o.GetComponent<ObjectPooling>()!.kind == fx)
-            .GetComponent<Numbrise.Engine.Text>()!.Value;
         var a = f.At(2, 1)!;
         var b = f.At(3, 1)!;
         a.SetPower(ObjectKind.CoinPower);
         b.SetPower(ObjectKind.CoinPower);
         a.ReturnPower();
-        Assert.Equal("+" + a.value, Shown(ObjectKind.FxCoin));
         b.ReturnPower();
-        Assert.Equal("+" + (a.value + b.value), Shown(ObjectKind.FxCoin));
         f.At(4, 1)!.SetPower(ObjectKind.HeartPower);
         f.At(4, 1)!.ReturnPower();
-        Assert.Equal("+" + money.heartCollected, Shown(ObjectKind.FxLeaf));
-        Assert.Equal(1, money.heartCollected);
+        Assert.Equal(new[] { "+1", "+16", "+8" }, Labels(f)); // not the running totals 8, 24 and 1
+        Assert.Equal(24, money.GetCoinCollected());
+        // Drawn after every block: under the field's last node, not the pool's first.
+        var field = f.Refs.Container.Transform.Parent!;
+        var above = f.Refs.Pool.above!;
+        Assert.Same(field, above.Parent);
+        Assert.True(above.GetSiblingIndex() > f.Refs.Container.Transform.GetSiblingIndex());
+        Assert.All(f.Refs.Pool.objs.Where(o => o.ActiveSelf && o.GetComponent<Numbrise.Game.UI.TxtCollectedMoney>() != null),
+            o => Assert.Same(above, o.Transform.Parent));
+    }
+
+    [Fact]
+    public void A_coin_block_absorbed_by_a_merge_shows_no_label()
+    {
+        using var f = Settled(new[] { 2, 4, 0, 4, 2, 4, 8, 16 });
+        f.At(3, 1)!.SetPower(ObjectKind.CoinPower);
+        f.Shoot(2, 4);
+        Assert.Empty(Labels(f));
+        Assert.Equal(0, f.Refs.Money.GetCoinCollected());
+    }
+
+    [Fact]
+    public void A_quest_item_buried_by_later_shots_moves_down_its_column_and_stays_collectable()
+    {
+        using var f = new PlayFixture();
+        f.Start(PlayFixture.Rows(Metal, new[] { 1, 1, 4, 1, 1, 1, 1, 1 }, Empty, Empty, Empty, Empty));
+        f.Refs.Powers.target = 1;
+        f.At(2, 1)!.SetPower(ObjectKind.QuestPower);
+        f.Shoot(2, 8);
+        f.Shoot(2, 16);
+        // Under the quest block now: an 8, then a 16 at the bottom, where shots arrive.
+        Assert.Equal(ObjectKind.None, f.At(2, 1)!.power);
+        Assert.Equal(ObjectKind.None, f.At(2, 2)!.power);
+        Assert.Equal(ObjectKind.QuestPower, f.At(2, 3)!.power);
+        Assert.Equal(16, f.ValueAt(2, 3));
+        Assert.Equal(1, f.Refs.Pool.objs.Count(o => o.ActiveSelf && o.GetComponent<Power>()?.kind == ObjectKind.QuestPower));
+        f.Shoot(2, 16);
+        Assert.Equal(1, f.Refs.Powers.collected);
+    }
+
+    [Fact]
+    public void A_buried_quest_item_swaps_places_with_a_coin_marker_below_it()
+    {
+        using var f = new PlayFixture();
+        f.Start(PlayFixture.Rows(Metal, new[] { 1, 1, 4, 1, 1, 1, 1, 1 }, new[] { 0, 0, 8, 0, 0, 0, 0, 0 }, Empty, Empty, Empty));
+        f.At(2, 1)!.SetPower(ObjectKind.QuestPower);
+        f.At(2, 2)!.SetPower(ObjectKind.CoinPower);
+        f.Shoot(5, 2); // any shot that comes to rest
+        Assert.Equal(ObjectKind.CoinPower, f.At(2, 1)!.power);
+        Assert.Equal(ObjectKind.QuestPower, f.At(2, 2)!.power);
+    }
+
+    [Theory]
+    // collected score, target score, quest items collected / wanted, whether a merge still lifts the field
+    [InlineData(100, 500, 0, 1, true)]
+    [InlineData(500, 500, 1, 1, true)]   // (won: the game leaves play at once)
+    [InlineData(600, 500, 0, 1, false)]  // only the quest item is missing: the field comes down to it
+    [InlineData(3500, 3500, 1, 2, false)]
+    public void Once_only_quest_items_are_missing_the_field_comes_down_fast_and_merges_stop_lifting_it(int scored, int target, int collected, int wanted, bool lifts)
+    {
+        using var f = Settled();
+        // Frozen by merged frost: a freeze holds a level that can still be won, not one waiting on quests.
+        f.Refs.Container.SetState(ContainerState.Frozen);
+        f.Refs.Container.frozenDuration = 10;
+        f.Refs.Levels.levelData.score = target;
+        f.Refs.Levels.score = scored;
+        f.Refs.Powers.target = wanted;
+        f.Refs.Powers.collected = collected;
+        // Waiting on a quest item, it comes down at the fast-drop speed.
+        f.Host.Step();
+        Assert.Equal(lifts ? 0f : f.Refs.Container.fastSpeed, f.Refs.Container.speed);
+        var y = f.Refs.Container.Transform.Position.Y;
+        Eventon<ContainerState>.Trigger(ContainerState.PushUp);
+        Assert.Equal(lifts ? y + f.Refs.Container.upPosition : y, f.Refs.Container.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void A_quest_item_merged_while_the_revive_offer_is_up_still_counts()
+    {
+        // The shot in flight at the loss finishes its merge during the offer; the revived game must
+        // still be winnable.
+        using var f = Settled(new[] { 2, 4, 8, 16, 2, 4, 8, 16 });
+        f.Refs.Powers.target = 1;
+        var quest = f.At(2, 1)!;
+        quest.SetPower(ObjectKind.QuestPower);
+        Eventon<GameState>.Trigger(GameState.Lose);
+        quest.OnClean(ObjectKind.VfxSlam); // absorbed by the merge
+        Assert.Equal(1, f.Refs.Powers.collected);
+        Eventon<GameState>.Trigger(GameState.Revive);
+        f.Host.StepUntil(() => f.Refs.Game.GetGameState() == GameState.Play, 600);
+        Assert.Equal(1, f.Refs.Powers.collected);
+    }
+
+    [Fact]
+    public void A_quest_item_on_the_field_when_the_level_is_cleaned_is_not_collected()
+    {
+        using var f = Settled();
+        f.Refs.Powers.target = 1;
+        f.At(2, 1)!.SetPower(ObjectKind.QuestPower);
+        Eventon<GameState>.Trigger(GameState.Lose);
+        Eventon<GameState>.Trigger(GameState.Clean);
+        Assert.Equal(0, f.Refs.Powers.collected);
+        Assert.Equal(0, f.Refs.Money.GetQuestCollected());
     }
 
     [Fact]

@@ -46,6 +46,25 @@ public class ShooterTests
     }
 
     [Fact]
+    public void A_blocker_marked_block_on_the_field_does_not_free_the_panel_for_a_second_shot()
+    {
+        using var f = new PlayFixture();
+        f.Start(PlayFixture.Rows(Metal, new[] { 1, 1, 2, 1, 1, 1, 1, 1 }, Empty, Empty, Empty, Empty));
+        f.At(2, 1)!.SetPower(ObjectKind.BlockPower);
+        f.Refs.Panet.cooldown = 0;
+        f.Host.Step(3);
+        Touch(FieldLayout.ColumnX(6));
+        for (var i = 0; i < 4; i++)
+        {
+            f.Host.Step();
+            Touch(FieldLayout.ColumnX(i));
+        }
+        Assert.Equal(1, ShotsInFlight(f));
+        // The shot itself still frees the panel when it lands.
+        Assert.True(f.Host.StepUntil(() => !f.Refs.Panet.isShooted, 120));
+    }
+
+    [Fact]
     public void A_touch_midway_between_two_free_columns_shoots_from_both()
     {
         using var f = new PlayFixture();
@@ -205,5 +224,25 @@ public class ModelTests
         f.Refs.Panet.Shoot(new Vector2(FieldLayout.ColumnX(2), 0));
         Assert.Same(sub, m.GetModel());
         Assert.Equal(0, m.readyModel.powerContainer!.ChildCount);
+    }
+
+    [Fact]
+    public void The_ready_preview_gets_its_face_border_back_after_a_magic_shot_and_a_clean()
+    {
+        using var f = new PlayFixture();
+        f.Start(PlayFixture.Rows(new[] { 1, 1, 1, 1, 1, 1, 1, 1 }, new int[8], new int[8], new int[8], new int[8], new int[8]));
+        var m = f.Refs.Model;
+        var border = m.readyModel.imgBoder!;
+        var own = border.Color;
+        Assert.True(own.A > 0);
+        m.GetMagic();
+        Assert.Equal(0, border.Color.A);
+        f.Refs.Panet.Shoot(new Vector2(FieldLayout.ColumnX(2), 0));
+        Assert.Equal(own, border.Color);
+        Assert.Equal(own, m.subModel.imgBoder!.Color);
+
+        m.CleanModel();
+        m.DesignBase();
+        Assert.Equal(own, border.Color);
     }
 }

@@ -200,6 +200,34 @@ public class FlowScreensTests
     }
 
     [Fact]
+    public void Until_the_next_game_the_HUD_keeps_the_won_level_and_the_win_counter_counts_up_from_before()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        var hud = Dialog<UIGameplay>.Instance!;
+        var level = hud.GameObject.GetComponentInChildren<TxtLevel>()!.GetComponent<Text>()!;
+        var target = hud.GameObject.GetComponentInChildren<TxtDataScore>()!.GetComponent<Text>()!;
+        var (shownLevel, shownTarget) = (level.Value, target.Value);
+        Assert.Equal("Lv.1", shownLevel);
+        var before = fx.Refs.Money.GetMoneyData().coin;
+        fx.Refs.Money.CollectCoin(7);
+        Eventon<GameState>.Trigger(GameState.Win);
+        fx.Host.Step(30); // the second before the win screen
+        Assert.Equal((shownLevel, shownTarget), (level.Value, target.Value));
+
+        Assert.True(fx.WaitFor<UIWin>(90));
+        var win = Dialog<UIWin>.Instance!;
+        Assert.Equal(before, win.current);
+        Assert.Equal(before + fx.Refs.Levels.winReward + 7, win.target);
+        Assert.Equal(before.ToString(), win.txtCoin!.Value);
+        Assert.Equal((shownLevel, shownTarget), (level.Value, target.Value));
+
+        fx.Press<UIWin>("Panel/Btn Next");
+        Assert.Equal("Lv.2", level.Value);
+        Assert.NotEqual(shownTarget, target.Value);
+    }
+
+    [Fact]
     public void The_win_screen_celebrates_behind_its_panel_and_sends_the_coins_to_the_balance()
     {
         using var fx = new ScreensFixture();
@@ -280,21 +308,28 @@ public class FlowScreensTests
     }
 
     [Fact]
-    public void Back_closes_the_pause_screen_without_its_hide_but_never_the_overlay()
+    public void Back_in_play_pauses_and_back_on_pause_resumes_as_the_button_does()
     {
         using var fx = new ScreensFixture();
-        StandIn<UIGameplay>(fx);
         StartGame(fx);
+        fx.Host.Step(3);
         Assert.True(fx.IsOpen<UIGameplay>());
-        UIPause.Show();
-        fx.Host.Step();
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step(2);
+        Assert.True(fx.IsOpen<UIPause>());
+        Assert.Equal(0f, fx.Scene.Time.TimeScale);
+        var field = fx.Refs.Container.Transform.Position.Y;
+        fx.Host.Step(30);
+        Assert.Equal(field, fx.Refs.Container.Transform.Position.Y); // frozen while paused
+
         fx.Host.PressKey(Key.Back);
         fx.Host.Step(2);
         Assert.False(fx.IsOpen<UIPause>());
-        Assert.Equal(0f, fx.Scene.Time.TimeScale); // Hide's reset did not run
-        fx.Host.PressKey(Key.Back);
-        fx.Host.Step(2);
         Assert.True(fx.IsOpen<UIGameplay>());
+        Assert.Equal(1f, fx.Scene.Time.TimeScale);
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+        fx.Host.Step(30);
+        Assert.True(fx.Refs.Container.Transform.Position.Y < field, "the field comes down again");
     }
 
     [Fact]

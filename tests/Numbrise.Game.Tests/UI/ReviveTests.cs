@@ -47,6 +47,24 @@ public class ReviveTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void No_thanks_goes_on_to_the_lose_screen_at_once(bool online)
+    {
+        var (fx, offer) = Lost(online);
+        using var _ = fx;
+        var opened = fx.Host.Frame;
+        fx.Host.Step(10);
+        Assert.Equal("No thanks", offer.txtNoThanks!.Value);
+        fx.Press<UIRevive>("Panel/Btn No Thanks");
+        fx.Host.Step(2);
+        Assert.False(fx.IsOpen<UIRevive>());
+        Assert.True(fx.IsOpen<UILose>());
+        Assert.DoesNotContain(GameState.Revive, fx.States);
+        Assert.True(fx.Host.Frame - opened < 30, "it waited out the countdown");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void Exactly_one_offer_shows_and_the_countdown_ends_in_the_lose_screen_after_five_seconds(bool online)
     {
         var (fx, offer) = Lost(online);

@@ -14,9 +14,9 @@ public sealed class ScreensFixture : IDisposable
     private readonly Eventon<GameState>.Delegate _record;
 
     /// <param name="returning">Start as a player who has passed the shoot lesson (main screen after the intro).</param>
-    public ScreensFixture(ulong seed = 7, bool returning = true, string? dataDir = null)
+    public ScreensFixture(ulong seed = 7, bool returning = true, string? dataDir = null, string? language = null)
     {
-        Game = new GameFixture(seed, dataDir);
+        Game = new GameFixture(seed, dataDir, language);
         DialogsController.lastReviveLevel = -1;
         if (returning) XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
         Refs = GameSetup.Load(Game.Scene, new GameStart()).Play!;

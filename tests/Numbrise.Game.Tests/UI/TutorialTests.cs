@@ -47,6 +47,25 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_first_run_pointer_points_at_play_not_home()
+    {
+        using var fx = new ScreensFixture(returning: false);
+        Assert.True(fx.WaitFor<UITutorial>());
+        var pointer = Overlay.readyPanel!.Transform.Find("Container/Pointer")!;
+        var glyph = pointer.Owner.GetComponent<Text>()!.Value;
+        var p = pointer.Position;
+        var play = Dialog<UIReady>.Instance!.Transform.Find("Panel/Btn Play")!;
+        var home = Dialog<UIReady>.Instance!.Transform.Find("Panel/Btn Home")!;
+        var playSize = play.Owner.GetComponent<Image>()!.Size;
+        Assert.InRange(p.X, play.Position.X - playSize.X / 2, play.Position.X + playSize.X / 2);
+        // The tip faces the play button and nothing lies between them.
+        Assert.Equal(p.Y > play.Position.Y ? "▼" : "▲", glyph);
+        var between = (Math.Min(p.Y, play.Position.Y), Math.Max(p.Y, play.Position.Y));
+        Assert.False(home.Position.Y > between.Item1 && home.Position.Y < between.Item2, "the home button lies between pointer and play");
+        Assert.True(Vector3.Distance(p, play.Position) < Vector3.Distance(p, home.Position));
+    }
+
+    [Fact]
     public void A_first_run_walks_ready_quest_score_shoot_and_the_first_touch_shoots_once_at_the_lesson_aim()
     {
         using var fx = new ScreensFixture(returning: false);
