@@ -153,6 +153,8 @@ public sealed class AutoplayReport
     public int levelsLost { get; set; }
     /// <summary>Levels the bot gave up on (still in play after its patience ran out): each one could not be ended by play.</summary>
     public int giveUps { get; set; }
+    /// <summary>Endless games left after the bot's patience (Endless ends only by a loss, so a long one is not stuck).</summary>
+    public int endlessLeft { get; set; }
     public int purchases { get; set; }
     public int facesOwned { get; set; }
     public int themesOwned { get; set; }
@@ -208,6 +210,7 @@ public sealed class AutoplayReport
         if (play is ScreenPilot pilot)
         {
             r.rewardedViews = pilot.RewardedViews;
+            r.endlessLeft = pilot.EndlessLeft;
             r.endlessGames = pilot.EndlessGames;
             r.exchanges = pilot.Exchanges;
         }

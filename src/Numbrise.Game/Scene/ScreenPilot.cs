@@ -38,6 +38,8 @@ public sealed partial class ScreenPilot : Component, ILevelResults
     /// <summary>A level still in play after this many seconds of game time is given up (pause, retry).</summary>
     public float MaxLevelSeconds { get; set; } = 180f;
     public int GiveUps { get; private set; }
+    /// <summary>Endless games the bot left (pause, home) after playing them for its patience.</summary>
+    public int EndlessLeft { get; private set; }
 
     private double _playSince = -1;
     private bool _givingUp;
@@ -90,8 +92,17 @@ public sealed partial class ScreenPilot : Component, ILevelResults
             _givingUp = PressPath(Scene, top, "Btn Pause");
             if (_givingUp)
             {
-                GiveUps++;
-                Log.Warning("autoplay: gave up " + Describe());
+                // Endless has no end but a loss: a long one is left as a player would, not counted as stuck.
+                if (Singleton<GameManager>.Instance?.GetGameMode() == GameMode.Endless)
+                {
+                    EndlessLeft++;
+                    Log.Info($"autoplay: leaves an Endless game after {MaxLevelSeconds:0} s at score {Singleton<LevelManager>.Instance?.GetScored()}");
+                }
+                else
+                {
+                    GiveUps++;
+                    Log.Warning("autoplay: gave up " + Describe());
+                }
             }
             return;
         }

@@ -174,4 +174,18 @@ public class EndlessTests
         fx.Host.Step(2);
         Assert.Equal(300, Singleton<EndlessBestManager>.Instance!.GetBest());
     }
+
+    [Fact]
+    public void The_bot_leaves_a_long_Endless_game_without_counting_it_as_a_level_that_would_not_end()
+    {
+        using var fx = Unlocked();
+        // Added before the game starts, so it sees the Play; it acts only after frames have run.
+        fx.Refs.Managers.AddComponent<Numbrise.Game.Scene.Autoplay>();
+        var pilot = fx.Refs.Managers.AddComponent<Numbrise.Game.Scene.ScreenPilot>();
+        pilot.MaxLevelSeconds = 8;
+        PlayEndless(fx);
+        Assert.True(fx.Host.StepUntil(() => pilot.EndlessLeft > 0, 60 * 60), "the bot never left its Endless game");
+        Assert.Equal(0, pilot.GiveUps);
+        Assert.Equal(0, pilot.Losses);
+    }
 }
