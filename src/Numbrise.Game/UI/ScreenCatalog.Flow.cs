@@ -158,8 +158,9 @@ public static partial class ScreenCatalog
         s.btnTry = SecondAction(o, "Btn Try", -260);
         s.txtReplay = UiKit.Label(s.btnTry);
         s.btnHome = HomeAction(o, -420);
-        SoundButton(root, -110, -760);
-        SettingsButton(root, 110, -760);
+        // Beside Home inside the panel, clear of the HUD's skill row below it.
+        SoundButton(o, -330, -420);
+        SettingsButton(o, 330, -420);
     }
 
     /// <summary>The screen's "Panel", popping in on real time (the pause screen comes up frozen).</summary>

@@ -124,7 +124,7 @@ public class SettingsButtonsTests
         f.Host.Step(10);
         UIPause.Show();
         Assert.True(f.WaitFor<UIPause>());
-        f.Press<UIPause>("Btn Sound");
+        f.Press<UIPause>("Panel/Btn Sound");
         Assert.False(AudiosManager.Instance!.GetAudiosData().isBackground);
         Assert.False(AudiosManager.Instance.GetAudiosData().isEffect);
     }
