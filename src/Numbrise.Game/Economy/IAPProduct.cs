@@ -296,11 +296,14 @@ public class ExchangeItem : Component
         _subscribed = false;
     }
 
+    /// <summary>Whether the player holds enough quest items for an exchange at <paramref name="price"/>.</summary>
+    public static bool CanPay(int price) =>
+        Singleton<MoneysManager>.Instance is { } money && money.GetMoneyData().quest >= price;
+
     // Greyed out while the player cannot pay, so a press never looks like it did something.
     private void Refresh()
     {
-        var money = Singleton<MoneysManager>.Instance;
-        if (btnExchange != null) btnExchange.Interactable = money != null && money.GetMoneyData().quest >= questPrice;
+        if (btnExchange != null) btnExchange.Interactable = CanPay(questPrice);
     }
 
     public void OnExchange()

@@ -51,7 +51,7 @@ public sealed partial class ScreenPilot
             case UIMain main:
                 // Between levels only (a run starts with a game), and after the day's rewards.
                 if (Results.Count == 0 || RewardsWaiting()) return false;
-                if (Singleton<MoneysManager>.Instance is { } m && m.GetMoneyData().quest >= ShopData.ExchangePrice)
+                if (ExchangeItem.CanPay(ShopData.ExchangePrice))
                     return Press(main, ProductPaths.MainShop);
                 if (!EndlessOpen)
                 {
@@ -75,7 +75,7 @@ public sealed partial class ScreenPilot
                 if (Press(unlock, ProductPaths.UnlockClose)) _visitStart = -1;
                 return true;
             case UIShopIAP shop:
-                if (Singleton<MoneysManager>.Instance is { } money && money.GetMoneyData().quest >= ShopData.ExchangePrice &&
+                if (ExchangeItem.CanPay(ShopData.ExchangePrice) &&
                     Press(shop, ProductPaths.ShopExchange))
                 {
                     Exchanges++;

@@ -9,7 +9,6 @@ namespace Numbrise.Game.UI;
 public static partial class ScreenCatalog
 {
     private static readonly Color HeartInk = Color.FromHex("#FF5C8A");
-    private static readonly Color BadgeRed = Color.FromHex("#FF3B3B");
 
     /// <summary>The unlock-mode screen and the coin shop.</summary>
     static partial void AddProductScreens(List<ScreenTemplate> list)
@@ -47,10 +46,7 @@ public static partial class ScreenCatalog
         b.GameObject.AddComponent<BtnIAP>();
         var caption = UiKit.Caption(b.GameObject, "Txt Shop", -112, 36, Palette.Ink, width: 220);
         caption.GameObject.AddComponent<LocalizedText>().id = "shop";
-        var dot = Build.Image(b.GameObject, "Badge", new Vector2(40, 40), BadgeRed, 20, 60, 60);
-        dot.OutlineColor = Palette.Night;
-        dot.OutlineWidth = 5;
-        b.GameObject.AddComponent<ShopBadge>().badge = dot.GameObject;
+        Badged(b.GameObject, 60, 60, () => ExchangeItem.CanPay(ShopData.ExchangePrice));
     }
 
     private static void BuildUnlockMode(SceneObject root)
@@ -235,32 +231,4 @@ public sealed class LocalizedText : Component
     public string id = "";
 
     protected override void OnEnable() => UiKit.Say(GetComponent<Text>(), id);
-}
-
-/// <summary>The coin-shop button's red dot: up while the quest exchange can be paid.</summary>
-public sealed class ShopBadge : Component
-{
-    public SceneObject? badge;
-    private Eventon<MoneyData>.Delegate? _onMoney;
-    private bool _subscribed;
-
-    protected override void OnEnable()
-    {
-        _onMoney ??= _ => Refresh();
-        Eventon<MoneyData>.EventStatic += _onMoney;
-        _subscribed = true;
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        if (_subscribed) Eventon<MoneyData>.EventStatic -= _onMoney;
-        _subscribed = false;
-    }
-
-    private void Refresh()
-    {
-        var money = Singleton<MoneysManager>.Instance;
-        badge?.SetActive(money != null && money.GetMoneyData().quest >= ShopData.ExchangePrice);
-    }
 }

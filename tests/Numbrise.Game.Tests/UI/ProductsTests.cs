@@ -232,7 +232,8 @@ public class ProductsTests
         {
             // Hearts full, so a restart regenerates none.
             SetMoney(fx, new MoneyData { coin = 10, heart = 5, quest = quest, pushupSkill = 2, magicSkill = 3 });
-            Assert.Equal(exchanges, Dialog<UIMain>.Instance!.Transform.Find("Btn Shop/Badge")!.Owner.ActiveSelf);
+            fx.Host.Step(31); // the main screen's dots look again twice a second
+            Assert.Equal(exchanges, Dialog<UIMain>.Instance!.Transform.Find("Btn Shop/Badge")!.Owner.GetComponent<Image>()!.Enabled);
             fx.Press<UIMain>(ShopButton);
             var exchange = Dialog<UIShopIAP>.Instance!.Transform.Find("Panel/Exchange")!.Owner.GetComponent<ExchangeItem>()!;
             Assert.Equal("15", exchange.txtPrice!.Value);
