@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Numbrise.Engine;
 
 /// <summary>Calls components' lifecycle operations in the documented order and keeps the update list.</summary>
@@ -111,8 +113,26 @@ internal sealed class Lifecycle
         }
         _updateScratch.Clear();
         _updateScratch.AddRange(_updaters);
-        foreach (var c in _updateScratch)
-            if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.Update);
+        var list = CollectionsMarshal.AsSpan(_updateScratch);
+        // One guarded region around the walk; a failing update is logged and the walk goes on after it.
+        var next = 0;
+        while (next < list.Length)
+        {
+            var c = list[next++];
+            try
+            {
+                for (;;)
+                {
+                    if (c.Started && c.IsActiveAndEnabled) c.OnUpdate();
+                    if (next >= list.Length) break;
+                    c = list[next++];
+                }
+            }
+            catch (Exception e) when (!_scene.RethrowErrors)
+            {
+                Log.Error($"On{Phase.Update} of {c} failed: {e}");
+            }
+        }
     }
 
     public void DestroyComponent(Component c)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Numbrise.Engine;
 
@@ -77,6 +79,8 @@ public sealed class PhysicsWorld
     private const int MaxSpan = 64;
 
     private readonly List<Collider?> _slots = new(1024);
+    // The boxes by slot, beside the colliders: a query reads one small array instead of chasing objects.
+    private Box[] _boxes = new Box[1024];
     private readonly Stack<int> _freeSlots = new(1024);
     private readonly bool[,] _layerCollides = new bool[32, 32];
     private readonly List<int>?[] _buckets = new List<int>?[BucketCount];
@@ -87,6 +91,13 @@ public sealed class PhysicsWorld
     private readonly List<long> _scratchPairs = new(1024);
     private readonly Dictionary<long, (Collider A, Collider B)> _pairObjects = new(1024);
     private float _cellSize = 256f;
+
+    private struct Box
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        // 0 while the slot is free, so a stale entry matches no mask.
+        public int LayerBit;
+    }
 
     internal PhysicsWorld(Scene scene)
     {
@@ -128,6 +139,9 @@ public sealed class PhysicsWorld
         if (c.Slot >= 0) return;
         if (_freeSlots.Count > 0) { c.Slot = _freeSlots.Pop(); _slots[c.Slot] = c; }
         else { c.Slot = _slots.Count; _slots.Add(c); }
+        if (c.Slot >= _boxes.Length) Array.Resize(ref _boxes, _boxes.Length * 2);
+        _boxes[c.Slot] = default;
+        _boxes[c.Slot].LayerBit = 1 << c.GameObject.Layer;
         (c.GameObject.Colliders ??= new List<Collider>(1)).Add(c);
         MarkMoved(c);
     }
@@ -138,10 +152,17 @@ public sealed class PhysicsWorld
         RemoveFromGrid(c);
         c.GameObject.Colliders?.Remove(c);
         _slots[c.Slot] = null;
+        _boxes[c.Slot] = default;
         _freeSlots.Push(c.Slot);
         c.Slot = -1;
     }
 
+    internal void LayerChanged(Collider c)
+    {
+        if (c.Slot >= 0) _boxes[c.Slot].LayerBit = 1 << c.GameObject.Layer;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkMoved(Collider c)
     {
         if (c.Queued || c.Slot < 0) return;
@@ -152,27 +173,28 @@ public sealed class PhysicsWorld
     /// <summary>The first enabled collider on the layers of <paramref name="layerMask"/> that a circle overlaps, or null.</summary>
     public Collider? OverlapCircle(Vector2 point, float radius, int layerMask = ~0)
     {
-        Sync();
+        if (_moved.Count > 0) Sync();
         var r2 = radius * radius;
         Range(point.X - radius, point.Y - radius, point.X + radius, point.Y + radius, out var x0, out var y0, out var x1, out var y1);
-        Collider? best = null;
+        var boxes = _boxes;
+        var best = int.MaxValue;
         for (var gy = y0; gy <= y1; gy++)
         for (var gx = x0; gx <= x1; gx++)
         {
-            var bucket = _buckets[Bucket(gx, gy)];
-            if (bucket == null) continue;
-            for (var i = 0; i < bucket.Count; i++)
+            var bucket = CollectionsMarshal.AsSpan(_buckets[Bucket(gx, gy)]);
+            for (var i = 0; i < bucket.Length; i++)
             {
-                var c = _slots[bucket[i]];
-                if (c == null || (layerMask & (1 << c.Layer)) == 0) continue;
                 // Lowest slot wins, so the answer does not depend on bucket order.
-                if (best != null && c.Slot >= best.Slot) continue;
-                var dx = point.X - Math.Clamp(point.X, c.MinX, c.MaxX);
-                var dy = point.Y - Math.Clamp(point.Y, c.MinY, c.MaxY);
-                if (dx * dx + dy * dy <= r2) best = c;
+                var slot = bucket[i];
+                if (slot >= best) continue;
+                ref readonly var b = ref boxes[slot];
+                if ((layerMask & b.LayerBit) == 0) continue;
+                var dx = point.X - Math.Clamp(point.X, b.MinX, b.MaxX);
+                var dy = point.Y - Math.Clamp(point.Y, b.MinY, b.MaxY);
+                if (dx * dx + dy * dy <= r2) best = slot;
             }
         }
-        return best;
+        return best == int.MaxValue ? null : _slots[best];
     }
 
     /// <summary>Finds overlapping pairs and calls enter and leave. Runs once a frame after the routines.</summary>
@@ -259,6 +281,8 @@ public sealed class PhysicsWorld
             c.Queued = false;
             if (c.Slot < 0) continue;
             c.UpdateBounds();
+            ref var box = ref _boxes[c.Slot];
+            box.MinX = c.MinX; box.MinY = c.MinY; box.MaxX = c.MaxX; box.MaxY = c.MaxY;
             Range(c.MinX, c.MinY, c.MaxX, c.MaxY, out var x0, out var y0, out var x1, out var y1);
             if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) continue;
             RemoveFromGrid(c);
@@ -285,6 +309,7 @@ public sealed class PhysicsWorld
         c.InGrid = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Range(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
     {
         var inv = 1f / _cellSize;

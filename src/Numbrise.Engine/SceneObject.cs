@@ -21,7 +21,18 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Registered colliders keep their layer beside their box for the queries.
+            if (Colliders != null) for (var i = 0; i < Colliders.Count; i++) Scene.Physics.LayerChanged(Colliders[i]);
+        }
+    }
+    private int _layer;
 
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Numbrise.Engine;
 
@@ -52,30 +54,39 @@ public sealed class Transform
 
     public float Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get { if (_stale) Refresh(); return _worldRotation; }
         set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
     /// <summary>Product of the scales up the tree.</summary>
     public Vector3 LossyScale
     {
-        get { Refresh(); return _worldScale; }
+        get { if (_stale) Refresh(); return _worldScale; }
     }
 
     public Vector3 Position
     {
-        get { Refresh(); return _worldPosition; }
+        get { if (_stale) Refresh(); return _worldPosition; }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkStale()
     {
-        if (_stale) return;
-        _stale = true;
-        Owner.TransformMoved();
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkStale();
+        if (!_stale) MarkSubtree(this);
     }
 
+    // The field moves as one body every frame, so this walks hundreds of nodes a frame: kept tight.
+    private static void MarkSubtree(Transform t)
+    {
+        t._stale = true;
+        var owner = t.Owner;
+        if (owner.Colliders != null) owner.TransformMoved();
+        foreach (var child in CollectionsMarshal.AsSpan(t._children))
+            if (!child._stale) MarkSubtree(child);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Refresh()
     {
         if (!_stale) return;
