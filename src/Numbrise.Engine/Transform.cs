@@ -29,6 +29,11 @@ public sealed class Transform
     // World values are cached; a change marks the node and its subtree stale. A clean node always
     // has clean ancestors, so marking can stop at the first node that is already stale.
     private bool _stale = true;
+    // The clean children, linked through them: marking visits only these, not the idle pooled
+    // children a holder keeps by the hundred. A node is linked exactly while it is clean.
+    private Transform? _firstClean;
+    private Transform? _prevClean, _nextClean;
+    private Transform? _cleanIn;
     private Vector3 _worldPosition;
     private Vector3 _worldScale = Vector3.One;
     private float _worldRotation;
@@ -73,17 +78,45 @@ public sealed class Transform
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkStale()
     {
-        if (!_stale) MarkSubtree(this);
+        if (_stale) return;
+        UnlinkClean();
+        MarkSubtree(this);
     }
 
-    // The field moves as one body every frame, so this walks hundreds of nodes a frame: kept tight.
+    // The field moves as one body every frame: this runs over every clean node under it.
     private static void MarkSubtree(Transform t)
     {
         t._stale = true;
         var owner = t.Owner;
         if (owner.Colliders != null) owner.TransformMoved();
-        foreach (var child in CollectionsMarshal.AsSpan(t._children))
-            if (!child._stale) MarkSubtree(child);
+        var c = t._firstClean;
+        t._firstClean = null;
+        while (c != null)
+        {
+            var next = c._nextClean;
+            c._prevClean = c._nextClean = c._cleanIn = null;
+            MarkSubtree(c);
+            c = next;
+        }
+    }
+
+    private void LinkClean(Transform parent)
+    {
+        _cleanIn = parent;
+        _prevClean = null;
+        _nextClean = parent._firstClean;
+        if (_nextClean != null) _nextClean._prevClean = this;
+        parent._firstClean = this;
+    }
+
+    private void UnlinkClean()
+    {
+        var parent = _cleanIn;
+        if (parent == null) return;
+        if (_prevClean != null) _prevClean._nextClean = _nextClean;
+        else parent._firstClean = _nextClean;
+        if (_nextClean != null) _nextClean._prevClean = _prevClean;
+        _prevClean = _nextClean = _cleanIn = null;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -101,6 +134,7 @@ public sealed class Transform
             _worldPosition = Parent.TransformPoint(_localPosition);
             _worldRotation = Parent.Rotation + _localRotation;
             _worldScale = Parent.LossyScale * _localScale;
+            LinkClean(Parent);
         }
         _stale = false;
     }
@@ -147,12 +181,17 @@ public sealed class Transform
             _localRotation = parent == null ? worldRot : worldRot - parent.Rotation;
             _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
-        _stale = false;
-        MarkStale();
+        // Marked whatever it was before, so the new subtree is seen as moved.
+        UnlinkClean();
+        MarkSubtree(this);
         Owner.ParentChanged();
     }
 
-    internal void RemoveChild(Transform child) => _children.Remove(child);
+    internal void RemoveChild(Transform child)
+    {
+        child.UnlinkClean();
+        _children.Remove(child);
+    }
     internal void ClearParentLink() => Parent = null;
 
     public int GetSiblingIndex() => Parent != null ? Parent._children.IndexOf(this) : Owner.Scene.RootIndex(Owner);
