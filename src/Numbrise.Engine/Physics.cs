@@ -38,7 +38,16 @@ public class Collider : Component
     /// Only moving bodies look for contacts; two static colliders never report one. Walls and metal
     /// frames stay static so a full field costs nothing while at rest.
     /// </summary>
-    public bool IsDynamic { get; set; } = true;
+    public bool IsDynamic
+    {
+        get => _dynamic;
+        set
+        {
+            _dynamic = value;
+            if (Slot >= 0) Scene.Physics.KindChanged(this);
+        }
+    }
+    private bool _dynamic = true;
 
     public int Layer => GameObject.Layer;
 
@@ -97,6 +106,9 @@ public sealed class PhysicsWorld
         public float MinX, MinY, MaxX, MaxY;
         // 0 while the slot is free, so a stale entry matches no mask.
         public int LayerBit;
+        public int Layer;
+        public bool Dynamic;
+        public int GX0, GY0, GX1, GY1;
     }
 
     internal PhysicsWorld(Scene scene)
@@ -141,7 +153,7 @@ public sealed class PhysicsWorld
         else { c.Slot = _slots.Count; _slots.Add(c); }
         if (c.Slot >= _boxes.Length) Array.Resize(ref _boxes, _boxes.Length * 2);
         _boxes[c.Slot] = default;
-        _boxes[c.Slot].LayerBit = 1 << c.GameObject.Layer;
+        KindChanged(c);
         (c.GameObject.Colliders ??= new List<Collider>(1)).Add(c);
         MarkMoved(c);
     }
@@ -157,9 +169,14 @@ public sealed class PhysicsWorld
         c.Slot = -1;
     }
 
-    internal void LayerChanged(Collider c)
+    // Layer and dynamic flag are kept beside the box; their owners call this when they change.
+    internal void KindChanged(Collider c)
     {
-        if (c.Slot >= 0) _boxes[c.Slot].LayerBit = 1 << c.GameObject.Layer;
+        if (c.Slot < 0) return;
+        ref var box = ref _boxes[c.Slot];
+        box.Layer = c.GameObject.Layer;
+        box.LayerBit = 1 << box.Layer;
+        box.Dynamic = c.IsDynamic;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -202,25 +219,26 @@ public sealed class PhysicsWorld
     {
         Sync();
         _nextContacts.Clear();
+        var boxes = _boxes;
         for (var s = 0; s < _slots.Count; s++)
         {
-            var a = _slots[s];
-            if (a == null || !a.IsDynamic) continue;
+            ref readonly var a = ref boxes[s];
+            if (a.LayerBit == 0 || !a.Dynamic) continue;
             for (var gy = a.GY0; gy <= a.GY1; gy++)
             for (var gx = a.GX0; gx <= a.GX1; gx++)
             {
-                var bucket = _buckets[Bucket(gx, gy)];
-                if (bucket == null) continue;
-                for (var i = 0; i < bucket.Count; i++)
+                var bucket = CollectionsMarshal.AsSpan(_buckets[Bucket(gx, gy)]);
+                for (var i = 0; i < bucket.Length; i++)
                 {
-                    var o = _slots[bucket[i]];
-                    if (o == null || o == a) continue;
-                    if (o.IsDynamic && o.Slot < a.Slot) continue; // each dynamic pair once
+                    var os = bucket[i];
+                    if (os == s) continue;
+                    ref readonly var o = ref boxes[os];
+                    if (o.Dynamic && os < s) continue; // each dynamic pair once
                     if (!_layerCollides[a.Layer, o.Layer]) continue;
-                    if (a.GameObject == o.GameObject) continue;
                     if (a.MaxX - o.MinX <= Epsilon || o.MaxX - a.MinX <= Epsilon) continue;
                     if (a.MaxY - o.MinY <= Epsilon || o.MaxY - a.MinY <= Epsilon) continue;
-                    _nextContacts.Add(PairKey(a.Slot, o.Slot));
+                    if (_slots[s]!.GameObject == _slots[os]!.GameObject) continue;
+                    _nextContacts.Add(PairKey(s, os));
                 }
             }
         }
@@ -287,6 +305,7 @@ public sealed class PhysicsWorld
             if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) continue;
             RemoveFromGrid(c);
             c.GX0 = x0; c.GY0 = y0; c.GX1 = x1; c.GY1 = y1;
+            box.GX0 = x0; box.GY0 = y0; box.GX1 = x1; box.GY1 = y1;
             for (var gy = y0; gy <= y1; gy++)
             for (var gx = x0; gx <= x1; gx++)
             {

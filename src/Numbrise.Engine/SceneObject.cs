@@ -29,7 +29,7 @@ public sealed class SceneObject
             if (_layer == value) return;
             _layer = value;
             // Registered colliders keep their layer beside their box for the queries.
-            if (Colliders != null) for (var i = 0; i < Colliders.Count; i++) Scene.Physics.LayerChanged(Colliders[i]);
+            if (Colliders != null) for (var i = 0; i < Colliders.Count; i++) Scene.Physics.KindChanged(Colliders[i]);
         }
     }
     private int _layer;

@@ -190,17 +190,26 @@ public sealed class Transform
     internal void RemoveChild(Transform child)
     {
         child.UnlinkClean();
-        _children.Remove(child);
+        var i = IndexOfChild(child);
+        if (i >= 0) _children.RemoveAt(i);
+    }
+
+    // By reference: a pool's holder has hundreds of children, and the default comparer calls Equals on each.
+    private int IndexOfChild(Transform child)
+    {
+        var span = CollectionsMarshal.AsSpan(_children);
+        for (var i = 0; i < span.Length; i++) if (ReferenceEquals(span[i], child)) return i;
+        return -1;
     }
     internal void ClearParentLink() => Parent = null;
 
-    public int GetSiblingIndex() => Parent != null ? Parent._children.IndexOf(this) : Owner.Scene.RootIndex(Owner);
+    public int GetSiblingIndex() => Parent != null ? Parent.IndexOfChild(this) : Owner.Scene.RootIndex(Owner);
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) { Owner.Scene.SetRootIndex(Owner, index); return; }
         var list = Parent._children;
-        list.Remove(this);
+        list.RemoveAt(Parent.IndexOfChild(this));
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 

@@ -137,6 +137,29 @@ public class PhysicsTests
         Assert.Empty(Hits(journal));
     }
 
+    [Theory]
+    [InlineData(false, true, 0, 0, "a.contact+b")]   // made dynamic after registering: it looks now
+    [InlineData(true, false, 0, 0, "a.contact-b")]   // made static while touching a static one: they part
+    [InlineData(true, true, 3, 3, "a.contact-b")]    // moved onto a layer pair that is switched off
+    [InlineData(true, true, 0, 4, "")]              // a layer pair that still collides
+    public void Changing_dynamic_flag_or_layer_of_a_registered_collider_changes_its_contacts(
+        bool dynamicBefore, bool dynamicAfter, int layerAfterA, int layerAfterB, string expected)
+    {
+        using var scene = TestScene.New();
+        var journal = new List<string>();
+        scene.Physics.SetLayerCollision(3, 3, false);
+        var (a, ca) = Box(scene, "a", 0, 0, dynamic: dynamicBefore, journal: journal);
+        var (b, _) = Box(scene, "b", 10, 0, dynamic: false, journal: journal);
+        scene.Step();
+        journal.Clear();
+        ca.IsDynamic = dynamicAfter;
+        a.Layer = layerAfterA;
+        b.Layer = layerAfterB;
+        scene.Step();
+        var hits = Hits(journal).Where(j => j.StartsWith("a.")).ToArray();
+        Assert.Equal(expected == "" ? Array.Empty<string>() : new[] { expected }, hits);
+    }
+
     [Fact]
     public void Layer_matrix_can_turn_a_pair_of_layers_off()
     {
