@@ -92,7 +92,9 @@ public sealed class PhysicsWorld
     private Box[] _boxes = new Box[1024];
     private readonly Stack<int> _freeSlots = new(1024);
     private readonly bool[,] _layerCollides = new bool[32, 32];
-    private readonly List<int>?[] _buckets = new List<int>?[BucketCount];
+    // Each bucket is an array of slots and a count: one load fewer than a list on every query.
+    private readonly int[][] _buckets = new int[BucketCount][];
+    private readonly int[] _bucketCounts = new int[BucketCount];
     private readonly List<Collider> _moved = new(1024);
 
     private HashSet<long> _contacts = new(1024);
@@ -115,7 +117,7 @@ public sealed class PhysicsWorld
     {
         _ = scene;
         // Every bucket exists from the start: a field that drifts into new cells allocates nothing.
-        for (var b = 0; b < BucketCount; b++) _buckets[b] = new List<int>(16);
+        for (var b = 0; b < BucketCount; b++) _buckets[b] = new int[16];
         for (var a = 0; a < 32; a++) for (var b = 0; b < 32; b++) _layerCollides[a, b] = true;
     }
 
@@ -198,7 +200,7 @@ public sealed class PhysicsWorld
         for (var gy = y0; gy <= y1; gy++)
         for (var gx = x0; gx <= x1; gx++)
         {
-            var bucket = CollectionsMarshal.AsSpan(_buckets[Bucket(gx, gy)]);
+            var bucket = BucketSlots(Bucket(gx, gy));
             for (var i = 0; i < bucket.Length; i++)
             {
                 // Lowest slot wins, so the answer does not depend on bucket order.
@@ -227,7 +229,7 @@ public sealed class PhysicsWorld
             for (var gy = a.GY0; gy <= a.GY1; gy++)
             for (var gx = a.GX0; gx <= a.GX1; gx++)
             {
-                var bucket = CollectionsMarshal.AsSpan(_buckets[Bucket(gx, gy)]);
+                var bucket = BucketSlots(Bucket(gx, gy));
                 for (var i = 0; i < bucket.Length; i++)
                 {
                     var os = bucket[i];
@@ -310,9 +312,12 @@ public sealed class PhysicsWorld
             for (var gx = x0; gx <= x1; gx++)
             {
                 var b = Bucket(gx, gy);
-                var list = _buckets[b]!;
                 // A hashed bucket can hold two cells of one collider: keep one entry.
-                if (!list.Contains(c.Slot)) list.Add(c.Slot);
+                if (BucketSlots(b).IndexOf(c.Slot) >= 0) continue;
+                var n = _bucketCounts[b];
+                if (n == _buckets[b].Length) Array.Resize(ref _buckets[b], n * 2);
+                _buckets[b][n] = c.Slot;
+                _bucketCounts[b] = n + 1;
             }
             c.InGrid = true;
         }
@@ -324,9 +329,18 @@ public sealed class PhysicsWorld
         if (!c.InGrid) return;
         for (var gy = c.GY0; gy <= c.GY1; gy++)
         for (var gx = c.GX0; gx <= c.GX1; gx++)
-            _buckets[Bucket(gx, gy)]?.Remove(c.Slot);
+        {
+            var b = Bucket(gx, gy);
+            var i = BucketSlots(b).IndexOf(c.Slot);
+            if (i < 0) continue;
+            var n = --_bucketCounts[b];
+            Array.Copy(_buckets[b], i + 1, _buckets[b], i, n - i);
+        }
         c.InGrid = false;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ReadOnlySpan<int> BucketSlots(int b) => new(_buckets[b], 0, _bucketCounts[b]);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Range(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)

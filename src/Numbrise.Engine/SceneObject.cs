@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Numbrise.Engine;
 
 /// <summary>A node of the scene tree: a name, a tag, a layer, an active flag, a transform and components.</summary>
@@ -69,7 +71,7 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components) if (!c.Destroyed && c is T t) return t;
+        foreach (var c in CollectionsMarshal.AsSpan(_components)) if (!c.Destroyed && c is T t) return t;
         return null;
     }
 
