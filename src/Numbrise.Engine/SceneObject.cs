@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Numbrise.Engine;
@@ -71,9 +72,22 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in CollectionsMarshal.AsSpan(_components)) if (!c.Destroyed && c is T t) return t;
+        // The last answer is remembered by type: components are only ever added after it and a removed
+        // one is destroyed, so a live remembered one is still the first of its type.
+        var key = typeof(T).TypeHandle.Value;
+        if (_lastLookup == key && _lastFound is { Destroyed: false } hit) return Unsafe.As<T>(hit);
+        foreach (var c in CollectionsMarshal.AsSpan(_components))
+            if (!c.Destroyed && c is T t)
+            {
+                _lastLookup = key;
+                _lastFound = c;
+                return t;
+            }
         return null;
     }
+
+    private IntPtr _lastLookup;
+    private Component? _lastFound;
 
     public void GetComponents<T>(List<T> into) where T : class
     {

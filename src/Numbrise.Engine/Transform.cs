@@ -143,7 +143,9 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var scaled = local * LossyScale;
+        // Multiplying and dividing by an exact 1 change nothing, so unit scale skips them.
+        var s = LossyScale;
+        var scaled = s == Vector3.One ? local : local * s;
         var rotated = Rotate(new Vector2(scaled.X, scaled.Y), Rotation);
         var p = Position;
         return new Vector3(p.X + rotated.X, p.Y + rotated.Y, p.Z + scaled.Z);
@@ -154,6 +156,7 @@ public sealed class Transform
         var p = Position;
         var d = Rotate(new Vector2(world.X - p.X, world.Y - p.Y), -Rotation);
         var s = LossyScale;
+        if (s == Vector3.One) return new Vector3(d.X, d.Y, world.Z - p.Z);
         return new Vector3(SafeDiv(d.X, s.X), SafeDiv(d.Y, s.Y), SafeDiv(world.Z - p.Z, s.Z));
     }
 
