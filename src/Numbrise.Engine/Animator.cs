@@ -182,7 +182,8 @@ public sealed class Animator : Component
         // cells would otherwise sample the same values every frame.
         var held = !_current.Loop && _time >= _current.Length;
         _time += dt;
-        if (_current.Loop) _time %= _current.Length;
+        // The remainder only when it changes something: a wrapped loop. Within one length it is the value itself.
+        if (_current.Loop && (_time >= _current.Length || _time <= -_current.Length)) _time %= _current.Length;
         else if (_time > _current.Length) _time = _current.Length;
         if (held && dt > 0) Scene.Lifecycle.Sleep(this);
         if (held || _current.IsStill) return;

@@ -131,10 +131,17 @@ public sealed class Transform
         }
         else
         {
-            _worldPosition = Parent.TransformPoint(_localPosition);
-            _worldRotation = Parent.Rotation + _localRotation;
-            _worldScale = Parent.LossyScale * _localScale;
-            LinkClean(Parent);
+            // TransformPoint written out on the parent's fields: this runs for every moved node.
+            var parent = Parent;
+            if (parent._stale) parent.Refresh();
+            var ps = parent._worldScale;
+            var scaled = ps == Vector3.One ? _localPosition : _localPosition * ps;
+            var rotated = Rotate(new Vector2(scaled.X, scaled.Y), parent._worldRotation);
+            var pp = parent._worldPosition;
+            _worldPosition = new Vector3(pp.X + rotated.X, pp.Y + rotated.Y, pp.Z + scaled.Z);
+            _worldRotation = parent._worldRotation + _localRotation;
+            _worldScale = ps * _localScale;
+            LinkClean(parent);
         }
         _stale = false;
     }
