@@ -163,12 +163,6 @@ public sealed class SceneObject
     // Registered colliders of this object, told when the transform moves.
     internal List<Collider>? Colliders;
 
-    internal void TransformMoved()
-    {
-        if (Colliders == null) return;
-        for (var i = 0; i < Colliders.Count; i++) Scene.Physics.MarkMoved(Colliders[i]);
-    }
-
     /// <summary>Asks for destruction at the end of the frame (this object and its subtree).</summary>
     public void Destroy() => Scene.Destroy(this);
 

@@ -80,22 +80,23 @@ public sealed class Transform
     {
         if (_stale) return;
         UnlinkClean();
-        MarkSubtree(this);
+        MarkSubtree(this, Owner.Scene.Physics);
     }
 
     // The field moves as one body every frame: this runs over every clean node under it.
-    private static void MarkSubtree(Transform t)
+    private static void MarkSubtree(Transform t, PhysicsWorld physics)
     {
         t._stale = true;
-        var owner = t.Owner;
-        if (owner.Colliders != null) owner.TransformMoved();
+        var colliders = t.Owner.Colliders;
+        if (colliders != null)
+            foreach (var collider in CollectionsMarshal.AsSpan(colliders)) physics.MarkMoved(collider);
         var c = t._firstClean;
         t._firstClean = null;
         while (c != null)
         {
             var next = c._nextClean;
             c._prevClean = c._nextClean = c._cleanIn = null;
-            MarkSubtree(c);
+            MarkSubtree(c, physics);
             c = next;
         }
     }
@@ -193,7 +194,7 @@ public sealed class Transform
         }
         // Marked whatever it was before, so the new subtree is seen as moved.
         UnlinkClean();
-        MarkSubtree(this);
+        MarkSubtree(this, Owner.Scene.Physics);
         Owner.ParentChanged();
     }
 
