@@ -133,10 +133,11 @@ public static partial class ScreenCatalog
         s.txtTitle = UiKit.Title(o, "Txt Title", 400, 84, UiKit.ButtonDanger);
         s.txtTryAgain = UiKit.Caption(o, "Txt TryAgain", 290);
         s.txtScore = UiKit.Caption(o, "Txt Score", 170);
-        s.txtScored = UiKit.Title(o, "Txt Scored", 75, 110, Palette.Ink);
-        Coin(o, "Coin Icon", 56, -70, -30);
-        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, -30, TextAlign.Left);
-        s.txtBest = UiKit.Caption(o, "Txt Best", -105, 38, Palette.Accent);
+        s.txtScored = UiKit.Title(o, "Txt Scored", 90, 110, Palette.Ink);
+        Coin(o, "Coin Icon", 56, -70, -5);
+        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, -5, TextAlign.Left);
+        // Clear of the focus ring round Replay, which sits just below.
+        s.txtBest = UiKit.Caption(o, "Txt Best", -80, 38, Palette.Accent);
         s.btnTry = MainAction(o, "Btn Try", -220, 60);
         s.txtReplay = UiKit.Label(s.btnTry);
         s.btnHome = HomeAction(o, -400);
