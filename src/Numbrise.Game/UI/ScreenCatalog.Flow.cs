@@ -74,7 +74,7 @@ public static partial class ScreenCatalog
 
     private static void BuildReady(SceneObject root)
     {
-        // Not cancelable: closing it by the back key would leave the overlay with no game to start.
+        // Not cancelable: back goes home instead (see UIReady), a plain close would leave no game to start.
         var s = UiKit.Root<UIReady>(root, destroyWhenClosed: true, cancelable: false);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(860, 1040), 0).GameObject;
@@ -85,6 +85,8 @@ public static partial class ScreenCatalog
         Build.Text(quest, "Icon", "★", 64, QuestInk, new Vector2(80, 80), -45, 0);
         s.txtQuest = Build.Text(quest, "Txt Quest", "", 64, Palette.Ink, new Vector2(200, 80), 100, 0, TextAlign.Left);
         s.questRow = quest;
+        // Endless has no quest row: its best score stands in that place.
+        s.txtBest = UiKit.Caption(o, "Txt Best", 0, 44, Palette.Accent);
         s.btnPlay = MainAction(o, "Btn Play", -200, 64);
         s.txtReady = UiKit.Label(s.btnPlay);
         s.btnHome = HomeAction(o, -380);

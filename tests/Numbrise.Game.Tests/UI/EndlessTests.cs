@@ -25,10 +25,11 @@ public class EndlessTests
         return fx;
     }
 
-    private static void PlayEndless(ScreensFixture fx)
+    private static void PlayEndless(ScreensFixture fx, string? readyBest = null)
     {
         fx.Press<UIMain>("Panel/Btn Endless");
         Assert.True(fx.IsOpen<UIReady>());
+        if (readyBest != null) Assert.Equal(readyBest, Dialog<UIReady>.Instance!.txtBest!.Value);
         Assert.True(fx.IsOpen<UIGameplay>());
         Assert.False(fx.IsOpen<UIMain>());
         Assert.Equal(GameMode.Endless, fx.Refs.Game.GetGameMode());
@@ -117,7 +118,7 @@ public class EndlessTests
         var dir = GameFixture.NewDataDir();
         using (var fx = Unlocked(dir))
         {
-            PlayEndless(fx);
+            PlayEndless(fx, readyBest: "");
             fx.Refs.Levels.CollectScore(256);
             fx.Refs.Levels.CollectScore(512);
             var lose = LoseToTheEnd(fx);
@@ -127,7 +128,7 @@ public class EndlessTests
         }
         using (var fx = Unlocked(dir))
         {
-            PlayEndless(fx);
+            PlayEndless(fx, readyBest: "Best 768");
             fx.Refs.Levels.CollectScore(128);
             var lose = LoseToTheEnd(fx);
             Assert.Equal("128", lose.txtScored!.Value);
@@ -138,6 +139,7 @@ public class EndlessTests
             CloseInterstitial(fx);
             fx.Press<UIMain>("Panel/Btn Play");
             Assert.True(fx.IsOpen<UIReady>());
+            Assert.Equal("", Dialog<UIReady>.Instance!.txtBest!.Value);
             fx.Press<UIReady>("Panel/Btn Play");
             fx.Refs.Levels.CollectScore(2048);
             Eventon<GameState>.Trigger(GameState.Lose);
