@@ -11,7 +11,7 @@ namespace Numbrise.Game.Field;
 /// hidden empty cell. Numbered blocks rise until they hang under something and then merge with equal
 /// neighbours; factory metal falls until it lands.
 /// </summary>
-public class Block : ToggleBehaviour
+public sealed class Block : ToggleBehaviour
 {
     public BlockState state;
     public ObjectKind power;

@@ -10,7 +10,7 @@ namespace Numbrise.Game.Field;
 /// The field: holds every block of the level, lays out the level's map, and slowly descends toward
 /// the shooter panel, faster or not at all by its state, jumping up on every merge.
 /// </summary>
-public class Container : ToggleBehaviour
+public sealed class Container : ToggleBehaviour
 {
     public ContainerState state;
     public Transform? botAnchor;
