@@ -315,16 +315,24 @@ public sealed class Block : ToggleBehaviour
     private Block? Probe(Transform? at)
     {
         if (at == null) return null;
-        var p = at.Position;
+        var p = CheckerPoint(at);
         var hit = Scene.Physics.OverlapCircle(new Vector2(p.X, p.Y), checkerRadius, checkLayer);
         return hit?.GameObject.GetComponent<Block>();
     }
 
     private Collider? ProbeAny(Transform at)
     {
-        var p = at.Position;
+        var p = CheckerPoint(at);
         return Scene.Physics.OverlapCircle(new Vector2(p.X, p.Y), checkerRadius, checkLayer);
     }
+
+    /// <summary>
+    /// Where a checker is, worked out from its parent as its own world position would be, without
+    /// caching it there: a checker read every frame would otherwise be refreshed every frame and
+    /// visited by every move of the field.
+    /// </summary>
+    internal static Vector3 CheckerPoint(Transform at) =>
+        at.Parent == null ? at.LocalPosition : at.Parent.TransformPoint(at.LocalPosition);
 
     public void Action()
     {
@@ -342,7 +350,7 @@ public sealed class Block : ToggleBehaviour
             }
             var lower = below.GameObject.GetComponent<Block>();
             if (lower == null) return;
-            if (lower.topChecker != null) Transform.Position = lower.topChecker.Position;
+            if (lower.topChecker != null) Transform.Position = CheckerPoint(lower.topChecker);
             if (lower.value < bm.GetMinValue() && lower.IsImage()) lower.OnTransform();
             SetState(BlockState.Staying);
             return;
@@ -354,7 +362,7 @@ public sealed class Block : ToggleBehaviour
         {
             var above = top.GameObject.GetComponent<Block>();
             if (above == null) return;
-            if (above.botChecker != null) Transform.Position = above.botChecker.Position;
+            if (above.botChecker != null) Transform.Position = CheckerPoint(above.botChecker);
             MergeChecking();
             return;
         }
