@@ -336,8 +336,10 @@ public sealed class Block : ToggleBehaviour
 
     public void Action()
     {
+        // Metal and empty cells at rest do nothing: they leave before the manager is even looked up.
+        if (topChecker == null || (value <= 0 && state != BlockState.Downing)) return;
         var bm = Singleton<BlockManager>.Instance;
-        if (topChecker == null || bm == null) return;
+        if (bm == null) return;
 
         if (state == BlockState.Downing)
         {
