@@ -326,6 +326,19 @@ public sealed class Block : ToggleBehaviour
         return Scene.Physics.OverlapCircle(new Vector2(p.X, p.Y), checkerRadius, checkLayer);
     }
 
+    // A block at rest finds the same neighbour above it frame after frame: its block is remembered
+    // for that collider (a collider keeps its object; "no block" is never remembered).
+    private Collider? _aboveCollider;
+    private Block? _above;
+
+    private Block? BlockOf(Collider hit)
+    {
+        if (ReferenceEquals(hit, _aboveCollider) && _above is { IsDestroyed: false } known) return known;
+        _aboveCollider = hit;
+        _above = hit.GameObject.GetComponent<Block>();
+        return _above;
+    }
+
     /// <summary>
     /// Where a checker is, worked out from its parent as its own world position would be, without
     /// caching it there: a checker read every frame would otherwise be refreshed every frame and
@@ -362,7 +375,7 @@ public sealed class Block : ToggleBehaviour
         var top = ProbeAny(topChecker);
         if (top != null)
         {
-            var above = top.GameObject.GetComponent<Block>();
+            var above = BlockOf(top);
             if (above == null) return;
             if (above.botChecker != null) Transform.Position = CheckerPoint(above.botChecker);
             MergeChecking();
