@@ -331,7 +331,7 @@ public sealed class Block : ToggleBehaviour
     private Collider? _aboveCollider;
     private Block? _above;
 
-    private Block? BlockOf(Collider hit)
+    internal Block? BlockOf(Collider hit)
     {
         if (ReferenceEquals(hit, _aboveCollider) && _above is { IsDestroyed: false } known) return known;
         _aboveCollider = hit;

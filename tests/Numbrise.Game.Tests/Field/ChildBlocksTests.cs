@@ -62,3 +62,37 @@ public class ChildBlocksTests
         for (var i = 0; i < made.Count; i++) Assert.Same(made[i], blocks.At(holder.GetChild(i), i));
     }
 }
+
+/// <summary>A block at rest remembers the block above it by the collider its probe hit.</summary>
+public class AboveBlockTests
+{
+    [Theory]
+    [InlineData("the same collider again", "A")]
+    [InlineData("another block's collider", "B")]
+    [InlineData("the remembered block removed", null)]
+    public void The_block_of_a_hit_is_the_one_on_that_collider_now(string hit, string? expected)
+    {
+        using var f = new GameFixture();
+        var below = f.Scene.Create("Below").AddComponent<Block>();
+        Block Make(string name)
+        {
+            var o = f.Scene.Create(name);
+            o.AddComponent<Collider>();
+            return o.AddComponent<Block>();
+        }
+        var a = Make("A");
+        var b = Make("B");
+        var colliderA = a.GameObject.GetComponent<Collider>()!;
+        Assert.Same(a, below.BlockOf(colliderA));
+
+        var probe = colliderA;
+        switch (hit)
+        {
+            case "another block's collider": probe = b.GameObject.GetComponent<Collider>()!; break;
+            case "the remembered block removed": a.GameObject.RemoveComponent(a); break;
+        }
+        var found = below.BlockOf(probe);
+        Assert.Equal(expected, found?.GameObject.Name);
+        Assert.Same(found, below.BlockOf(probe));
+    }
+}
