@@ -122,6 +122,7 @@ public sealed class Animator : Component
     public string? DefaultState { get; set; }
 
     public string? CurrentState => _current?.Name;
+    /// <summary>Seconds into the state; a looping still pose keeps none and stays at its start.</summary>
     public float StateTime => _time;
     public bool IsPlaying => _current != null && (_current.Loop || _time < _current.Length);
     public float NormalizedTime => _current == null ? 0 : _time / _current.Length;
@@ -176,6 +177,9 @@ public sealed class Animator : Component
         // Nothing playing, or a one-shot held on its last frame: later updates would change nothing
         // until Play or a new speed, so this one leaves the per-frame walk till then.
         if (_current == null) { Scene.Lifecycle.Sleep(this); return; }
+        // A looping still pose looks the same at every instant: it keeps no clock (its state time
+        // stands) and leaves the walk like a held one-shot. A block's idle is one of these on every cell.
+        if (_current.Loop && _current.IsStill) { Scene.Lifecycle.Sleep(this); return; }
         var dt = (UnscaledTime ? Scene.Time.UnscaledDeltaTime : Scene.Time.DeltaTime) * Speed;
         if (dt == 0) return;
         // A finished one-shot holds its last frame and a still pose never changes: hundreds of idle

@@ -235,7 +235,10 @@ public sealed class AutoplayReport
                     r.powersCollected[kind.ToString()] = powers.GetReleased(kind);
         if (stepMicros.Count > 0)
         {
-            var sorted = stepMicros.OrderBy(v => v).ToArray();
+            // A plain array sort: an hour holds 216000 steps, and the ordered query sorts through an index map.
+            var sorted = new double[stepMicros.Count];
+            for (var i = 0; i < sorted.Length; i++) sorted[i] = stepMicros[i];
+            Array.Sort(sorted);
             r.frameTime.meanMicroseconds = Math.Round(sorted.Average(), 1);
             r.frameTime.p99Microseconds = Math.Round(sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.99) - 1)], 1);
             r.frameTime.maxMicroseconds = Math.Round(sorted[^1], 1);
