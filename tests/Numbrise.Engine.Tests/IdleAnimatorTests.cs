@@ -48,6 +48,52 @@ public class IdleAnimatorTests
         Assert.Equal(1 + 10 * anim.StateTime, anim.Visual.Scale.X, 3);
     }
 
+    [Theory]
+    [InlineData("an update before it", 1)]
+    [InlineData("an update after it", 0)]
+    [InlineData("the host between frames", 1)]
+    public void A_looping_still_pose_sleeps_and_a_pop_played_on_it_runs_as_if_it_had_never_slept(string who, int framesAdvanced)
+    {
+        using var scene = TestScene.New();
+        var before = scene.Create("before").AddComponent<Probe>();
+        var anim = scene.Create("anim").AddComponent<Animator>();
+        anim.AddState(new AnimationClip("idle", 1f, loop: true) { Scale = Curve.Of(0, 1) });
+        anim.AddState(new AnimationClip("pop", 0.1f) { Scale = Curve.Of(0, 1, 0.1f, 2) });
+        var after = scene.Create("after").AddComponent<Probe>();
+        anim.Play("idle");
+        for (var i = 0; i < 5; i++) scene.Step();
+        Assert.True(anim.Sleeping);
+        Assert.True(anim.IsPlaying);
+        Assert.Equal(1f, anim.Visual.Scale.X);
+
+        var done = false;
+        void Pop() { if (!done) { done = true; anim.Play("pop"); } }
+        switch (who)
+        {
+            case "an update before it": before.OnUpdateHook = _ => Pop(); break;
+            case "an update after it": after.OnUpdateHook = _ => Pop(); break;
+            default: Pop(); break;
+        }
+        scene.Step();
+        Assert.Equal(framesAdvanced * Frame, anim.StateTime, 5);
+        for (var i = 0; i < 3; i++) scene.Step();
+        Assert.False(anim.Sleeping);
+        Assert.Equal(1 + 10 * anim.StateTime, anim.Visual.Scale.X, 3);
+    }
+
+    [Fact]
+    public void A_looping_clip_that_moves_keeps_its_walk_and_wraps()
+    {
+        using var scene = TestScene.New();
+        var anim = scene.Create("anim").AddComponent<Animator>();
+        anim.AddState(new AnimationClip("breathe", 0.1f, loop: true) { Scale = Curve.Of(0, 1, 0.1f, 2) });
+        anim.Play("breathe");
+        for (var i = 0; i < 8; i++) scene.Step();
+        Assert.False(anim.Sleeping);
+        Assert.InRange(anim.StateTime, 0f, 0.1f);
+        Assert.Equal(1 + 10 * anim.StateTime, anim.Visual.Scale.X, 3);
+    }
+
     private static System.Collections.IEnumerator Once(Action a)
     {
         yield return null;
