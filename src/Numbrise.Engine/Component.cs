@@ -32,6 +32,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            GameObject.Scene.HierarchyChanged();
             if (GameObject.ActiveInHierarchy) Scene.Lifecycle.Refresh(this);
         }
     }

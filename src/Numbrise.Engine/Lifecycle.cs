@@ -177,6 +177,7 @@ internal sealed class Lifecycle
         _scene.Routines.StopOwnedBy(c);
         if (c.Created) Call(c, Phase.Destroy);
         c.Destroyed = true;
+        _scene.HierarchyChanged();
         _scene.Physics.Unregister(c);
         _allDirty = true;
     }

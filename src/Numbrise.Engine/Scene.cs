@@ -104,7 +104,7 @@ public sealed class Scene : IDisposable
     {
         var o = new SceneObject(this, name, active: false);
         if (parent != null) o.Transform.SetParent(parent, worldPositionStays: false);
-        else _roots.Add(o);
+        else { _roots.Add(o); HierarchyChanged(); }
         if (active) o.SetActive(true);
         return o;
     }
@@ -117,6 +117,7 @@ public sealed class Scene : IDisposable
     {
         var root = new SceneObject(this, prefab.Name, active: false);
         _roots.Add(root);
+        HierarchyChanged();
         prefab.Build(root);
         if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
         if (prefab.Active) root.SetActive(true);
@@ -130,6 +131,7 @@ public sealed class Scene : IDisposable
         _pendingDestroy.Add(obj);
         // Flag the subtree now so lookups skip it for the rest of the frame.
         MarkDestroyed(obj.Transform);
+        HierarchyChanged();
     }
 
     private static void MarkDestroyed(Transform t)
@@ -142,6 +144,7 @@ public sealed class Scene : IDisposable
     public void DestroyImmediate(SceneObject obj)
     {
         MarkDestroyed(obj.Transform);
+        HierarchyChanged();
         Finalize(obj);
     }
 
@@ -159,13 +162,24 @@ public sealed class Scene : IDisposable
     {
         if (t.Parent != null) t.Parent.RemoveChild(t);
         else _roots.Remove(t.Owner);
+        HierarchyChanged();
     }
 
-    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void AddRoot(SceneObject o) { if (!_roots.Contains(o)) _roots.Add(o); HierarchyChanged(); }
+
+    /// <summary>
+    /// Bumped on every change that can alter what a walk of the tree finds: activity, parents, sibling
+    /// order, components added, removed or enabled, a button's interactable flag, a canvas's order.
+    /// Walks repeated every frame keep their answer while it stands.
+    /// </summary>
+    public long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
     internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
 
     internal void SetRootIndex(SceneObject o, int index)
     {
+        HierarchyChanged();
         _roots.Remove(o);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
     }
@@ -313,17 +327,28 @@ public sealed class Scene : IDisposable
     /// <summary>Active canvases in drawing order: ascending sorting order, then hierarchy order.</summary>
     public void CollectCanvases(List<Canvas> into)
     {
-        into.Clear();
-        for (var i = 0; i < _roots.Count; i++) CollectCanvases(_roots[i].Transform, into);
-        // Insertion sort keeps hierarchy order among equal orders and allocates nothing.
-        for (var i = 1; i < into.Count; i++)
+        // Asked several times a frame (presses, keys): the walk of the roots is kept while the tree stands.
+        if (_canvasesVersion != HierarchyVersion)
         {
-            var c = into[i];
-            var j = i - 1;
-            while (j >= 0 && into[j].SortingOrder > c.SortingOrder) { into[j + 1] = into[j]; j--; }
-            into[j + 1] = c;
+            var found = _canvases;
+            found.Clear();
+            for (var i = 0; i < _roots.Count; i++) CollectCanvases(_roots[i].Transform, found);
+            // Insertion sort keeps hierarchy order among equal orders and allocates nothing.
+            for (var i = 1; i < found.Count; i++)
+            {
+                var c = found[i];
+                var j = i - 1;
+                while (j >= 0 && found[j].SortingOrder > c.SortingOrder) { found[j + 1] = found[j]; j--; }
+                found[j + 1] = c;
+            }
+            _canvasesVersion = HierarchyVersion;
         }
+        into.Clear();
+        into.AddRange(_canvases);
     }
+
+    private readonly List<Canvas> _canvases = new();
+    private long _canvasesVersion = -1;
 
     private static void CollectCanvases(Transform t, List<Canvas> into)
     {

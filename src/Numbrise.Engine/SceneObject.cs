@@ -66,6 +66,7 @@ public sealed class SceneObject
         if (c.GameObject != null) throw new InvalidOperationException("a component belongs to one object");
         c.GameObject = this;
         _components.Add(c);
+        Scene.HierarchyChanged();
         Scene.Lifecycle.Register(c);
         if (ActiveInHierarchy) Scene.Lifecycle.Refresh(c);
     }
@@ -123,6 +124,7 @@ public sealed class SceneObject
         if (c.GameObject != this || c.Destroyed) return;
         Scene.Lifecycle.DestroyComponent(c);
         _components.Remove(c);
+        Scene.HierarchyChanged();
     }
 
     public void SetActive(bool active)
@@ -145,6 +147,7 @@ public sealed class SceneObject
         var now = parentActive && _activeSelf && !IsDestroyed;
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
+        Scene.HierarchyChanged();
         Scene.Lifecycle.ObjectActivityChanged(this, now);
         // Children may be re-parented by callbacks: walk a snapshot.
         var count = Transform.ChildCount;

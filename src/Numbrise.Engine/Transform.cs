@@ -192,6 +192,7 @@ public sealed class Transform
             _localRotation = parent == null ? worldRot : worldRot - parent.Rotation;
             _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
+        Owner.Scene.HierarchyChanged();
         // Marked whatever it was before, so the new subtree is seen as moved.
         UnlinkClean();
         MarkSubtree(this, Owner.Scene.Physics);
@@ -203,6 +204,7 @@ public sealed class Transform
         child.UnlinkClean();
         var i = IndexOfChild(child);
         if (i >= 0) _children.RemoveAt(i);
+        Owner.Scene.HierarchyChanged();
     }
 
     // By reference: a pool's holder has hundreds of children, and the default comparer calls Equals on each.
@@ -218,6 +220,7 @@ public sealed class Transform
 
     public void SetSiblingIndex(int index)
     {
+        Owner.Scene.HierarchyChanged();
         if (Parent == null) { Owner.Scene.SetRootIndex(Owner, index); return; }
         var list = Parent._children;
         list.RemoveAt(Parent.IndexOfChild(this));

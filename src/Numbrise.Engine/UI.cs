@@ -15,7 +15,12 @@ public sealed class Canvas : Component
 {
     private float _appearAge, _appearLength;
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set { if (_sortingOrder == value) return; _sortingOrder = value; GameObject?.Scene.HierarchyChanged(); }
+    }
+    private int _sortingOrder;
     public RenderMode RenderMode { get; set; } = RenderMode.Overlay;
 
     /// <summary>Opacity of everything on the canvas, for its opening fade.</summary>
@@ -141,7 +146,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
 {
     private readonly List<Action> _listeners = new();
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set { if (_interactable == value) return; _interactable = value; GameObject?.Scene.HierarchyChanged(); }
+    }
+    private bool _interactable = true;
     public bool IsPressed { get; private set; }
     /// <summary>The pointer rests on it (a mouse; touches never hover).</summary>
     public bool IsHovered { get; internal set; }

@@ -156,15 +156,34 @@ public sealed class KeyboardPlay : Component
     /// <summary>Fills the button list from the topmost canvas that has a pressable button; returns that canvas.</summary>
     private Canvas? CollectTopButtons()
     {
+        // Which buttons there are changes only with the tree; where they stand changes any frame, so
+        // the kept list is put in reading order afresh, from the order the walk found them in.
+        if (_walkedVersion != Scene.HierarchyVersion || _walkedRing != ringCanvas)
+        {
+            _walkedVersion = Scene.HierarchyVersion;
+            _walkedRing = ringCanvas;
+            _walkedTop = WalkTopButtons();
+        }
         _buttons.Clear();
+        _buttons.AddRange(_walked);
+        if (_buttons.Count > 0) _buttons.Sort(ReadingOrder);
+        return _walkedTop;
+    }
+
+    private readonly List<Button> _walked = new();
+    private long _walkedVersion = -1;
+    private Canvas? _walkedRing, _walkedTop;
+
+    private Canvas? WalkTopButtons()
+    {
+        _walked.Clear();
         Scene.CollectCanvases(_canvases);
         for (var i = _canvases.Count - 1; i >= 0; i--)
         {
             var canvas = _canvases[i];
             if (canvas == ringCanvas) continue;
             Collect(canvas.Transform);
-            if (_buttons.Count == 0) continue;
-            _buttons.Sort(ReadingOrder);
+            if (_walked.Count == 0) continue;
             return canvas;
         }
         return null;
@@ -173,11 +192,11 @@ public sealed class KeyboardPlay : Component
     private void Collect(Transform t)
     {
         if (!t.Owner.ActiveInHierarchy) return;
-        // Walked every frame: the object's own buttons straight from its list, into a reused one.
+        // The object's own buttons straight from its list, into a reused one.
         _own.Clear();
         t.Owner.GetComponents(_own);
         for (var i = 0; i < _own.Count; i++)
-            if (_own[i] is { Interactable: true } b && b.IsActiveAndEnabled && b.GetComponent<Graphic>() != null) _buttons.Add(b);
+            if (_own[i] is { Interactable: true } b && b.IsActiveAndEnabled && b.GetComponent<Graphic>() != null) _walked.Add(b);
         for (var c = 0; c < t.ChildCount; c++) Collect(t.GetChild(c));
     }
 
