@@ -101,6 +101,47 @@ public class KeyboardTests
         Assert.Null(f.Scene.EventSystem.LastPressTarget);
     }
 
+    // The buttons the ring walks are kept from frame to frame: each change here alters them.
+    [Theory]
+    [InlineData("not interactable")]
+    [InlineData("object inactive")]
+    [InlineData("button disabled")]
+    [InlineData("graphic removed")]
+    [InlineData("button destroyed")]
+    [InlineData("new button")]
+    public void The_ring_walk_follows_buttons_that_change_after_it_was_kept(string change)
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        f.Host.Step(3);
+        var keys = Keys(f);
+        var main = Dialog<UIMain>.Instance!;
+        var target = f.Scene.EnumerateComponents<Button>().First(b => b.GameObject.Name == "Btn Settings");
+        Button? added = null;
+        switch (change)
+        {
+            case "not interactable": target.Interactable = false; break;
+            case "object inactive": target.GameObject.SetActive(false); break;
+            case "button disabled": target.Enabled = false; break;
+            case "graphic removed": target.GameObject.RemoveComponent(target.GetComponent<Graphic>()!); break;
+            case "button destroyed": target.GameObject.RemoveComponent(target); break;
+            case "new button":
+                var o = f.Scene.Create("Btn Extra", main.Transform);
+                o.AddComponent<Image>().Size = new System.Numerics.Vector2(100, 100);
+                added = o.AddComponent<Button>();
+                break;
+        }
+        f.Host.Step();
+        var seen = new HashSet<Button>();
+        for (var i = 0; i < 40 && seen.Add(keys.Focused!); i++) Press(f, Key.Tab);
+        if (added != null)
+        {
+            Assert.Contains(added, seen);
+            Assert.Contains(target, seen);
+        }
+        else Assert.DoesNotContain(target, seen);
+    }
+
     private static void StartLevel(ScreensFixture f)
     {
         f.ToMain();
