@@ -96,12 +96,17 @@ public sealed class PhysicsWorld
     private readonly int[][] _buckets = new int[BucketCount][];
     private readonly int[] _bucketCounts = new int[BucketCount];
     private readonly List<Collider> _moved = new(1024);
+    // Registered dynamic colliders by slot, with each one's place in the list: the contact step starts
+    // only from these, not from every slot of a field of static cells. Order is free (the pairs are a set).
+    private readonly List<int> _dynamicSlots = new(64);
+    private int[] _dynamicIndex = new int[1024];
 
     private HashSet<long> _contacts = new(1024);
     private HashSet<long> _nextContacts = new(1024);
     private readonly List<long> _scratchPairs = new(1024);
     private readonly Dictionary<long, (Collider A, Collider B)> _pairObjects = new(1024);
     private float _cellSize = 256f;
+    private float _invCellSize = 1f / 256f;
 
     private struct Box
     {
@@ -129,6 +134,7 @@ public sealed class PhysicsWorld
         {
             if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value));
             _cellSize = value;
+            _invCellSize = 1f / value;
             foreach (var c in _slots) if (c != null) { RemoveFromGrid(c); MarkMoved(c); }
         }
     }
@@ -154,7 +160,9 @@ public sealed class PhysicsWorld
         if (_freeSlots.Count > 0) { c.Slot = _freeSlots.Pop(); _slots[c.Slot] = c; }
         else { c.Slot = _slots.Count; _slots.Add(c); }
         if (c.Slot >= _boxes.Length) Array.Resize(ref _boxes, _boxes.Length * 2);
+        if (c.Slot >= _dynamicIndex.Length) Array.Resize(ref _dynamicIndex, _dynamicIndex.Length * 2);
         _boxes[c.Slot] = default;
+        _dynamicIndex[c.Slot] = -1;
         KindChanged(c);
         (c.GameObject.Colliders ??= new List<Collider>(1)).Add(c);
         MarkMoved(c);
@@ -165,6 +173,7 @@ public sealed class PhysicsWorld
         if (component is not Collider c || c.Slot < 0) return;
         RemoveFromGrid(c);
         c.GameObject.Colliders?.Remove(c);
+        SetDynamicSlot(c.Slot, false);
         _slots[c.Slot] = null;
         _boxes[c.Slot] = default;
         _freeSlots.Push(c.Slot);
@@ -179,6 +188,24 @@ public sealed class PhysicsWorld
         box.Layer = c.GameObject.Layer;
         box.LayerBit = 1 << box.Layer;
         box.Dynamic = c.IsDynamic;
+        SetDynamicSlot(c.Slot, box.Dynamic);
+    }
+
+    private void SetDynamicSlot(int slot, bool dynamic)
+    {
+        var at = _dynamicIndex[slot];
+        if (dynamic == (at >= 0)) return;
+        if (dynamic)
+        {
+            _dynamicIndex[slot] = _dynamicSlots.Count;
+            _dynamicSlots.Add(slot);
+            return;
+        }
+        var last = _dynamicSlots[^1];
+        _dynamicSlots[at] = last;
+        _dynamicIndex[last] = at;
+        _dynamicSlots.RemoveAt(_dynamicSlots.Count - 1);
+        _dynamicIndex[slot] = -1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -222,10 +249,11 @@ public sealed class PhysicsWorld
         Sync();
         _nextContacts.Clear();
         var boxes = _boxes;
-        for (var s = 0; s < _slots.Count; s++)
+        for (var d = 0; d < _dynamicSlots.Count; d++)
         {
+            var s = _dynamicSlots[d];
             ref readonly var a = ref boxes[s];
-            if (a.LayerBit == 0 || !a.Dynamic) continue;
+            if (a.LayerBit == 0) continue;
             for (var gy = a.GY0; gy <= a.GY1; gy++)
             for (var gx = a.GX0; gx <= a.GX1; gx++)
             {
@@ -345,7 +373,7 @@ public sealed class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Range(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
     {
-        var inv = 1f / _cellSize;
+        var inv = _invCellSize;
         x0 = (int)MathF.Floor(minX * inv); y0 = (int)MathF.Floor(minY * inv);
         x1 = (int)MathF.Floor(maxX * inv); y1 = (int)MathF.Floor(maxY * inv);
         if (x1 - x0 >= MaxSpan) x1 = x0 + MaxSpan - 1;

@@ -160,6 +160,43 @@ public class PhysicsTests
         Assert.Equal(expected == "" ? Array.Empty<string>() : new[] { expected }, hits);
     }
 
+    // The contact step starts from the dynamic colliders it keeps a list of: one leaving from the
+    // front, the middle or the end of that list, its slot taken by a static one, and coming back.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Dynamic_colliders_leaving_and_coming_back_keep_their_contacts_and_a_static_one_in_a_freed_slot_looks_for_none(int leaving)
+    {
+        using var scene = TestScene.New();
+        var journal = new List<string>();
+        scene.Physics.SetLayerCollision(1, 1, false); // the movers do not touch each other
+        Box(scene, "wall", 0, 0, size: 200, dynamic: false, journal: journal);
+        var movers = Enumerable.Range(0, 3).Select(i => Box(scene, $"d{i}", 20 * i, 0, layer: 1, journal: journal)).ToArray();
+        string[] WallHits() => Hits(journal).Where(j => j.EndsWith("wall")).OrderBy(j => j).ToArray();
+        scene.Step();
+        Assert.Equal(new[] { "d0.contact+wall", "d1.contact+wall", "d2.contact+wall" }, WallHits());
+
+        journal.Clear();
+        movers[leaving].Obj.SetActive(false);
+        scene.Step();
+        Assert.Equal(new[] { $"d{leaving}.contact-wall" }, WallHits());
+
+        journal.Clear();
+        Box(scene, "s", 40, 0, dynamic: false, journal: journal);
+        scene.Step();
+        Assert.Empty(WallHits());
+
+        journal.Clear();
+        movers[leaving].Obj.SetActive(true);
+        scene.Step();
+        Assert.Equal(new[] { $"d{leaving}.contact+wall" }, WallHits());
+        journal.Clear();
+        foreach (var (o, _) in movers) o.Transform.LocalPosition += new Vector3(1000, 0, 0);
+        scene.Step();
+        Assert.Equal(new[] { "d0.contact-wall", "d1.contact-wall", "d2.contact-wall" }, WallHits());
+    }
+
     [Fact]
     public void Layer_matrix_can_turn_a_pair_of_layers_off()
     {
