@@ -246,5 +246,11 @@ public sealed class AutoplayReport
         return r;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true });
+    // Written by a serializer made at build time: the reflection one spends a good part of a
+    // short run's wall time getting ready.
+    public string ToJson() => JsonSerializer.Serialize(this, AutoplayReportJson.Default.AutoplayReport);
 }
+
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(WriteIndented = true)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(AutoplayReport))]
+internal sealed partial class AutoplayReportJson : System.Text.Json.Serialization.JsonSerializerContext;
