@@ -37,6 +37,15 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Leaves the per-frame walk until <see cref="ResumeUpdates"/> (or a re-enable). Only for a component
+    /// whose updates would change nothing meanwhile: one resumed during the walk before its turn still
+    /// gets this frame's update.
+    /// </summary>
+    protected void PauseUpdates() => Scene.Lifecycle.Sleep(this);
+
+    protected void ResumeUpdates() => Scene.Lifecycle.Wake(this);
+
     /// <summary>Enabled and its object active in the hierarchy: what gets updates.</summary>
     public bool IsActiveAndEnabled => _enabled && !Destroyed && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
     public bool IsDestroyed => Destroyed;

@@ -13,11 +13,30 @@ namespace Numbrise.Game.Field;
 /// </summary>
 public sealed class Block : ToggleBehaviour
 {
-    public BlockState state;
+    // A cell at rest with no number (metal, empty) leaves the per-frame walk; a new value or state
+    // brings it back, in its place in this frame's walk if its turn has not come yet.
+    public BlockState state
+    {
+        get => _state;
+        set { if (_state == value) return; _state = value; Rouse(); }
+    }
+    private BlockState _state;
+
+    public int value
+    {
+        get => _value;
+        set { if (_value == value) return; _value = value; Rouse(); }
+    }
+    private int _value;
+
+    private void Rouse()
+    {
+        if (GameObject is not null) ResumeUpdates();
+    }
+
     public ObjectKind power;
     public Animator? mThisAnimator;
     public Collider? mThisCollider;
-    public int value;
     public bool isMerge;
     public bool isMask;
     public float checkerRadius = 0.01f;
@@ -349,8 +368,9 @@ public sealed class Block : ToggleBehaviour
 
     public void Action()
     {
-        // Metal and empty cells at rest do nothing: they leave before the manager is even looked up.
-        if (topChecker == null || (value <= 0 && state != BlockState.Downing)) return;
+        if (topChecker == null) return;
+        // Metal and empty cells at rest do nothing until their value or state changes.
+        if (value <= 0 && state != BlockState.Downing) { PauseUpdates(); return; }
         var bm = Singleton<BlockManager>.Instance;
         if (bm == null) return;
 
