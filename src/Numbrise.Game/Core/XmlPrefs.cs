@@ -15,12 +15,38 @@ public static class XmlPrefs
     private static readonly XmlSerializerNamespaces NoNamespaces = MakeNoNamespaces();
     private static Prefs? _fallback;
 
+    // Records are saved while the frame runs; each thread (tests run scenes side by side) keeps its own text buffer.
+    [ThreadStatic] private static RecordXml? _writer;
+    private static RecordXml Writer => _writer ??= new RecordXml();
+
     /// <summary>The running scene's store (an in-memory one when no scene runs, so tools never crash).</summary>
     public static Prefs Store => Engine.Scene.Current?.Prefs ?? (_fallback ??= new Prefs());
 
     public static void Set<T>(string key, T record)
     {
-        Store.SetString(key, Serialize(record));
+        var w = Writer;
+        if (record is IXmlRecord own && record.GetType() == typeof(T) && w.TryWrite(own, typeof(T).Name)) Store.SetText(key, w.Text);
+        else Store.SetString(key, Serialize(record));
+    }
+
+    /// <summary>
+    /// As <see cref="LoadOrDefault{T}(string, Func{T, string?}?)"/> right after <paramref name="current"/>
+    /// was saved under the key: when the stored text is still exactly its own and it passes the check,
+    /// reading it back would give an equal record, so <paramref name="current"/> is kept and nothing is parsed.
+    /// </summary>
+    public static T Reload<T>(string key, T current, Func<T, string?>? problem = null) where T : class, new()
+    {
+        var store = Store;
+        if (current is IXmlRecord own && current.GetType() == typeof(T) && store.TryGetText(key, out var stored))
+        {
+            var w = Writer;
+            if (w.TryWrite(own, typeof(T).Name) && stored.SequenceEqual(w.Text) && problem?.Invoke(current) == null)
+            {
+                if (!keys.Contains(key)) keys.Add(key);
+                return current;
+            }
+        }
+        return LoadOrDefault(key, problem);
     }
 
     /// <summary>

@@ -4,9 +4,14 @@ using Numbrise.Game.Core;
 namespace Numbrise.Game.Shooter;
 
 /// <summary>The best score of an Endless game.</summary>
-public class EndlessBest
+public class EndlessBest : IXmlRecord
 {
     public int best;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("best", best);
+    }
 }
 
 /// <summary>

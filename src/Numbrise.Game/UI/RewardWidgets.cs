@@ -63,11 +63,17 @@ public sealed class LblHeartRegen : Component
 }
 
 /// <summary>When the next free gift may be taken, and how many were taken.</summary>
-public class FreeGiftData
+public class FreeGiftData : IXmlRecord
 {
     /// <summary>Local time "yyyy-MM-ddTHH:mm:ss"; empty: ready now.</summary>
     public string readyAt = "";
     public int given;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.String("readyAt", readyAt);
+        w.Int("given", given);
+    }
 }
 
 /// <summary>
