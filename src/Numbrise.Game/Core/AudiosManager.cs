@@ -54,7 +54,7 @@ public class AudiosManager : Component
 
     public void Load()
     {
-        audioData = XmlPrefs.LoadOrDefault<AudiosData>(audiosKey);
+        audioData = XmlPrefs.Reload(audiosKey, audioData);
         if (!IsAudioSourceNull(background)) background!.Mute = !audioData.isBackground;
         if (!IsAudioSourceNull(effect)) effect!.Mute = !audioData.isEffect;
     }

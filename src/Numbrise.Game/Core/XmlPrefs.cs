@@ -36,17 +36,24 @@ public static class XmlPrefs
     /// </summary>
     public static T Reload<T>(string key, T current, Func<T, string?>? problem = null) where T : class, new()
     {
-        var store = Store;
-        if (current is IXmlRecord own && current.GetType() == typeof(T) && store.TryGetText(key, out var stored))
-        {
-            var w = Writer;
-            if (w.TryWrite(own, typeof(T).Name) && stored.SequenceEqual(w.Text) && problem?.Invoke(current) == null)
-            {
-                if (!keys.Contains(key)) keys.Add(key);
-                return current;
-            }
-        }
+        if (Holds(key, current) && problem?.Invoke(current) == null) return current;
         return LoadOrDefault(key, problem);
+    }
+
+    /// <summary>
+    /// As <see cref="Get{T}"/>, except that when the stored text is exactly <paramref name="current"/>'s
+    /// own, <paramref name="current"/> itself is the answer: reading it would give an equal record.
+    /// </summary>
+    public static T? Read<T>(string key, T current) where T : class, new() => Holds(key, current) ? current : Get<T>(key);
+
+    /// <summary>True when the text under the key is exactly what <paramref name="record"/> writes (the key is then tracked, as a read would).</summary>
+    public static bool Holds<T>(string key, T record) where T : class
+    {
+        if (record is not IXmlRecord own || record.GetType() != typeof(T) || !Store.TryGetText(key, out var stored)) return false;
+        var w = Writer;
+        if (!w.TryWrite(own, typeof(T).Name) || !stored.SequenceEqual(w.Text)) return false;
+        if (!keys.Contains(key)) keys.Add(key);
+        return true;
     }
 
     /// <summary>
@@ -108,7 +115,7 @@ public static class XmlPrefs
     /// <summary>The load-if-present pattern: the stored record, else <paramref name="current"/>.</summary>
     public static T LoadIfPresent<T>(string key, T current) where T : class, new()
     {
-        if (!Store.HasKey(key)) return current;
+        if (!Store.HasKey(key) || Holds(key, current)) return current;
         return Get<T>(key) ?? current;
     }
 

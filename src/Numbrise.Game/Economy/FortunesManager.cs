@@ -82,7 +82,7 @@ public class FortunesManager : Component
 
     public void Load()
     {
-        if (XmlPrefs.Store.HasKey(prefKey) && XmlPrefs.Get<FortunesData>(prefKey) is { } stored)
+        if (XmlPrefs.Store.HasKey(prefKey) && XmlPrefs.Read(prefKey, data) is { } stored)
         {
             if (stored.turn < 0 || float.IsNaN(stored.second) || stored.second < 0 || stored.second > resetMinute * 60)
             {

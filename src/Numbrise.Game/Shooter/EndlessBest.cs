@@ -54,7 +54,7 @@ public class EndlessBestManager : Component
 
     public void Load()
     {
-        bestData = XmlPrefs.LoadIfPresent(bestKey, new EndlessBest());
+        bestData = XmlPrefs.LoadIfPresent(bestKey, bestData ?? new EndlessBest());
         if (bestData.best < 0)
         {
             Log.Warning($"EndlessBestManager: '{bestKey}' holds a negative best ({bestData.best}); counting it as 0");
