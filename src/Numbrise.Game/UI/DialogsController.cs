@@ -19,6 +19,9 @@ public class DialogsController : Component
 
     protected override void OnStart()
     {
+        // The result screens open in the middle of play: have them built before.
+        Dialog<UIWin>.Prepare();
+        Dialog<UILose>.Prepare();
         UIIntro.Show();
         _onGameState ??= OnGameState;
         Eventon<GameState>.EventStatic += _onGameState;

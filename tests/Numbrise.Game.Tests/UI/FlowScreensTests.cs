@@ -391,7 +391,9 @@ public class FlowScreensTests
         Assert.False(button.Interactable);
         Assert.True(fx.WaitFor<UIReady>(5));
         fx.Host.Step(2);
-        Assert.True(screen.IsDestroyed);
+        // Closed: gone, or (a result screen) put aside for the next level end.
+        Assert.True(screen.IsDestroyed || !screen.GameObject.ActiveInHierarchy);
+        Assert.Null(result switch { Result.Win => Dialog<UIWin>.Instance, Result.Lose => Dialog<UILose>.Instance, _ => (Dialog?)Dialog<UIPause>.Instance });
         Assert.Equal(arrivals + 1, Count(fx, "iner_arrive"));
         var retries = AnalyticsFile.Read(fx.Game.DataDir).Count(e => e.Name == "Classic_times" && e.Params.Contains("retry"));
         Assert.Equal(retryReport ? 1 : 0, retries);
