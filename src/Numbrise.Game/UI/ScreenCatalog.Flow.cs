@@ -53,7 +53,7 @@ public static partial class ScreenCatalog
     private static void BuildMain(SceneObject root)
     {
         // The first dialog: the back key never reaches it through the manager, it quits on its own.
-        var s = UiKit.Root<UIMain>(root, destroyWhenClosed: true, cancelable: false);
+        var s = UiKit.Root<UIMain>(root, destroyWhenClosed: true, cancelable: false, reuse: true);
         UiKit.Dim(root, Palette.Night);
         Tiles(root, 700);
         s.txtAppname = UiKit.Title(root, "Txt Appname", 520, 132, Palette.Accent);
