@@ -84,7 +84,7 @@ public static partial class ScreenCatalog
 
     private static void BuildSpin(SceneObject root)
     {
-        var s = UiKit.Root<UISpin>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UISpin>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(960, 1420), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 620, 80, Palette.Accent);
@@ -139,7 +139,7 @@ public static partial class ScreenCatalog
 
     private static void BuildGetFree(SceneObject root)
     {
-        var s = UiKit.Root<UIGetFree>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UIGetFree>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(820, 740), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 250, 76, Palette.Accent);
