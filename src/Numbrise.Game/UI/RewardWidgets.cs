@@ -138,10 +138,21 @@ public sealed class BtnFreeReward : Component
     public static int SecondsLeft(float intervalMinutes = 20f)
     {
         if (ReadyAt() is not { } at) return 0;
-        var left = (at - GameClock.Now).TotalSeconds;
+        var now = GameClock.Now;
+        var left = (at - now).TotalSeconds;
         if (left <= 0) return 0;
-        // A clock set back must not hold the gift away for longer than one wait.
-        return (int)Math.Ceiling(Math.Min(left, intervalMinutes * 60));
+        if (left > intervalMinutes * 60)
+        {
+            // A clock set back must not hold the gift away for longer than one wait: the wait starts again
+            // from now, and is stored so that the countdown runs instead of standing at its full length.
+            left = intervalMinutes * 60;
+            var data = Load();
+            data.readyAt = now.AddSeconds(left).ToString(Stamp, CultureInfo.InvariantCulture);
+            XmlPrefs.Set(prefKey, data);
+            _readyAt = DateTime.ParseExact(data.readyAt, Stamp, CultureInfo.InvariantCulture);
+            Log.Info($"BtnFreeReward: the clock went back; the next gift is {intervalMinutes} minutes from now");
+        }
+        return (int)Math.Ceiling(left);
     }
 
     public static bool IsReady() => SecondsLeft() == 0;

@@ -308,6 +308,25 @@ public class FlowScreensTests
     }
 
     [Fact]
+    public void Back_on_the_ready_screen_goes_home_without_paying_a_heart()
+    {
+        using var fx = new ScreensFixture();
+        fx.ToMain();
+        var hearts = Singleton<Numbrise.Game.Economy.MoneysManager>.Instance!.GetMoneyData().heart;
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Host.PressKey(Key.Back);
+        Assert.True(fx.WaitFor<UIMain>(5));
+        Assert.False(fx.IsOpen<UIReady>());
+        Assert.False(fx.IsOpen<UIGameplay>());
+        Assert.Equal(hearts, Singleton<Numbrise.Game.Economy.MoneysManager>.Instance!.GetMoneyData().heart);
+        fx.Press<UIMain>("Panel/Btn Play"); // and a game still starts from there
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Press<UIReady>("Panel/Btn Play");
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+    }
+
+    [Fact]
     public void Back_in_play_pauses_and_back_on_pause_resumes_as_the_button_does()
     {
         using var fx = new ScreensFixture();
