@@ -81,6 +81,12 @@ public static class FrameBench
         // Printed after the run, so the listing itself is not counted.
         for (var i = 0; i < frames && allocations != null; i++)
             if (frameBytes[i] != 0) allocations.WriteLine($"frame {warmup + i}: {frameBytes[i]} bytes, {times[i]:0} us");
+        if (allocations != null)
+        {
+            // The slowest frames, allocating or not, to tell a level end's cost from other hitches.
+            var order = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5);
+            foreach (var i in order) allocations.WriteLine($"slow frame {warmup + i}: {times[i]:0} us, {frameBytes[i]} bytes");
+        }
         var cells = CountCells(loaded.Play!.Container);
         Array.Sort(times);
         return new Result(cells, frames, times.Average(), times[(int)Math.Ceiling(frames * 0.99) - 1], times[^1],
