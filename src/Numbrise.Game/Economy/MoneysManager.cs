@@ -197,19 +197,63 @@ public class MoneysManager : Component
         savedHeart = moneyData.heart;
     }
 
+    // The text this manager last stored for the regeneration record and the values it holds. The
+    // countdown saves and reads the record back every second: its own text needs no serializing when
+    // the values did not change, and no parsing when the store still holds it.
+    private string? _regenText;
+    private readonly RegenData _regenStored = new();
+
     public void SaveRegenData()
     {
-        XmlPrefs.Set(regenKey, regenData);
+        var store = XmlPrefs.Store;
+        if (!HoldsStoredRegen(store) || !SameRegen(regenData, _regenStored))
+        {
+            XmlPrefs.Set(regenKey, regenData);
+            _regenText = store.GetString(regenKey, null!);
+            CopyRegen(regenData, _regenStored);
+        }
         LoadRegenData();
         Eventon<RegenData>.Trigger(new RegenData());
+    }
+
+    private bool HoldsStoredRegen(Prefs store)
+    {
+        if (_regenText == null || !store.HasKey(regenKey)) return false;
+        var text = store.GetString(regenKey, null!);
+        return text != null && (ReferenceEquals(text, _regenText) || text == _regenText);
+    }
+
+    private static bool SameRegen(RegenData a, RegenData b) =>
+        a.year == b.year && a.month == b.month && a.day == b.day && a.hour == b.hour
+        && a.hourSpan == b.hourSpan && a.minutesSpan == b.minutesSpan && a.secondSpan == b.secondSpan;
+
+    private static void CopyRegen(RegenData from, RegenData to)
+    {
+        to.year = from.year; to.month = from.month; to.day = from.day; to.hour = from.hour;
+        to.hourSpan = from.hourSpan; to.minutesSpan = from.minutesSpan; to.secondSpan = from.secondSpan;
     }
 
     /// <summary>Reads the regeneration record, then grants what is due or keeps the countdown going.</summary>
     public void LoadRegenData()
     {
-        // A stored record that does not read is not "no period": it falls back to the packaged one below.
-        var unreadable = XmlPrefs.Store.HasKey(regenKey) && XmlPrefs.Get<RegenData>(regenKey) == null;
-        regenData = XmlPrefs.LoadOrDefault<RegenData>(regenKey);
+        var store = XmlPrefs.Store;
+        var unreadable = false;
+        if (HoldsStoredRegen(store))
+        {
+            // Our own text, as stored: it reads back as the values it was made from.
+            if (!SameRegen(regenData, _regenStored))
+            {
+                regenData = new RegenData();
+                CopyRegen(_regenStored, regenData);
+            }
+            if (!XmlPrefs.keys.Contains(regenKey)) XmlPrefs.keys.Add(regenKey);
+        }
+        else
+        {
+            // A stored record that does not read is not "no period": it falls back to the packaged one below.
+            unreadable = store.HasKey(regenKey) && XmlPrefs.Get<RegenData>(regenKey) == null;
+            regenData = XmlPrefs.LoadOrDefault<RegenData>(regenKey);
+        }
         var now = GameClock.Now;
         if (unreadable) regenData.year = -1;
         if (!IsStarted(regenData))
