@@ -178,15 +178,21 @@ public class MoneysManager : Component
     {
         XmlPrefs.Set(moneyKey, moneyData);
         LoadMoneyData();
-        Eventon<MoneyData>.Trigger(new MoneyData());
+        Eventon<MoneyData>.Trigger(MoneyNotice);
     }
+
+    // Reload notices carry no data (listeners read the manager): one empty record serves them all.
+    private static readonly MoneyData MoneyNotice = new();
+
+    // Only a hand-edited or damaged record holds a negative balance: no payment leaves one.
+    private static readonly Func<MoneyData, string?> NegativeBalance = d =>
+        d.coin < 0 || d.heart < 0 || d.quest < 0 || d.pushupSkill < 0 || d.magicSkill < 0 || d.tutorialBought < 0
+            ? "holds a negative balance" : null;
 
     public void LoadMoneyData()
     {
-        // Only a hand-edited or damaged record holds a negative balance: no payment leaves one.
-        moneyData = XmlPrefs.LoadOrDefault<MoneyData>(moneyKey, d =>
-            d.coin < 0 || d.heart < 0 || d.quest < 0 || d.pushupSkill < 0 || d.magicSkill < 0 || d.tutorialBought < 0
-                ? "holds a negative balance" : null);
+        // Reading back what was just saved keeps the record in hand instead of parsing it again.
+        moneyData = XmlPrefs.Reload(moneyKey, moneyData, NegativeBalance);
         savedCoin = moneyData.coin;
         savedHeart = moneyData.heart;
     }

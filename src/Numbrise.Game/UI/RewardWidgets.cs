@@ -16,10 +16,11 @@ public sealed class LblHeartRegen : Component
     private Eventon<MoneyData>.Delegate? _onMoney;
     private bool _subscribed;
 
-    protected override void OnStart()
+    // Each time it shows: the screens holding it may be kept and opened again.
+    protected override void OnEnable()
     {
         Init();
-        if (!GameObject.ActiveSelf) return;
+        if (!GameObject.ActiveSelf || _subscribed) return;
         _onRegen ??= _ => Init();
         _onMoney ??= _ => Init();
         Eventon<RegenData>.EventStatic += _onRegen;
@@ -27,6 +28,8 @@ public sealed class LblHeartRegen : Component
         Eventon<MoneyData>.EventStatic += _onMoney;
         _subscribed = true;
     }
+
+    protected override void OnDisable() => Unsubscribe();
 
     protected override void OnDestroy() => Unsubscribe();
 
@@ -63,11 +66,17 @@ public sealed class LblHeartRegen : Component
 }
 
 /// <summary>When the next free gift may be taken, and how many were taken.</summary>
-public class FreeGiftData
+public class FreeGiftData : IXmlRecord
 {
     /// <summary>Local time "yyyy-MM-ddTHH:mm:ss"; empty: ready now.</summary>
     public string readyAt = "";
     public int given;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.String("readyAt", readyAt);
+        w.Int("given", given);
+    }
 }
 
 /// <summary>

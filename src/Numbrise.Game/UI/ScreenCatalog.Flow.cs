@@ -53,7 +53,7 @@ public static partial class ScreenCatalog
     private static void BuildMain(SceneObject root)
     {
         // The first dialog: the back key never reaches it through the manager, it quits on its own.
-        var s = UiKit.Root<UIMain>(root, destroyWhenClosed: true, cancelable: false);
+        var s = UiKit.Root<UIMain>(root, destroyWhenClosed: true, cancelable: false, reuse: true);
         UiKit.Dim(root, Palette.Night);
         Tiles(root, 700);
         s.txtAppname = UiKit.Title(root, "Txt Appname", 520, 132, Palette.Accent);
@@ -94,7 +94,7 @@ public static partial class ScreenCatalog
 
     private static void BuildWin(SceneObject root)
     {
-        var s = UiKit.Root<UIWin>(root, destroyWhenClosed: true, cancelable: false);
+        var s = UiKit.Root<UIWin>(root, destroyWhenClosed: true, cancelable: false, reuse: true);
         UiKit.Dim(root);
         // Between the dim and the panel, so the celebration bursts out from behind it.
         s.confetti = Celebration(root, "Confetti", 240, gravity: 1500f, drag: 0.5f);
@@ -129,7 +129,7 @@ public static partial class ScreenCatalog
 
     private static void BuildLose(SceneObject root)
     {
-        var s = UiKit.Root<UILose>(root, destroyWhenClosed: true, cancelable: false);
+        var s = UiKit.Root<UILose>(root, destroyWhenClosed: true, cancelable: false, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(860, 1060), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 400, 84, UiKit.ButtonDanger);
