@@ -91,7 +91,8 @@ public sealed class PhysicsWorld
     // The boxes by slot, beside the colliders: a query reads one small array instead of chasing objects.
     private Box[] _boxes = new Box[1024];
     private readonly Stack<int> _freeSlots = new(1024);
-    private readonly bool[,] _layerCollides = new bool[32, 32];
+    // For each layer, the bits of the layers it touches: the contact step tests one bit per candidate.
+    private readonly int[] _layerCollides = new int[32];
     // Each bucket is an array of slots and a count: one load fewer than a list on every query.
     private readonly int[][] _buckets = new int[BucketCount][];
     private readonly int[] _bucketCounts = new int[BucketCount];
@@ -123,7 +124,7 @@ public sealed class PhysicsWorld
         _ = scene;
         // Every bucket exists from the start: a field that drifts into new cells allocates nothing.
         for (var b = 0; b < BucketCount; b++) _buckets[b] = new int[16];
-        for (var a = 0; a < 32; a++) for (var b = 0; b < 32; b++) _layerCollides[a, b] = true;
+        for (var a = 0; a < 32; a++) _layerCollides[a] = ~0;
     }
 
     /// <summary>Edge of one grid cell in world units. Changing it rebuilds the grid.</summary>
@@ -143,8 +144,10 @@ public sealed class PhysicsWorld
 
     public void SetLayerCollision(int a, int b, bool collide)
     {
-        _layerCollides[a, b] = collide;
-        _layerCollides[b, a] = collide;
+        if ((uint)a >= 32) throw new ArgumentOutOfRangeException(nameof(a));
+        if ((uint)b >= 32) throw new ArgumentOutOfRangeException(nameof(b));
+        if (collide) { _layerCollides[a] |= 1 << b; _layerCollides[b] |= 1 << a; }
+        else { _layerCollides[a] &= ~(1 << b); _layerCollides[b] &= ~(1 << a); }
     }
 
     public static int Mask(params int[] layers)
@@ -254,6 +257,7 @@ public sealed class PhysicsWorld
             var s = _dynamicSlots[d];
             ref readonly var a = ref boxes[s];
             if (a.LayerBit == 0) continue;
+            var touches = _layerCollides[a.Layer];
             for (var gy = a.GY0; gy <= a.GY1; gy++)
             for (var gx = a.GX0; gx <= a.GX1; gx++)
             {
@@ -264,7 +268,7 @@ public sealed class PhysicsWorld
                     if (os == s) continue;
                     ref readonly var o = ref boxes[os];
                     if (o.Dynamic && os < s) continue; // each dynamic pair once
-                    if (!_layerCollides[a.Layer, o.Layer]) continue;
+                    if ((touches & o.LayerBit) == 0) continue;
                     if (a.MaxX - o.MinX <= Epsilon || o.MaxX - a.MinX <= Epsilon) continue;
                     if (a.MaxY - o.MinY <= Epsilon || o.MaxY - a.MinY <= Epsilon) continue;
                     if (_slots[s]!.GameObject == _slots[os]!.GameObject) continue;

@@ -212,6 +212,32 @@ public class PhysicsTests
         Assert.Contains("b.contact+c", journal);
     }
 
+    [Theory]
+    [InlineData(3, 4, false, false)]
+    [InlineData(3, 4, true, true)]   // switched off, then on again
+    [InlineData(4, 3, true, true)]   // either order names the same pair
+    [InlineData(3, 3, true, true)]
+    public void A_layer_pair_switched_off_and_on_again_touches_again(int a, int b, bool onAgain, bool touches)
+    {
+        using var scene = TestScene.New();
+        var journal = new List<string>();
+        scene.Physics.SetLayerCollision(a, b, false);
+        if (onAgain) scene.Physics.SetLayerCollision(b, a, true);
+        Box(scene, "a", 0, 0, layer: a, journal: journal);
+        Box(scene, "b", 10, 0, layer: b, journal: journal);
+        scene.Step();
+        Assert.Equal(touches, Hits(journal).Contains("a.contact+b"));
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 32)]
+    public void A_layer_outside_the_thirty_two_is_refused(int a, int b)
+    {
+        using var scene = TestScene.New();
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Physics.SetLayerCollision(a, b, false));
+    }
+
     [Fact]
     public void A_full_field_of_colliders_queries_and_steps_without_allocating()
     {
