@@ -4,7 +4,9 @@ namespace Numbrise.Engine;
 internal sealed class Lifecycle
 {
     private readonly Scene _scene;
-    private readonly List<Component> _all = new(4096);
+    // Only counted: a list of every component was kept just for its length, and swept of destroyed
+    // ones on each frame after a destroy.
+    private int _live;
     // Enabled components that do something every frame, in creation order: the per-frame walk
     // never touches idle pooled objects or components without an update.
     private readonly List<Component> _updaters = new(2048);
@@ -16,17 +18,16 @@ internal sealed class Lifecycle
     private int _nextOrder;
     private bool _updating;
     private int _cursor;
-    private bool _allDirty;
 
     public Lifecycle(Scene scene) => _scene = scene;
 
-    public int ComponentCount => _all.Count;
+    public int ComponentCount => _live;
 
     public void Register(Component c)
     {
         c.Order = _nextOrder++;
         c.UpdatesEveryFrame = Updates(c.GetType());
-        _all.Add(c);
+        _live++;
     }
 
     /// <summary>Brings one component in line with its object's activity and its own enabled flag.</summary>
@@ -106,11 +107,6 @@ internal sealed class Lifecycle
             }
         }
 
-        if (_allDirty)
-        {
-            _all.RemoveAll(static c => c.Destroyed);
-            _allDirty = false;
-        }
         _updateScratch.Clear();
         _updateScratch.AddRange(_updaters);
         var list = _updateScratch;
@@ -179,7 +175,7 @@ internal sealed class Lifecycle
         c.Destroyed = true;
         _scene.HierarchyChanged();
         _scene.Physics.Unregister(c);
-        _allDirty = true;
+        _live--;
     }
 
     private void AddUpdater(Component c)

@@ -288,3 +288,35 @@ public class ComponentLookupTests
         }
     }
 }
+
+public class ComponentCountTests
+{
+    [Theory]
+    [InlineData("destroyed at the end of the frame", 0)]
+    [InlineData("destroyed at once", 0)]
+    [InlineData("one component removed", 1)]
+    [InlineData("destroyed twice over", 0)]
+    public void The_count_of_live_components_follows_destruction_once(string how, int left)
+    {
+        using var scene = TestScene.New();
+        var start = scene.ComponentCount;
+        var o = scene.Create("o");
+        var probe = o.AddComponent<Probe>();
+        o.AddComponent<Collider>();
+        Assert.Equal(start + 2, scene.ComponentCount);
+        switch (how)
+        {
+            case "destroyed at the end of the frame": o.Destroy(); break;
+            case "destroyed at once": scene.DestroyImmediate(o); break;
+            case "one component removed": o.RemoveComponent(probe); break;
+            default:
+                o.RemoveComponent(probe);
+                scene.DestroyImmediate(o);
+                o.RemoveComponent(probe);
+                break;
+        }
+        scene.Step();
+        scene.Step();
+        Assert.Equal(start + left, scene.ComponentCount);
+    }
+}
