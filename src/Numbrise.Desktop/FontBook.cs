@@ -150,14 +150,26 @@ public sealed class FontBook : IDisposable
         return set.ToArray();
     }
 
-    /// <summary>Frees the atlases made but never uploaded (needs no window).</summary>
+    /// <summary>
+    /// Frees the atlases made but never uploaded (needs no window). One still being made is freed by
+    /// its worker when done, so closing the window never waits for an atlas nobody will see.
+    /// </summary>
     public void DropPrepared()
     {
         for (var i = 0; i < _prepared.Length; i++)
         {
-            if (_prepared[i]?.GetAwaiter().GetResult() is { } unused) unused.Free();
+            if (_prepared[i] is { } job)
+            {
+                if (job.IsCompleted) FreeAtlas(job);
+                else job.ContinueWith(FreeAtlas, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
             _prepared[i] = null;
         }
+    }
+
+    private static void FreeAtlas(Task<Atlas?> job)
+    {
+        if (job.IsCompletedSuccessfully && job.Result is { } unused) unused.Free();
     }
 
     public void Dispose()
