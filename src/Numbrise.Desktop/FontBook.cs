@@ -17,6 +17,7 @@ public sealed class FontBook : IDisposable
     private readonly string _path;
     private readonly int[] _codepoints;
     private readonly Font?[] _loaded = new Font?[Sizes.Length];
+    private readonly Rectangle[] _white = new Rectangle[Sizes.Length];
     private readonly Task<Atlas?>?[] _prepared = new Task<Atlas?>?[Sizes.Length];
     private readonly bool _usable;
 
@@ -27,6 +28,7 @@ public sealed class FontBook : IDisposable
         public Rectangle* Recs;
         public Image Image;
         public int Count;
+        public Rectangle White; // empty when the corner is taken by a glyph
 
         public void Free()
         {
@@ -90,7 +92,49 @@ public sealed class FontBook : IDisposable
             Raylib.UnloadImage(glyphs[g].Image);
             glyphs[g].Image = Raylib.ImageFromImage(atlas.Image, recs[g]);
         }
+        atlas.White = PaintWhite(ref atlas.Image, recs, atlas.Count);
         return atlas;
+    }
+
+    // A white square in the atlas's bottom-right corner: shapes drawn from a speck in its middle share
+    // the atlas with the text, so raylib need not switch textures between a panel and its caption. The
+    // speck is a fifth of a texel with over a texel of white around it, so filtering, even of a sliver
+    // triangle's edge in a multisampled pixel, only ever reads white.
+    private const int WhiteSide = 4;
+
+    private static unsafe Rectangle PaintWhite(ref Image image, Rectangle* recs, int count)
+    {
+        int x = image.Width - WhiteSide, y = image.Height - WhiteSide;
+        if (x < 0 || y < 0) return default;
+        // Text is drawn with its padding around each glyph and filtered: none of that may reach the square.
+        const int Gap = GlyphPadding + 2;
+        for (var g = 0; g < count; g++)
+        {
+            var r = recs[g];
+            if (r.X < x + WhiteSide + Gap && r.X + r.Width > x - Gap && r.Y < y + WhiteSide + Gap && r.Y + r.Height > y - Gap)
+                return default;
+        }
+        Raylib.ImageDrawRectangle(ref image, x, y, WhiteSide, WhiteSide, Raylib_cs.Color.White);
+        const float Speck = 0.2f, Margin = (WhiteSide - Speck) / 2;
+        return new Rectangle(x + Margin, y + Margin, Speck, Speck);
+    }
+
+    /// <summary>
+    /// The white texel of the loaded atlas with this texture, for <see cref="Raylib.SetShapesTexture"/>;
+    /// false for any other texture.
+    /// </summary>
+    public bool TryWhite(uint textureId, out Texture2D texture, out Rectangle source)
+    {
+        for (var i = 0; i < _loaded.Length; i++)
+        {
+            if (_loaded[i] is not { } f || f.Texture.Id != textureId || _white[i].Width <= 0) continue;
+            texture = f.Texture;
+            source = _white[i];
+            return true;
+        }
+        texture = default;
+        source = default;
+        return false;
     }
 
     /// <summary>The atlas for text <paramref name="pixels"/> tall on screen.</summary>
@@ -99,25 +143,27 @@ public sealed class FontBook : IDisposable
         if (!_usable) return Raylib.GetFontDefault();
         var i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixels) i++;
-        return _loaded[i] ??= Load(Sizes[i]);
+        return _loaded[i] ??= Load(i);
     }
 
-    private Font Load(int size)
+    private Font Load(int i)
     {
-        var i = Array.IndexOf(Sizes, size);
-        if (_prepared[i] is { } job)
+        var size = Sizes[i];
+        var atlas = _prepared[i]?.GetAwaiter().GetResult();
+        _prepared[i] = null;
+        // Not prepared: made here the same way, so every atlas has its white corner.
+        if (atlas == null)
         {
-            _prepared[i] = null;
-            if (job.GetAwaiter().GetResult() is { } atlas) return Upload(atlas, size);
+            try { atlas = Rasterise(File.ReadAllBytes(_path), size); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { atlas = null; }
         }
-        var font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
-        if (font.GlyphCount == 0)
+        if (atlas == null)
         {
             Log.Warning($"font: could not load {_path}; drawing text with the built-in font");
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        _white[i] = atlas.White;
+        return Upload(atlas, size);
     }
 
     private static unsafe Font Upload(Atlas atlas, int size)
@@ -180,6 +226,7 @@ public sealed class FontBook : IDisposable
         {
             if (_loaded[i] is { } f && f.Texture.Id != fallback) Raylib.UnloadFont(f);
             _loaded[i] = null;
+            _white[i] = default;
         }
     }
 }
