@@ -20,6 +20,7 @@ public sealed class FontBook : IDisposable
     private readonly Rectangle[] _white = new Rectangle[Sizes.Length];
     private readonly Task<Atlas?>?[] _prepared = new Task<Atlas?>?[Sizes.Length];
     private readonly bool _usable;
+    private byte[]? _file; // read once: an atlas made mid-game then allocates nothing managed
 
     /// <summary>Glyphs rasterised and packed into an image, waiting for the GPU upload (which must happen on the window's thread).</summary>
     private sealed unsafe class Atlas
@@ -65,14 +66,19 @@ public sealed class FontBook : IDisposable
     public void Prepare(int upToPixels)
     {
         if (!_usable) return;
-        byte[] data;
-        try { data = File.ReadAllBytes(_path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (FileBytes() is not { } data) return;
         for (var i = 0; i < Sizes.Length && Sizes[i] <= upToPixels; i++)
         {
             var size = Sizes[i];
             _prepared[i] ??= Task.Run(() => Rasterise(data, size));
         }
+    }
+
+    private byte[]? FileBytes()
+    {
+        if (_file != null) return _file;
+        try { return _file = File.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private unsafe Atlas? Rasterise(byte[] data, int size)
@@ -152,11 +158,7 @@ public sealed class FontBook : IDisposable
         var atlas = _prepared[i]?.GetAwaiter().GetResult();
         _prepared[i] = null;
         // Not prepared: made here the same way, so every atlas has its white corner.
-        if (atlas == null)
-        {
-            try { atlas = Rasterise(File.ReadAllBytes(_path), size); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { atlas = null; }
-        }
+        if (atlas == null && FileBytes() is { } data) atlas = Rasterise(data, size);
         if (atlas == null)
         {
             Log.Warning($"font: could not load {_path}; drawing text with the built-in font");

@@ -90,6 +90,7 @@ public sealed class Renderer : IDisposable
             else DrawText(cmd, box);
         }
         Raylib.EndScissorMode();
+        Stats.Flushes++;
         // Whatever draws next (a test, an overlay) gets raylib's own white texel back.
         ShapesFrom(0);
     }
@@ -343,7 +344,8 @@ public sealed class Renderer : IDisposable
         var x1 = MathF.Min(r.X + r.Width, _area.X + _area.Width);
         var y1 = MathF.Min(r.Y + r.Height, _area.Y + _area.Height);
         int ix = (int)MathF.Round(x0), iy = (int)MathF.Round(y0);
-        _texture = 0; // the scissor change ends the batch: whatever comes next starts a draw call
+        _texture = 0; // the scissor change sends the batch: whatever comes next starts a draw call
+        Stats.Flushes++;
         Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
     }
 
@@ -355,12 +357,13 @@ public sealed class Renderer : IDisposable
 }
 
 /// <summary>
-/// Draw calls of one frame, by kind (a text counts each line and its shadow), and the batches raylib
-/// sends them in: a new one at each change of texture or clip.
+/// Draw calls of one frame, by kind (a text counts each line and its shadow); the batches raylib
+/// draws them in (a new one at each change of texture or clip), and how often it sends its vertices
+/// to the GPU (at each change of clip).
 /// </summary>
 public struct RenderStats
 {
-    public int Rects, Rounded, Outlines, Texts, Sprites, Batches;
+    public int Rects, Rounded, Outlines, Texts, Sprites, Batches, Flushes;
 }
 
 /// <summary>Sprite textures by id, from the assets folder's sprites/ directory, loaded once.</summary>
