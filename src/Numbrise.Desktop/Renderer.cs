@@ -24,6 +24,7 @@ public sealed class Renderer : IDisposable
     // Sized up front, so adding a layout never grows the table.
     private readonly Dictionary<(string Text, float EmWidth, uint Font), TextLines> _layouts = new(MaxLayouts + 1);
     private Rectangle _area;
+    private bool _wholeTarget; // the picture fills what is drawn into: no bars, no clip needed
     // The texture the last thing drawn came from, and the atlas shapes are drawn from (0: raylib's own
     // white texel). raylib starts a new draw call whenever the texture changes.
     private uint _texture;
@@ -46,8 +47,11 @@ public sealed class Renderer : IDisposable
         public float UnitWidth(int i) => _widths?[i] ?? _oneWidth;
     }
 
-    /// <summary>Shapes share the text atlases' white texel (off: raylib's own texture, for comparison).</summary>
-    internal bool ShapesFromAtlas { get; init; } = true;
+    /// <summary>
+    /// Without the shortcuts, for comparison: every shape from raylib's own texel, and the background
+    /// drawn and clipped as if there were bars.
+    /// </summary>
+    internal bool Plain { get; init; }
 
     /// <summary>What the last <see cref="Draw"/> asked raylib for.</summary>
     public RenderStats Stats;
@@ -74,23 +78,34 @@ public sealed class Renderer : IDisposable
     {
         Stats = default;
         _texture = 0;
-        Raylib.ClearBackground(ToRaylib(BarColor(list.Background)));
         var size = box.Size;
         _area = new Rectangle(box.Origin.X, box.Origin.Y, size.X, size.Y);
         // The frame's first shapes come from the atlas its first text needs, so they join that draw call.
         ShapesFrom(FirstAtlas(list, box));
-        Shapes();
-        Raylib.DrawRectangleRec(_area, ToRaylib(list.Background));
-        // Nothing spills into the bars, such as a panel sliding in from off screen.
-        Clip(_area);
+        _wholeTarget = !Plain && list.Background.A == 255 && box.Origin.X <= 0 && box.Origin.Y <= 0 &&
+            size.X >= Rlgl.GetFramebufferWidth() && size.Y >= Rlgl.GetFramebufferHeight();
+        if (_wholeTarget)
+        {
+            // The background covers every pixel: clearing to it paints the same without a window-sized
+            // quad for the rasteriser, and a scissor the size of the target would clip nothing.
+            Raylib.ClearBackground(ToRaylib(list.Background));
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRaylib(BarColor(list.Background)));
+            Shapes();
+            Raylib.DrawRectangleRec(_area, ToRaylib(list.Background));
+            // Nothing spills into the bars, such as a panel sliding in from off screen.
+            Clip(_area);
+        }
         foreach (ref readonly var cmd in list.Items)
         {
             if (cmd.Kind == DrawKind.Rect) DrawRect(cmd, box);
             else if (cmd.Kind == DrawKind.Dot) DrawDot(cmd, box);
             else DrawText(cmd, box);
         }
-        Raylib.EndScissorMode();
-        Stats.Flushes++;
+        if (!_wholeTarget) Raylib.EndScissorMode();
+        Stats.Flushes++; // here, or by whoever ends the frame
         // Whatever draws next (a test, an overlay) gets raylib's own white texel back.
         ShapesFrom(0);
     }
@@ -108,7 +123,7 @@ public sealed class Renderer : IDisposable
 
     private void ShapesFrom(uint atlas)
     {
-        if (atlas != 0 && ShapesFromAtlas && _fonts.TryWhite(atlas, out var texture, out var source))
+        if (atlas != 0 && !Plain && _fonts.TryWhite(atlas, out var texture, out var source))
         {
             Raylib.SetShapesTexture(texture, source);
             _shapes = atlas;
@@ -123,7 +138,7 @@ public sealed class Renderer : IDisposable
     /// <summary>Before a shape: drawn from the atlas just used when it has a white texel, else as before.</summary>
     private void Shapes()
     {
-        if (_texture != _shapes && _texture != 0 && ShapesFromAtlas && _fonts.TryWhite(_texture, out var texture, out var source))
+        if (_texture != _shapes && _texture != 0 && !Plain && _fonts.TryWhite(_texture, out var texture, out var source))
         {
             Raylib.SetShapesTexture(texture, source);
             _shapes = _texture;
@@ -187,7 +202,7 @@ public sealed class Renderer : IDisposable
                 // A clipped full shape keeps its rounded corners where the fill ends.
                 Clip(shown);
                 DrawShape(rect, radius, outline, color, outlineColor);
-                Clip(_area);
+                Unclip();
             }
             else DrawShape(shown, radius, outline, color, outlineColor);
         }
@@ -335,6 +350,19 @@ public sealed class Renderer : IDisposable
     private static void End(bool rotated)
     {
         if (rotated) Rlgl.PopMatrix();
+    }
+
+    /// <summary>Back to clipping at the picture's edge (or to none, when it fills the target).</summary>
+    private void Unclip()
+    {
+        if (!_wholeTarget)
+        {
+            Clip(_area);
+            return;
+        }
+        Raylib.EndScissorMode();
+        _texture = 0;
+        Stats.Flushes++;
     }
 
     private void Clip(Rectangle r)

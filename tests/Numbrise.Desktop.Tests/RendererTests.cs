@@ -63,13 +63,13 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
     }
 
     /// <summary>Renders into a target of the given size and returns its pixels, top row first.</summary>
-    private Png Render(Scene scene, int width = W, int height = H, bool preparedFonts = false, bool atlasShapes = true,
+    private Png Render(Scene scene, int width = W, int height = H, bool preparedFonts = false, bool plain = false,
         Action<Renderer>? after = null) => _gl.Draw(() =>
     {
         var target = Raylib.LoadRenderTexture(width, height);
         var fonts = FontBook.Packaged();
         if (preparedFonts) fonts.Prepare(192);
-        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path)) { ShapesFromAtlas = atlasShapes };
+        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path)) { Plain = plain };
         var list = new RenderList();
         list.Build(scene);
         Raylib.BeginTextureMode(target);
@@ -338,25 +338,30 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
             fx.Emit(new Particle { Position = new Vector2(-500 + i * 50, -850), Life = 1f, Size = 6 + i % 3 * 10, Color = Red });
     }
 
-    [DisplayFact]
-    public void Shapes_drawn_from_the_text_atlas_paint_exactly_what_the_plain_texture_paints()
+    // Filling the target (no bars, so no clip), and with bars beside it.
+    [DisplayTheory]
+    [InlineData(W, H)]
+    [InlineData(W + 60, H)]
+    public void Sharing_the_text_atlas_and_clearing_to_the_background_paint_exactly_what_plain_drawing_paints(int width, int height)
     {
         Display.Require();
-        RenderStats plain = default, shared = default;
-        var before = Render(SceneOf(Mixed), atlasShapes: false, after: r => plain = r.Stats);
+        RenderStats plain = default, fast = default;
+        var before = Render(SceneOf(Mixed), width, height, plain: true, after: r => plain = r.Stats);
         uint left = 0, own = 0;
-        var after = Render(SceneOf(Mixed), after: r =>
+        var after = Render(SceneOf(Mixed), width, height, after: r =>
         {
-            shared = r.Stats;
+            fast = r.Stats;
             left = Raylib.GetShapesTexture().Id;
             own = Rlgl.GetTextureIdDefault();
         });
-        var differing = Enumerable.Range(0, W * H).Count(i =>
+        var differing = Enumerable.Range(0, width * height).Count(i =>
             before.Rgba[4 * i] != after.Rgba[4 * i] || before.Rgba[4 * i + 1] != after.Rgba[4 * i + 1] || before.Rgba[4 * i + 2] != after.Rgba[4 * i + 2]);
         Assert.Equal(0, differing);
         Assert.True(Pixels.Count(after, Red, 30) > 1000, "the mix drew next to nothing");
+        if (width > W) Assert.True(Pixels.Near(after[5, height / 2], Renderer.BarColor(Background), 2), $"bar {after[5, height / 2]}");
         // Fewer texture switches for the same picture, and raylib's own texel back for whatever draws next.
-        Assert.True(shared.Batches < plain.Batches, $"batches: {shared.Batches} shared, {plain.Batches} plain");
+        Assert.True(fast.Batches < plain.Batches, $"batches: {fast.Batches}, plain {plain.Batches}");
+        Assert.True(fast.Flushes <= plain.Flushes, $"uploads: {fast.Flushes}, plain {plain.Flushes}");
         Assert.Equal(own, left);
     }
 
