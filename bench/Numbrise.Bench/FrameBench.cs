@@ -53,12 +53,13 @@ public static class FrameBench
         return (new HeadlessHost(scene), loaded);
     }
 
-    public static Result Run(int warmup, int frames, ulong seed)
+    public static Result Run(int warmup, int frames, ulong seed, TextWriter? allocations = null)
     {
         var (host, loaded) = Build(seed);
         using var _ = host;
         host.Step(warmup);
         var times = new double[frames];
+        var frameBytes = new long[frames];
         var watch = new Stopwatch();
         var shots0 = loaded.Bot!.Shots;
         var merges0 = loaded.Bot.Merges;
@@ -71,9 +72,21 @@ public static class FrameBench
             watch.Restart();
             host.Scene.Step();
             times[i] = watch.Elapsed.TotalMicroseconds;
-            if (GC.GetAllocatedBytesForCurrentThread() != frameStart) allocating++;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            if (bytes == 0) continue;
+            allocating++;
+            frameBytes[i] = bytes;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Printed after the run, so the listing itself is not counted.
+        for (var i = 0; i < frames && allocations != null; i++)
+            if (frameBytes[i] != 0) allocations.WriteLine($"frame {warmup + i}: {frameBytes[i]} bytes, {times[i]:0} us");
+        if (allocations != null)
+        {
+            // The slowest frames, allocating or not, to tell a level end's cost from other hitches.
+            var order = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5);
+            foreach (var i in order) allocations.WriteLine($"slow frame {warmup + i}: {times[i]:0} us, {frameBytes[i]} bytes");
+        }
         var cells = CountCells(loaded.Play!.Container);
         Array.Sort(times);
         return new Result(cells, frames, times.Average(), times[(int)Math.Ceiling(frames * 0.99) - 1], times[^1],

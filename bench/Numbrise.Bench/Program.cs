@@ -2,8 +2,8 @@ using System.Globalization;
 using BenchmarkDotNet.Running;
 using Numbrise.Bench;
 
-// frame [N]          the headless frame benchmark (the default)
-// window [N]         the game's window loop uncapped for N frames of autoplay (needs a display)
+// frame [N] [--frames-that-allocate]  the headless frame benchmark (the default)
+// window [N [WARMUP]] [--frames-that-allocate]  the game's window loop uncapped for N frames of autoplay (needs a display)
 // startup [R [--game EXE]]  start to first presented frame, game and yardstick, R runs each
 // all [options]      everything above plus the yardstick's frames and an hour of headless play, side by side
 // micro ...          hands the rest to BenchmarkDotNet
@@ -18,11 +18,14 @@ switch (command)
         BenchmarkSwitcher.FromAssembly(typeof(FrameBench).Assembly).Run(args[1..]);
         return 0;
     case "frame":
-        Console.WriteLine(FrameBench.Run(warmup: 1200, frames: Arg(1, 6000), seed: 1));
+        // --frames-that-allocate lists each one with its bytes and time, to find what still allocates.
+        Console.WriteLine(FrameBench.Run(warmup: 1200, frames: Arg(1, 6000), seed: 1,
+            args.Contains("--frames-that-allocate") ? Console.Out : null));
         return 0;
     case "window":
     {
-        var r = WindowBench.Run(warmup: Arg(2, 600), frames: Arg(1, 3000), seed: 1);
+        var r = WindowBench.Run(warmup: Arg(2, 600), frames: Arg(1, 3000), seed: 1,
+            args.Contains("--frames-that-allocate") ? Console.Out : null);
         if (r == null) return 1;
         Console.WriteLine(r);
         Console.WriteLine(Report.WindowJsonMark + WindowBench.ToJson(r));

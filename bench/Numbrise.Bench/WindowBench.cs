@@ -14,16 +14,17 @@ public static class WindowBench
 {
     public sealed record Result(int Frames, double DrawMeanMicros, double DrawP99Micros, double StepMeanMicros,
         double BytesPerFrame, int AllocatingFrames, double Rects, double Rounded, double Outlines, double Texts,
-        double Sprites, double Batches, double Flushes, double Culled, long LayoutsAfterWarmup, int[] FontSizes, int Shots, int Games)
+        double Sprites, double Batches, double Flushes, double Culled, long LayoutsAfterWarmup, int[] FontSizes, int Shots, int Games,
+        double StepMaxMicros = 0)
     {
         public override string ToString() =>
-            $"window, frames {Frames}: draw mean {DrawMeanMicros:0.0} us, p99 {DrawP99Micros:0.0} us; step mean {StepMeanMicros:0.0} us; " +
+            $"window, frames {Frames}: draw mean {DrawMeanMicros:0.0} us, p99 {DrawP99Micros:0.0} us; step mean {StepMeanMicros:0.0} us, max {StepMaxMicros:0.0} us; " +
             $"allocated {BytesPerFrame:0.0} bytes/frame, {AllocatingFrames} frames allocated at all; a frame draws {Rects:0} rects, " +
             $"{Rounded:0} rounded, {Outlines:0} outlines, {Texts:0} text lines, {Sprites:0} sprites in {Batches:0.0} batches, {Flushes:0.0} uploads, and leaves out {Culled:0}; " +
             $"{LayoutsAfterWarmup} text layouts after warm-up; atlases {string.Join(",", FontSizes)}; {Shots} shots, {Games} games ended";
     }
 
-    public static Result? Run(int warmup, int frames, ulong seed)
+    public static Result? Run(int warmup, int frames, ulong seed, TextWriter? allocations = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "numbrise-winbench-" + Guid.NewGuid().ToString("N"));
         var app = new AppServices { DataFolder = dir, LaunchLinks = false };
@@ -48,6 +49,8 @@ public static class WindowBench
 
         long allocStart = 0, allocLast = 0, layouts0 = 0;
         var allocating = 0;
+        var frameBytes = new long[frames + 1];
+        var frameScreens = new Type?[frames + 1];
         double rects = 0, rounded = 0, outlines = 0, texts = 0, sprites = 0, batches = 0, flushes = 0, culled = 0;
         var shots0 = 0;
         try
@@ -67,6 +70,10 @@ public static class WindowBench
                 else if (f > warmup)
                 {
                     if (now != allocLast) allocating++;
+                    frameBytes[Math.Min(f - warmup, frames)] = now - allocLast;
+                    var open = Numbrise.Game.UI.UIsManager.Instance?.dialogList;
+                    frameScreens[Math.Min(f - warmup, frames)] = open is { Count: > 0 } ? open[^1].GetType() : null;
+
                     var st = window.LastStats;
                     rects += st.Rects;
                     rounded += st.Rounded;
@@ -80,11 +87,14 @@ public static class WindowBench
                 allocLast = now;
             });
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            // Printed after the run, so the listing itself is not counted.
+            for (var i = 0; i <= frames && allocations != null; i++)
+                if (frameBytes[i] != 0) allocations.WriteLine($"frame {warmup + i}: {frameBytes[i]} bytes, {frameScreens[i]?.Name ?? "no screen"} on top");
             var n = (double)frames;
             return new Result(frames, window.DrawTimes.Mean, window.DrawTimes.Percentile(99), window.StepTimes.Mean,
                 allocated / n, allocating, rects / n, rounded / n, outlines / n, texts / n, sprites / n, batches / n, flushes / n, culled / n,
                 window.LayoutsMade - layouts0, window.FontSizesLoaded.ToArray(), (loaded.Bot?.Shots ?? 0) - shots0,
-                (loaded.Results?.Wins ?? 0) + (loaded.Results?.Losses ?? 0));
+                (loaded.Results?.Wins ?? 0) + (loaded.Results?.Losses ?? 0), window.StepTimes.Max);
         }
         finally
         {

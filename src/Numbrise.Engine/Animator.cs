@@ -111,7 +111,12 @@ public sealed class Animator : Component
 
     /// <summary>Runs on real time, for screens that animate while the game is frozen.</summary>
     public bool UnscaledTime { get; set; }
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set { _speed = value; WakeUp(); }
+    }
+    private float _speed = 1f;
 
     /// <summary>Played when the object becomes active, if set.</summary>
     public string? DefaultState { get; set; }
@@ -145,6 +150,12 @@ public sealed class Animator : Component
         _current = clip;
         _time = 0;
         Sample();
+        WakeUp();
+    }
+
+    private void WakeUp()
+    {
+        if (GameObject != null) Scene.Lifecycle.Wake(this);
     }
 
     /// <summary>Stops and clears the visual modifiers.</summary>
@@ -162,15 +173,19 @@ public sealed class Animator : Component
 
     protected internal override void OnUpdate()
     {
-        if (_current == null) return;
+        // Nothing playing, or a one-shot held on its last frame: later updates would change nothing
+        // until Play or a new speed, so this one leaves the per-frame walk till then.
+        if (_current == null) { Scene.Lifecycle.Sleep(this); return; }
         var dt = (UnscaledTime ? Scene.Time.UnscaledDeltaTime : Scene.Time.DeltaTime) * Speed;
         if (dt == 0) return;
         // A finished one-shot holds its last frame and a still pose never changes: hundreds of idle
         // cells would otherwise sample the same values every frame.
         var held = !_current.Loop && _time >= _current.Length;
         _time += dt;
-        if (_current.Loop) _time %= _current.Length;
+        // The remainder only when it changes something: a wrapped loop. Within one length it is the value itself.
+        if (_current.Loop && (_time >= _current.Length || _time <= -_current.Length)) _time %= _current.Length;
         else if (_time > _current.Length) _time = _current.Length;
+        if (held && dt > 0) Scene.Lifecycle.Sleep(this);
         if (held || _current.IsStill) return;
         Sample();
     }

@@ -22,6 +22,7 @@ public abstract class Component
     internal int Order;
     internal bool UpdatesEveryFrame;
     internal bool PendingStart;
+    internal bool Sleeping;
 
     /// <summary>A disabled component gets no updates and no callbacks; its object stays as it is.</summary>
     public bool Enabled

@@ -42,6 +42,7 @@ public sealed class Particles : Graphic
         {
             _items = new Particle[Math.Max(1, value)];
             _next = 0;
+            _live = 0;
         }
     }
 
@@ -79,6 +80,8 @@ public sealed class Particles : Graphic
 
     public void Emit(in Particle p)
     {
+        if (!(_items[_next].Life <= 0)) _live--;
+        if (!(p.Life <= 0)) _live++;
         _items[_next] = p;
         _next = (_next + 1) % _items.Length;
         _idle = false;
@@ -86,6 +89,8 @@ public sealed class Particles : Graphic
 
     // True while no particle lives, so an idle effect costs nothing per frame.
     private bool _idle = true;
+    // Slots holding a live particle: the walk goes from the newest back and stops when it has seen them all.
+    private int _live;
 
     /// <summary>Specks thrown out from a point in every direction, coloured between two colours.</summary>
     public void Burst(Vector2 at, int count, Color a, Color b, float speedMin, float speedMax, float sizeMin, float sizeMax, float life)
@@ -134,6 +139,7 @@ public sealed class Particles : Graphic
     {
         Array.Clear(_items);
         _next = 0;
+        _live = 0;
         _idle = true;
     }
 
@@ -141,17 +147,20 @@ public sealed class Particles : Graphic
     {
         var dt = UnscaledTime ? Scene.Time.UnscaledDeltaTime : Scene.Time.DeltaTime;
         if (dt <= 0 || _idle) return;
-        var alive = false;
+        var alive = _live > 0;
         var keep = MathF.Max(0f, 1f - Drag * dt);
-        for (var i = 0; i < _items.Length; i++)
+        var left = _live;
+        for (int n = 0, i = _next - 1; n < _items.Length && left > 0; n++, i--)
         {
+            if (i < 0) i = _items.Length - 1;
             ref var p = ref _items[i];
             if (p.Life <= 0) continue;
-            alive = true;
+            left--;
             p.Age += dt;
             if (p.Age >= p.Life)
             {
                 p.Life = 0;
+                _live--;
                 continue;
             }
             if (p.Age < 0) continue;

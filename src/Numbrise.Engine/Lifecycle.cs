@@ -14,6 +14,8 @@ internal sealed class Lifecycle
     private readonly List<Component> _updateScratch = new(2048);
     private readonly Stack<List<Transform>> _transformLists = new();
     private int _nextOrder;
+    private bool _updating;
+    private int _cursor;
     private bool _allDirty;
 
     public Lifecycle(Scene scene) => _scene = scene;
@@ -111,8 +113,55 @@ internal sealed class Lifecycle
         }
         _updateScratch.Clear();
         _updateScratch.AddRange(_updaters);
-        foreach (var c in _updateScratch)
-            if (c.Started && c.IsActiveAndEnabled) Call(c, Phase.Update);
+        var list = _updateScratch;
+        // One guarded region around the walk; a failing update is logged and the walk goes on after it.
+        _updating = true;
+        _cursor = 0;
+        try
+        {
+            while (_cursor < list.Count)
+            {
+                var c = list[_cursor++];
+                try
+                {
+                    for (;;)
+                    {
+                        if (c.Started && c.IsActiveAndEnabled) c.OnUpdate();
+                        if (_cursor >= list.Count) break;
+                        c = list[_cursor++];
+                    }
+                }
+                catch (Exception e) when (!_scene.RethrowErrors)
+                {
+                    Log.Error($"On{Phase.Update} of {c} failed: {e}");
+                }
+            }
+        }
+        finally { _updating = false; }
+    }
+
+    /// <summary>
+    /// Takes a component that has nothing to do off the per-frame walk until <see cref="Wake"/>. Only for
+    /// components whose update would change nothing while they sleep.
+    /// </summary>
+    public void Sleep(Component c)
+    {
+        if (c.Sleeping || !c.EnabledCalled || !c.UpdatesEveryFrame) return;
+        RemoveUpdater(c);
+        c.Sleeping = true;
+    }
+
+    public void Wake(Component c)
+    {
+        if (!c.Sleeping) return;
+        c.Sleeping = false;
+        if (!c.EnabledCalled) return;
+        AddUpdater(c);
+        // Woken during the walk by something before it: it still gets this frame's update, in its place,
+        // as it would have had it never slept. One whose turn has passed had its (idle) update already.
+        if (!_updating || _cursor == 0 || c.Order <= _updateScratch[_cursor - 1].Order) return;
+        var i = _updateScratch.BinarySearch(_cursor, _updateScratch.Count - _cursor, c, ByOrder);
+        if (i < 0) _updateScratch.Insert(~i, c);
     }
 
     public void DestroyComponent(Component c)
@@ -134,6 +183,7 @@ internal sealed class Lifecycle
 
     private void AddUpdater(Component c)
     {
+        c.Sleeping = false;
         if (!c.UpdatesEveryFrame) return;
         var i = _updaters.BinarySearch(c, ByOrder);
         if (i < 0) _updaters.Insert(~i, c);
@@ -141,6 +191,7 @@ internal sealed class Lifecycle
 
     private void RemoveUpdater(Component c)
     {
+        c.Sleeping = false;
         if (!c.UpdatesEveryFrame) return;
         var i = _updaters.BinarySearch(c, ByOrder);
         if (i >= 0) _updaters.RemoveAt(i);

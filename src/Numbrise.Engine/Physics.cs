@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Numbrise.Engine;
 
@@ -36,7 +38,16 @@ public class Collider : Component
     /// Only moving bodies look for contacts; two static colliders never report one. Walls and metal
     /// frames stay static so a full field costs nothing while at rest.
     /// </summary>
-    public bool IsDynamic { get; set; } = true;
+    public bool IsDynamic
+    {
+        get => _dynamic;
+        set
+        {
+            _dynamic = value;
+            if (Slot >= 0) Scene.Physics.KindChanged(this);
+        }
+    }
+    private bool _dynamic = true;
 
     public int Layer => GameObject.Layer;
 
@@ -77,9 +88,13 @@ public sealed class PhysicsWorld
     private const int MaxSpan = 64;
 
     private readonly List<Collider?> _slots = new(1024);
+    // The boxes by slot, beside the colliders: a query reads one small array instead of chasing objects.
+    private Box[] _boxes = new Box[1024];
     private readonly Stack<int> _freeSlots = new(1024);
     private readonly bool[,] _layerCollides = new bool[32, 32];
-    private readonly List<int>?[] _buckets = new List<int>?[BucketCount];
+    // Each bucket is an array of slots and a count: one load fewer than a list on every query.
+    private readonly int[][] _buckets = new int[BucketCount][];
+    private readonly int[] _bucketCounts = new int[BucketCount];
     private readonly List<Collider> _moved = new(1024);
 
     private HashSet<long> _contacts = new(1024);
@@ -88,11 +103,21 @@ public sealed class PhysicsWorld
     private readonly Dictionary<long, (Collider A, Collider B)> _pairObjects = new(1024);
     private float _cellSize = 256f;
 
+    private struct Box
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        // 0 while the slot is free, so a stale entry matches no mask.
+        public int LayerBit;
+        public int Layer;
+        public bool Dynamic;
+        public int GX0, GY0, GX1, GY1;
+    }
+
     internal PhysicsWorld(Scene scene)
     {
         _ = scene;
         // Every bucket exists from the start: a field that drifts into new cells allocates nothing.
-        for (var b = 0; b < BucketCount; b++) _buckets[b] = new List<int>(16);
+        for (var b = 0; b < BucketCount; b++) _buckets[b] = new int[16];
         for (var a = 0; a < 32; a++) for (var b = 0; b < 32; b++) _layerCollides[a, b] = true;
     }
 
@@ -128,6 +153,9 @@ public sealed class PhysicsWorld
         if (c.Slot >= 0) return;
         if (_freeSlots.Count > 0) { c.Slot = _freeSlots.Pop(); _slots[c.Slot] = c; }
         else { c.Slot = _slots.Count; _slots.Add(c); }
+        if (c.Slot >= _boxes.Length) Array.Resize(ref _boxes, _boxes.Length * 2);
+        _boxes[c.Slot] = default;
+        KindChanged(c);
         (c.GameObject.Colliders ??= new List<Collider>(1)).Add(c);
         MarkMoved(c);
     }
@@ -138,10 +166,22 @@ public sealed class PhysicsWorld
         RemoveFromGrid(c);
         c.GameObject.Colliders?.Remove(c);
         _slots[c.Slot] = null;
+        _boxes[c.Slot] = default;
         _freeSlots.Push(c.Slot);
         c.Slot = -1;
     }
 
+    // Layer and dynamic flag are kept beside the box; their owners call this when they change.
+    internal void KindChanged(Collider c)
+    {
+        if (c.Slot < 0) return;
+        ref var box = ref _boxes[c.Slot];
+        box.Layer = c.GameObject.Layer;
+        box.LayerBit = 1 << box.Layer;
+        box.Dynamic = c.IsDynamic;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkMoved(Collider c)
     {
         if (c.Queued || c.Slot < 0) return;
@@ -152,27 +192,28 @@ public sealed class PhysicsWorld
     /// <summary>The first enabled collider on the layers of <paramref name="layerMask"/> that a circle overlaps, or null.</summary>
     public Collider? OverlapCircle(Vector2 point, float radius, int layerMask = ~0)
     {
-        Sync();
+        if (_moved.Count > 0) Sync();
         var r2 = radius * radius;
         Range(point.X - radius, point.Y - radius, point.X + radius, point.Y + radius, out var x0, out var y0, out var x1, out var y1);
-        Collider? best = null;
+        var boxes = _boxes;
+        var best = int.MaxValue;
         for (var gy = y0; gy <= y1; gy++)
         for (var gx = x0; gx <= x1; gx++)
         {
-            var bucket = _buckets[Bucket(gx, gy)];
-            if (bucket == null) continue;
-            for (var i = 0; i < bucket.Count; i++)
+            var bucket = BucketSlots(Bucket(gx, gy));
+            for (var i = 0; i < bucket.Length; i++)
             {
-                var c = _slots[bucket[i]];
-                if (c == null || (layerMask & (1 << c.Layer)) == 0) continue;
                 // Lowest slot wins, so the answer does not depend on bucket order.
-                if (best != null && c.Slot >= best.Slot) continue;
-                var dx = point.X - Math.Clamp(point.X, c.MinX, c.MaxX);
-                var dy = point.Y - Math.Clamp(point.Y, c.MinY, c.MaxY);
-                if (dx * dx + dy * dy <= r2) best = c;
+                var slot = bucket[i];
+                if (slot >= best) continue;
+                ref readonly var b = ref boxes[slot];
+                if ((layerMask & b.LayerBit) == 0) continue;
+                var dx = point.X - Math.Clamp(point.X, b.MinX, b.MaxX);
+                var dy = point.Y - Math.Clamp(point.Y, b.MinY, b.MaxY);
+                if (dx * dx + dy * dy <= r2) best = slot;
             }
         }
-        return best;
+        return best == int.MaxValue ? null : _slots[best];
     }
 
     /// <summary>Finds overlapping pairs and calls enter and leave. Runs once a frame after the routines.</summary>
@@ -180,25 +221,26 @@ public sealed class PhysicsWorld
     {
         Sync();
         _nextContacts.Clear();
+        var boxes = _boxes;
         for (var s = 0; s < _slots.Count; s++)
         {
-            var a = _slots[s];
-            if (a == null || !a.IsDynamic) continue;
+            ref readonly var a = ref boxes[s];
+            if (a.LayerBit == 0 || !a.Dynamic) continue;
             for (var gy = a.GY0; gy <= a.GY1; gy++)
             for (var gx = a.GX0; gx <= a.GX1; gx++)
             {
-                var bucket = _buckets[Bucket(gx, gy)];
-                if (bucket == null) continue;
-                for (var i = 0; i < bucket.Count; i++)
+                var bucket = BucketSlots(Bucket(gx, gy));
+                for (var i = 0; i < bucket.Length; i++)
                 {
-                    var o = _slots[bucket[i]];
-                    if (o == null || o == a) continue;
-                    if (o.IsDynamic && o.Slot < a.Slot) continue; // each dynamic pair once
+                    var os = bucket[i];
+                    if (os == s) continue;
+                    ref readonly var o = ref boxes[os];
+                    if (o.Dynamic && os < s) continue; // each dynamic pair once
                     if (!_layerCollides[a.Layer, o.Layer]) continue;
-                    if (a.GameObject == o.GameObject) continue;
                     if (a.MaxX - o.MinX <= Epsilon || o.MaxX - a.MinX <= Epsilon) continue;
                     if (a.MaxY - o.MinY <= Epsilon || o.MaxY - a.MinY <= Epsilon) continue;
-                    _nextContacts.Add(PairKey(a.Slot, o.Slot));
+                    if (_slots[s]!.GameObject == _slots[os]!.GameObject) continue;
+                    _nextContacts.Add(PairKey(s, os));
                 }
             }
         }
@@ -259,17 +301,23 @@ public sealed class PhysicsWorld
             c.Queued = false;
             if (c.Slot < 0) continue;
             c.UpdateBounds();
+            ref var box = ref _boxes[c.Slot];
+            box.MinX = c.MinX; box.MinY = c.MinY; box.MaxX = c.MaxX; box.MaxY = c.MaxY;
             Range(c.MinX, c.MinY, c.MaxX, c.MaxY, out var x0, out var y0, out var x1, out var y1);
             if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) continue;
             RemoveFromGrid(c);
             c.GX0 = x0; c.GY0 = y0; c.GX1 = x1; c.GY1 = y1;
+            box.GX0 = x0; box.GY0 = y0; box.GX1 = x1; box.GY1 = y1;
             for (var gy = y0; gy <= y1; gy++)
             for (var gx = x0; gx <= x1; gx++)
             {
                 var b = Bucket(gx, gy);
-                var list = _buckets[b]!;
                 // A hashed bucket can hold two cells of one collider: keep one entry.
-                if (!list.Contains(c.Slot)) list.Add(c.Slot);
+                if (BucketSlots(b).IndexOf(c.Slot) >= 0) continue;
+                var n = _bucketCounts[b];
+                if (n == _buckets[b].Length) Array.Resize(ref _buckets[b], n * 2);
+                _buckets[b][n] = c.Slot;
+                _bucketCounts[b] = n + 1;
             }
             c.InGrid = true;
         }
@@ -281,10 +329,20 @@ public sealed class PhysicsWorld
         if (!c.InGrid) return;
         for (var gy = c.GY0; gy <= c.GY1; gy++)
         for (var gx = c.GX0; gx <= c.GX1; gx++)
-            _buckets[Bucket(gx, gy)]?.Remove(c.Slot);
+        {
+            var b = Bucket(gx, gy);
+            var i = BucketSlots(b).IndexOf(c.Slot);
+            if (i < 0) continue;
+            var n = --_bucketCounts[b];
+            Array.Copy(_buckets[b], i + 1, _buckets[b], i, n - i);
+        }
         c.InGrid = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ReadOnlySpan<int> BucketSlots(int b) => new(_buckets[b], 0, _bucketCounts[b]);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Range(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)
     {
         var inv = 1f / _cellSize;

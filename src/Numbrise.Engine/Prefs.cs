@@ -22,7 +22,7 @@ public sealed class Prefs : IDisposable
     private const long FirstRetryMs = 1000;
     private const long LongestRetryMs = 30_000;
 
-    private static readonly KeyOrder ByKey = new();
+    private static readonly EntryOrder ByKey = new();
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
@@ -33,8 +33,8 @@ public sealed class Prefs : IDisposable
     // Shared with the writer thread.
     private readonly object _gate = new();
     private readonly object _io = new();
-    private List<KeyValuePair<string, object>> _pending = new();
-    private List<KeyValuePair<string, object>> _writing = new();
+    private Snapshot _pending = new();
+    private Snapshot _writing = new();
     private long _pendingSeq;
     private bool _hasPending;
     private bool _stopping;
@@ -87,7 +87,18 @@ public sealed class Prefs : IDisposable
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        _values.TryGetValue(key, out var v) ? v as string ?? (v as TextValue)?.AsString() ?? defaultValue : defaultValue;
+
+    /// <summary>The text under the key without making a string of it; false when the key holds none.</summary>
+    public bool TryGetText(string key, out ReadOnlySpan<char> text)
+    {
+        text = default;
+        if (!_values.TryGetValue(key, out var v)) return false;
+        if (v is string s) text = s;
+        else if (v is TextValue t) text = t.Span;
+        else return false;
+        return true;
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -96,10 +107,35 @@ public sealed class Prefs : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
+        if (_values.TryGetValue(key, out var old) && SameText(old, value)) return;
         _values[key] = value;
         _dirty = true;
     }
+
+    /// <summary>
+    /// As <see cref="SetString"/>, from characters copied into a buffer the store keeps for the key: a
+    /// value rewritten during play makes no garbage (a string is made only when someone reads it).
+    /// </summary>
+    public void SetText(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values.TryGetValue(key, out var old);
+        if (old != null && SameText(old, value)) return;
+        if (old is not TextValue t)
+        {
+            t = new TextValue();
+            _values[key] = t;
+        }
+        t.Assign(value);
+        _dirty = true;
+    }
+
+    private static bool SameText(object held, ReadOnlySpan<char> value) => held switch
+    {
+        string s => value.SequenceEqual(s),
+        TextValue t => value.SequenceEqual(t.Span),
+        _ => false,
+    };
 
     public void SetInt(string key, int value)
     {
@@ -138,8 +174,7 @@ public sealed class Prefs : IDisposable
         _seq++;
         lock (_gate)
         {
-            _pending.Clear();
-            foreach (var kv in _values) _pending.Add(kv);
+            _pending.Fill(_values);
             _pendingSeq = _seq;
             _hasPending = true;
             if (_thread == null)
@@ -179,21 +214,24 @@ public sealed class Prefs : IDisposable
 
     public byte[] Serialize()
     {
-        var list = new List<KeyValuePair<string, object>>(_values);
-        return Serialize(list);
+        var snapshot = new Snapshot();
+        snapshot.Fill(_values);
+        return Serialize(snapshot);
     }
 
-    private static byte[] Serialize(List<KeyValuePair<string, object>> entries)
+    private static byte[] Serialize(Snapshot snapshot)
     {
+        var entries = snapshot.Entries;
         entries.Sort(ByKey);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var (k, v) in entries)
+            foreach (var e in entries)
             {
-                if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
+                if (e.Value is int i) w.WriteNumber(e.Key, i);
+                else if (e.Value is string s) w.WriteString(e.Key, s);
+                else w.WriteString(e.Key, snapshot.Chars.AsSpan(e.Start, e.Length));
             }
             w.WriteEndObject();
         }
@@ -391,8 +429,60 @@ public sealed class Prefs : IDisposable
 
     public override string ToString() => Encoding.UTF8.GetString(Serialize());
 
-    private sealed class KeyOrder : IComparer<KeyValuePair<string, object>>
+    /// <summary>A text value in a buffer of its own, reused each time the value changes.</summary>
+    private sealed class TextValue
     {
-        public int Compare(KeyValuePair<string, object> a, KeyValuePair<string, object> b) => string.CompareOrdinal(a.Key, b.Key);
+        private char[] _chars = new char[256];
+        private int _length;
+        private string? _text;
+
+        public ReadOnlySpan<char> Span => _chars.AsSpan(0, _length);
+
+        public string AsString() => _text ??= new string(_chars, 0, _length);
+
+        public void Assign(ReadOnlySpan<char> value)
+        {
+            if (value.Length > _chars.Length) _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+            value.CopyTo(_chars);
+            _length = value.Length;
+            _text = null;
+        }
+    }
+
+    /// <summary>One value of a snapshot: an integer or string as held, or a text copied into the snapshot's characters.</summary>
+    private readonly record struct Entry(string Key, object? Value, int Start, int Length);
+
+    /// <summary>
+    /// What the writer thread writes: the store's values, with buffered texts copied out, since the frame
+    /// goes on changing them. Two are kept and swapped, so handing one over makes no garbage.
+    /// </summary>
+    private sealed class Snapshot
+    {
+        public readonly List<Entry> Entries = new();
+        public char[] Chars = new char[1024];
+
+        public void Fill(Dictionary<string, object> values)
+        {
+            Entries.Clear();
+            var used = 0;
+            foreach (var kv in values)
+            {
+                if (kv.Value is not TextValue t)
+                {
+                    Entries.Add(new Entry(kv.Key, kv.Value, 0, 0));
+                    continue;
+                }
+                var text = t.Span;
+                if (used + text.Length > Chars.Length) Array.Resize(ref Chars, Math.Max(Chars.Length * 2, used + text.Length));
+                text.CopyTo(Chars.AsSpan(used));
+                Entries.Add(new Entry(kv.Key, null, used, text.Length));
+                used += text.Length;
+            }
+        }
+    }
+
+    private sealed class EntryOrder : IComparer<Entry>
+    {
+        public int Compare(Entry a, Entry b) => string.CompareOrdinal(a.Key, b.Key);
     }
 }

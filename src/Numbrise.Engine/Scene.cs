@@ -113,13 +113,16 @@ public sealed class Scene : IDisposable
     /// Clones a template under <paramref name="parent"/>. The tree is built inactive and activated whole,
     /// so no component hears "created" before its siblings exist.
     /// </summary>
-    public SceneObject Instantiate(Prefab prefab, Transform? parent = null)
+    public SceneObject Instantiate(Prefab prefab, Transform? parent = null) => Instantiate(prefab, parent, prefab.Active);
+
+    /// <summary>A clone that starts active or not whatever its prefab says (an inactive one is built but not yet created).</summary>
+    public SceneObject Instantiate(Prefab prefab, Transform? parent, bool active)
     {
         var root = new SceneObject(this, prefab.Name, active: false);
         _roots.Add(root);
         prefab.Build(root);
         if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
-        if (prefab.Active) root.SetActive(true);
+        if (active) root.SetActive(true);
         return root;
     }
 

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Numbrise.Engine;
 
 /// <summary>A node of the scene tree: a name, a tag, a layer, an active flag, a transform and components.</summary>
@@ -21,7 +24,18 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Registered colliders keep their layer beside their box for the queries.
+            if (Colliders != null) for (var i = 0; i < Colliders.Count; i++) Scene.Physics.KindChanged(Colliders[i]);
+        }
+    }
+    private int _layer;
 
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
@@ -58,9 +72,22 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components) if (!c.Destroyed && c is T t) return t;
+        // The last answer is remembered by type: components are only ever added after it and a removed
+        // one is destroyed, so a live remembered one is still the first of its type.
+        var key = typeof(T).TypeHandle.Value;
+        if (_lastLookup == key && _lastFound is { Destroyed: false } hit) return Unsafe.As<T>(hit);
+        foreach (var c in CollectionsMarshal.AsSpan(_components))
+            if (!c.Destroyed && c is T t)
+            {
+                _lastLookup = key;
+                _lastFound = c;
+                return t;
+            }
         return null;
     }
+
+    private IntPtr _lastLookup;
+    private Component? _lastFound;
 
     public void GetComponents<T>(List<T> into) where T : class
     {
@@ -135,12 +162,6 @@ public sealed class SceneObject
 
     // Registered colliders of this object, told when the transform moves.
     internal List<Collider>? Colliders;
-
-    internal void TransformMoved()
-    {
-        if (Colliders == null) return;
-        for (var i = 0; i < Colliders.Count; i++) Scene.Physics.MarkMoved(Colliders[i]);
-    }
 
     /// <summary>Asks for destruction at the end of the frame (this object and its subtree).</summary>
     public void Destroy() => Scene.Destroy(this);

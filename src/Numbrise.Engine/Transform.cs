@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Numbrise.Engine;
 
@@ -27,6 +29,11 @@ public sealed class Transform
     // World values are cached; a change marks the node and its subtree stale. A clean node always
     // has clean ancestors, so marking can stop at the first node that is already stale.
     private bool _stale = true;
+    // The clean children, linked through them: marking visits only these, not the idle pooled
+    // children a holder keeps by the hundred. A node is linked exactly while it is clean.
+    private Transform? _firstClean;
+    private Transform? _prevClean, _nextClean;
+    private Transform? _cleanIn;
     private Vector3 _worldPosition;
     private Vector3 _worldScale = Vector3.One;
     private float _worldRotation;
@@ -52,30 +59,68 @@ public sealed class Transform
 
     public float Rotation
     {
-        get { Refresh(); return _worldRotation; }
+        get { if (_stale) Refresh(); return _worldRotation; }
         set => LocalRotation = Parent == null ? value : value - Parent.Rotation;
     }
 
     /// <summary>Product of the scales up the tree.</summary>
     public Vector3 LossyScale
     {
-        get { Refresh(); return _worldScale; }
+        get { if (_stale) Refresh(); return _worldScale; }
     }
 
     public Vector3 Position
     {
-        get { Refresh(); return _worldPosition; }
+        get { if (_stale) Refresh(); return _worldPosition; }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkStale()
     {
         if (_stale) return;
-        _stale = true;
-        Owner.TransformMoved();
-        for (var i = 0; i < _children.Count; i++) _children[i].MarkStale();
+        UnlinkClean();
+        MarkSubtree(this, Owner.Scene.Physics);
     }
 
+    // The field moves as one body every frame: this runs over every clean node under it.
+    private static void MarkSubtree(Transform t, PhysicsWorld physics)
+    {
+        t._stale = true;
+        var colliders = t.Owner.Colliders;
+        if (colliders != null)
+            foreach (var collider in CollectionsMarshal.AsSpan(colliders)) physics.MarkMoved(collider);
+        var c = t._firstClean;
+        t._firstClean = null;
+        while (c != null)
+        {
+            var next = c._nextClean;
+            c._prevClean = c._nextClean = c._cleanIn = null;
+            MarkSubtree(c, physics);
+            c = next;
+        }
+    }
+
+    private void LinkClean(Transform parent)
+    {
+        _cleanIn = parent;
+        _prevClean = null;
+        _nextClean = parent._firstClean;
+        if (_nextClean != null) _nextClean._prevClean = this;
+        parent._firstClean = this;
+    }
+
+    private void UnlinkClean()
+    {
+        var parent = _cleanIn;
+        if (parent == null) return;
+        if (_prevClean != null) _prevClean._nextClean = _nextClean;
+        else parent._firstClean = _nextClean;
+        if (_nextClean != null) _nextClean._prevClean = _prevClean;
+        _prevClean = _nextClean = _cleanIn = null;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Refresh()
     {
         if (!_stale) return;
@@ -87,9 +132,17 @@ public sealed class Transform
         }
         else
         {
-            _worldPosition = Parent.TransformPoint(_localPosition);
-            _worldRotation = Parent.Rotation + _localRotation;
-            _worldScale = Parent.LossyScale * _localScale;
+            // TransformPoint written out on the parent's fields: this runs for every moved node.
+            var parent = Parent;
+            if (parent._stale) parent.Refresh();
+            var ps = parent._worldScale;
+            var scaled = ps == Vector3.One ? _localPosition : _localPosition * ps;
+            var rotated = Rotate(new Vector2(scaled.X, scaled.Y), parent._worldRotation);
+            var pp = parent._worldPosition;
+            _worldPosition = new Vector3(pp.X + rotated.X, pp.Y + rotated.Y, pp.Z + scaled.Z);
+            _worldRotation = parent._worldRotation + _localRotation;
+            _worldScale = ps * _localScale;
+            LinkClean(parent);
         }
         _stale = false;
     }
@@ -98,7 +151,9 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var scaled = local * LossyScale;
+        // Multiplying and dividing by an exact 1 change nothing, so unit scale skips them.
+        var s = LossyScale;
+        var scaled = s == Vector3.One ? local : local * s;
         var rotated = Rotate(new Vector2(scaled.X, scaled.Y), Rotation);
         var p = Position;
         return new Vector3(p.X + rotated.X, p.Y + rotated.Y, p.Z + scaled.Z);
@@ -109,6 +164,7 @@ public sealed class Transform
         var p = Position;
         var d = Rotate(new Vector2(world.X - p.X, world.Y - p.Y), -Rotation);
         var s = LossyScale;
+        if (s == Vector3.One) return new Vector3(d.X, d.Y, world.Z - p.Z);
         return new Vector3(SafeDiv(d.X, s.X), SafeDiv(d.Y, s.Y), SafeDiv(world.Z - p.Z, s.Z));
     }
 
@@ -136,21 +192,35 @@ public sealed class Transform
             _localRotation = parent == null ? worldRot : worldRot - parent.Rotation;
             _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
         }
-        _stale = false;
-        MarkStale();
+        // Marked whatever it was before, so the new subtree is seen as moved.
+        UnlinkClean();
+        MarkSubtree(this, Owner.Scene.Physics);
         Owner.ParentChanged();
     }
 
-    internal void RemoveChild(Transform child) => _children.Remove(child);
+    internal void RemoveChild(Transform child)
+    {
+        child.UnlinkClean();
+        var i = IndexOfChild(child);
+        if (i >= 0) _children.RemoveAt(i);
+    }
+
+    // By reference: a pool's holder has hundreds of children, and the default comparer calls Equals on each.
+    private int IndexOfChild(Transform child)
+    {
+        var span = CollectionsMarshal.AsSpan(_children);
+        for (var i = 0; i < span.Length; i++) if (ReferenceEquals(span[i], child)) return i;
+        return -1;
+    }
     internal void ClearParentLink() => Parent = null;
 
-    public int GetSiblingIndex() => Parent != null ? Parent._children.IndexOf(this) : Owner.Scene.RootIndex(Owner);
+    public int GetSiblingIndex() => Parent != null ? Parent.IndexOfChild(this) : Owner.Scene.RootIndex(Owner);
 
     public void SetSiblingIndex(int index)
     {
         if (Parent == null) { Owner.Scene.SetRootIndex(Owner, index); return; }
         var list = Parent._children;
-        list.Remove(this);
+        list.RemoveAt(Parent.IndexOfChild(this));
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 

@@ -51,6 +51,52 @@ public class EffectsTests
         Assert.Equal(0, list.Count);
     }
 
+    // Emits of mixed lives and delays into a small ring, overwriting live ones, against a plain model of
+    // every slot: the per-frame walk stops once it has seen the live ones and must skip none of them.
+    [Theory]
+    [InlineData(8, 3, 1)]
+    [InlineData(8, 11, 2)]
+    [InlineData(5, 7, 3)]
+    [InlineData(32, 4, 4)]
+    public void Every_live_particle_ages_and_dies_on_time_whatever_slot_it_sits_in(int capacity, int perEmit, int seed)
+    {
+        using var scene = TestScene.New();
+        var p = MakeCanvas(scene, "fx", 0).GameObject.AddComponent<Particles>();
+        p.Capacity = capacity;
+        var rng = new Random(seed);
+        var model = new (float Age, float Life)[capacity];
+        var next = 0;
+        const float dt = 1f / 60f;
+        for (var frame = 0; frame < 240; frame++)
+        {
+            if (frame % 9 == 0 && frame < 180)
+                for (var k = 0; k < perEmit; k++)
+                {
+                    var life = rng.Next(1, 40) * dt;
+                    var delay = rng.Next(3) == 0 ? rng.Next(1, 20) * dt : 0f;
+                    p.Fly(Vector2.Zero, new Vector2(100, 100), Color.White, 4, life, delay);
+                    model[next] = (-delay, life);
+                    next = (next + 1) % capacity;
+                }
+            scene.Step();
+            for (var i = 0; i < capacity; i++)
+            {
+                ref var m = ref model[i];
+                if (m.Life <= 0) continue;
+                m.Age += dt;
+                if (m.Age >= m.Life) m.Life = 0;
+            }
+            var items = p.Items;
+            for (var i = 0; i < capacity; i++)
+            {
+                Assert.Equal(model[i].Life > 0, items[i].Life > 0);
+                if (model[i].Life > 0) Assert.Equal(model[i].Age, items[i].Age, 4);
+            }
+            Assert.Equal(model.Count(m => m.Life > 0), p.Live);
+        }
+        Assert.Equal(0, p.Live);
+    }
+
     [Fact]
     public void A_flying_particle_waits_its_delay_then_lands_on_its_target()
     {

@@ -238,3 +238,53 @@ public class TransformTests
         Assert.Equal(new[] { "t.create", "t.enable", "t.disable", "t.enable" }, journal);
     }
 }
+
+public class ComponentLookupTests
+{
+    private class Shape : Component { }
+    private sealed class Square : Shape { }
+    private sealed class Note : Component { }
+
+    // A script of steps on one object: "+T" adds a T (numbered in order), "-n" removes the n-th added,
+    // "?T=n" asks for a T and expects the n-th added ("-" for none).
+    [Theory]
+    [InlineData("+Shape ?Shape=0 +Shape ?Shape=0 -0 ?Shape=1 -1 ?Shape=- +Shape ?Shape=2")]
+    [InlineData("+Note +Square ?Shape=1 ?Square=1 ?Note=0 ?Shape=1 +Shape ?Shape=1 -1 ?Shape=2 ?Square=-")]
+    [InlineData("?Shape=- +Shape ?Shape=0 ?Note=- +Note ?Note=1 ?Shape=0 -1 ?Note=- ?Shape=0")]
+    [InlineData("+Square +Shape ?Shape=0 ?Square=0 -0 ?Square=- ?Shape=1 ?Component=1")]
+    public void Lookup_answers_the_first_live_component_of_the_type_through_adds_and_removes(string script)
+    {
+        using var scene = TestScene.New();
+        var o = scene.Create("o");
+        var added = new List<Component>();
+        foreach (var step in script.Split(' '))
+        {
+            switch (step[0])
+            {
+                case '+':
+                    added.Add(step[1..] switch
+                    {
+                        "Shape" => o.AddComponent<Shape>(),
+                        "Square" => o.AddComponent<Square>(),
+                        _ => o.AddComponent<Note>(),
+                    });
+                    break;
+                case '-':
+                    o.RemoveComponent(added[int.Parse(step[1..])]);
+                    break;
+                default:
+                    var parts = step[1..].Split('=');
+                    Component? found = parts[0] switch
+                    {
+                        "Shape" => o.GetComponent<Shape>(),
+                        "Square" => o.GetComponent<Square>(),
+                        "Note" => o.GetComponent<Note>(),
+                        _ => o.GetComponent<Component>(),
+                    };
+                    Component? expected = parts[1] == "-" ? null : added[int.Parse(parts[1])];
+                    Assert.True(ReferenceEquals(expected, found), $"{step}: got {found}");
+                    break;
+            }
+        }
+    }
+}

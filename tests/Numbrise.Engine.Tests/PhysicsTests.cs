@@ -53,6 +53,40 @@ public class PhysicsTests
         Assert.Null(scene.Physics.OverlapCircle(new Vector2(1000, 0), 1));
     }
 
+    [Theory]
+    [InlineData(0, 3, 3, true)]    // moved onto the asked layer after it was registered
+    [InlineData(3, 0, 3, false)]   // moved off it
+    [InlineData(3, 3, 0, false)]
+    [InlineData(31, 5, 5, true)]
+    public void Query_sees_a_layer_changed_after_registering(int before, int after, int maskLayer, bool hit)
+    {
+        using var scene = TestScene.New();
+        var (o, _) = Box(scene, "block", 0, 0, layer: before);
+        Assert.Equal(before == maskLayer, scene.Physics.OverlapCircle(Vector2.Zero, 1, 1 << maskLayer) != null);
+        o.Layer = after;
+        Assert.Equal(hit, scene.Physics.OverlapCircle(Vector2.Zero, 1, 1 << maskLayer) != null);
+        // Switched off and on again: it registers with the layer it has now.
+        o.SetActive(false);
+        o.SetActive(true);
+        Assert.Equal(hit, scene.Physics.OverlapCircle(Vector2.Zero, 1, 1 << maskLayer) != null);
+    }
+
+    [Fact]
+    public void A_freed_slot_answers_nothing_until_a_new_collider_takes_it_at_its_own_place()
+    {
+        using var scene = TestScene.New();
+        var (gone, _) = Box(scene, "gone", 0, 0);
+        var (kept, keptCol) = Box(scene, "kept", 1000, 0);
+        scene.DestroyImmediate(gone);
+        Assert.Null(scene.Physics.OverlapCircle(Vector2.Zero, 1));
+        var (_, fresh) = Box(scene, "fresh", -1000, 0, layer: 2);
+        Assert.Null(scene.Physics.OverlapCircle(Vector2.Zero, 1));
+        Assert.Same(fresh, scene.Physics.OverlapCircle(new Vector2(-1000, 0), 1, 1 << 2));
+        Assert.Null(scene.Physics.OverlapCircle(new Vector2(-1000, 0), 1, 1 << 0));
+        Assert.Same(keptCol, scene.Physics.OverlapCircle(new Vector2(1000, 0), 1));
+        _ = kept;
+    }
+
     [Fact]
     public void Query_answers_the_lowest_registered_collider_whatever_the_grid_cell_order()
     {
@@ -101,6 +135,29 @@ public class PhysicsTests
         journal.Clear();
         scene.Step();
         Assert.Empty(Hits(journal));
+    }
+
+    [Theory]
+    [InlineData(false, true, 0, 0, "a.contact+b")]   // made dynamic after registering: it looks now
+    [InlineData(true, false, 0, 0, "a.contact-b")]   // made static while touching a static one: they part
+    [InlineData(true, true, 3, 3, "a.contact-b")]    // moved onto a layer pair that is switched off
+    [InlineData(true, true, 0, 4, "")]              // a layer pair that still collides
+    public void Changing_dynamic_flag_or_layer_of_a_registered_collider_changes_its_contacts(
+        bool dynamicBefore, bool dynamicAfter, int layerAfterA, int layerAfterB, string expected)
+    {
+        using var scene = TestScene.New();
+        var journal = new List<string>();
+        scene.Physics.SetLayerCollision(3, 3, false);
+        var (a, ca) = Box(scene, "a", 0, 0, dynamic: dynamicBefore, journal: journal);
+        var (b, _) = Box(scene, "b", 10, 0, dynamic: false, journal: journal);
+        scene.Step();
+        journal.Clear();
+        ca.IsDynamic = dynamicAfter;
+        a.Layer = layerAfterA;
+        b.Layer = layerAfterB;
+        scene.Step();
+        var hits = Hits(journal).Where(j => j.StartsWith("a.")).ToArray();
+        Assert.Equal(expected == "" ? Array.Empty<string>() : new[] { expected }, hits);
     }
 
     [Fact]

@@ -30,6 +30,49 @@ public class PrefsTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_text_set_from_characters_is_written_as_it_stood_at_the_end_of_its_frame(bool background)
+    {
+        var dir = TestScene.TempDir();
+        var first = new string('a', 300) + " <record/> 数字";
+        using (var prefs = new Prefs(dir, writeInBackground: background))
+        {
+            prefs.SetText("record", first);
+            prefs.EndFrame();
+            // The frame goes on and rewrites the same buffer before the writer may have run.
+            prefs.SetText("record", "second");
+            Assert.Equal("second", prefs.GetString("record"));
+            var deadline = Stopwatch.StartNew();
+            while (prefs.WriteCount == 0 && deadline.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+            Assert.Equal(first, new Prefs(Path.GetDirectoryName(prefs.FilePath)!).GetString("record"));
+            prefs.SetText("record", first);
+        }
+        Assert.Equal(first, new Prefs(dir).GetString("record"));
+    }
+
+    [Fact]
+    public void Setting_the_same_text_again_changes_nothing_and_costs_nothing()
+    {
+        using var prefs = new Prefs(TestScene.TempDir());
+        prefs.SetString("loaded", "<a>1</a>");
+        prefs.Flush();
+        prefs.SetText("loaded", "<a>1</a>");
+        Assert.False(prefs.IsDirty);
+        prefs.SetText("loaded", "<a>2</a>");
+        Assert.True(prefs.IsDirty);
+        Assert.True(prefs.TryGetText("loaded", out var held));
+        Assert.Equal("<a>2</a>", held.ToString());
+        Assert.Equal("<a>2</a>", prefs.GetString("loaded"));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++) prefs.SetText("loaded", i % 2 == 0 ? "<a>3</a>" : "<a>4</a>");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        prefs.SetInt("loaded", 5); // a text key can take a number again
+        Assert.Equal(5, prefs.GetInt("loaded"));
+        Assert.False(prefs.TryGetText("loaded", out _));
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]

@@ -40,6 +40,15 @@ public sealed class HouseAdOverlay : Component
     private string _doneCaption = "";
     private int _shownSecond = -1;
     private bool _open;
+    private Image? _cardImage;
+    private Text? _sponsor;
+    private Text? _body;
+    private string? _sponsorSource;
+    private string? _sponsorWord;
+
+    // A closed card is kept and shown again for the next ad (one shows at every level end).
+    private static HouseAdOverlay? _spare;
+    private Action? _step;
 
     /// <summary>The card on screen, if any.</summary>
     public static HouseAdOverlay? Showing { get; private set; }
@@ -55,20 +64,23 @@ public sealed class HouseAdOverlay : Component
     {
         var scene = Engine.Scene.Current;
         if (scene == null || Showing != null || scene.Suspended) return false;
-        var root = scene.Create("HouseAd");
-        var overlay = root.AddComponent<HouseAdOverlay>();
-        overlay.Build(ad);
+        var overlay = _spare is { IsDestroyed: false } kept && kept.Scene == scene ? kept : null;
+        _spare = null;
+        if (overlay == null)
+        {
+            overlay = scene.Create("HouseAd").AddComponent<HouseAdOverlay>();
+            overlay.Build();
+        }
+        else overlay.GameObject.SetActive(true);
+        overlay.Show(ad);
         Showing = overlay;
-        scene.Suspension = overlay.SuspendedStep;
+        scene.Suspension = overlay._step ??= overlay.SuspendedStep;
         ad.Opened?.Invoke();
         return true;
     }
 
-    private void Build(HouseAd ad)
+    private void Build()
     {
-        _ad = ad;
-        Remaining = Math.Clamp(ad.Seconds, 0f, MaxCountdown);
-        _open = true;
         var root = GameObject;
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
 
@@ -78,20 +90,16 @@ public sealed class HouseAdOverlay : Component
         shadeImg.Color = new Color(8, 9, 18, 225);
 
         Card = Scene.Create("Card", root.Transform);
-        var card = Card.AddComponent<Image>();
+        var card = _cardImage = Card.AddComponent<Image>();
         card.Size = new Vector2(880, 1240);
         card.CornerRadius = 48;
-        card.Color = BrandColor(ad.Source);
         card.OutlineColor = new Color(255, 255, 255, 120);
         card.OutlineWidth = 6;
         Card.AddComponent<Button>().AddListener(() => _ad.Clicked?.Invoke());
 
-        Label(Card, "Sponsor", new Vector2(0, 540), new Vector2(800, 70), 44,
-            ZORQLocalization.getString("adsponsored") + " \u00b7 " + ad.Source);
-        var body = Label(Card, "Body", new Vector2(0, 120), new Vector2(780, 420), 76, ZORQLocalization.getString("adbody"));
-        body.Wrap = true;
-        _waitCaption = ad.Rewarded ? ZORQLocalization.getString("adrewardwait") : "";
-        _doneCaption = ZORQLocalization.getString(ad.Rewarded ? "adrewardready" : "adcanclose");
+        _sponsor = Label(Card, "Sponsor", new Vector2(0, 540), new Vector2(800, 70), 44, "");
+        _body = Label(Card, "Body", new Vector2(0, 120), new Vector2(780, 420), 76, "");
+        _body.Wrap = true;
         _caption = Label(Card, "Caption", new Vector2(0, -380), new Vector2(780, 160), 44, "");
         _caption.Wrap = true;
 
@@ -112,7 +120,27 @@ public sealed class HouseAdOverlay : Component
         closeImg.Color = new Color(255, 255, 255, 230);
         Numbrise.Game.UI.UiKit.Pressable(CloseButton).AddListener(Close);
         Label(CloseButton, "X", Vector2.Zero, new Vector2(130, 130), 72, "\u00d7").Color = new Color(30, 30, 40);
+    }
 
+    /// <summary>Sets the built card up for one ad, as if new.</summary>
+    private void Show(HouseAd ad)
+    {
+        _ad = ad;
+        Remaining = Math.Clamp(ad.Seconds, 0f, MaxCountdown);
+        _open = true;
+        _shownSecond = -1;
+        if (_cardImage != null) _cardImage.Color = BrandColor(ad.Source);
+        var sponsored = ZORQLocalization.getString("adsponsored");
+        // The line is made again only for another network or language.
+        if (_sponsor != null && (!ReferenceEquals(sponsored, _sponsorWord) || _sponsorSource != ad.Source))
+        {
+            (_sponsorWord, _sponsorSource) = (sponsored, ad.Source);
+            _sponsor.Value = sponsored + " \u00b7 " + ad.Source;
+        }
+        if (_body != null) _body.Value = ZORQLocalization.getString("adbody");
+        _waitCaption = ad.Rewarded ? ZORQLocalization.getString("adrewardwait") : "";
+        _doneCaption = ZORQLocalization.getString(ad.Rewarded ? "adrewardready" : "adcanclose");
+        _badge?.SetActive(true);
         Refresh();
     }
 
@@ -175,8 +203,9 @@ public sealed class HouseAdOverlay : Component
         if (!_open) return;
         _open = false;
         if (Showing == this) Showing = null;
-        if (Scene.Suspension == SuspendedStep) Scene.Suspension = null;
-        GameObject.Destroy();
+        if (_step != null && Scene.Suspension == _step) Scene.Suspension = null;
+        GameObject.SetActive(false);
+        _spare = this;
         _ad.Closed?.Invoke(Completed);
     }
 
@@ -184,10 +213,15 @@ public sealed class HouseAdOverlay : Component
     {
         // Torn down with the scene: let go of the game without telling anyone.
         if (Showing == this) Showing = null;
+        if (_spare == this) _spare = null;
         _open = false;
     }
 
-    internal static void Reset() => Showing = null;
+    internal static void Reset()
+    {
+        Showing = null;
+        _spare = null;
+    }
 }
 
 /// <summary>A banner of the simulated networks: a strip at the bottom (or top) of the screen.</summary>

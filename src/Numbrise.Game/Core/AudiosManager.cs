@@ -4,11 +4,17 @@ using Numbrise.Engine;
 namespace Numbrise.Game.Core;
 
 /// <summary>The player's sound switches.</summary>
-public class AudiosData
+public class AudiosData : IXmlRecord
 {
     // On by default, so even a missing default record leaves the game audible.
     public bool isBackground = true;
     public bool isEffect = true;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Bool("isBackground", isBackground);
+        w.Bool("isEffect", isEffect);
+    }
 }
 
 /// <summary>
@@ -48,7 +54,7 @@ public class AudiosManager : Component
 
     public void Load()
     {
-        audioData = XmlPrefs.LoadOrDefault<AudiosData>(audiosKey);
+        audioData = XmlPrefs.Reload(audiosKey, audioData);
         if (!IsAudioSourceNull(background)) background!.Mute = !audioData.isBackground;
         if (!IsAudioSourceNull(effect)) effect!.Mute = !audioData.isEffect;
     }

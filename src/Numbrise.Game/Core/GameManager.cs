@@ -77,7 +77,7 @@ public class GameManager : Component
     public void SaveBasicTutorial()
     {
         XmlPrefs.Set(basicKey, basicData);
-        basicData = XmlPrefs.LoadOrDefault<BasicTutorial>(basicKey);
+        basicData = XmlPrefs.Reload(basicKey, basicData);
     }
 
     public bool IsPowerTutorial(ObjectKind kind) => powerData != null && powerData.tutorials.Contains(kind);
@@ -87,7 +87,7 @@ public class GameManager : Component
         if (powerData.tutorials.Contains(kind)) return;
         powerData.tutorials.Add(kind);
         XmlPrefs.Set(powerKey, powerData);
-        powerData = XmlPrefs.LoadOrDefault<PowerTutorial>(powerKey);
+        powerData = XmlPrefs.Reload(powerKey, powerData);
     }
 
     public bool IsRated() => storeData?.rateStatus == "RateOff";
@@ -102,7 +102,7 @@ public class GameManager : Component
     public void SaveStore()
     {
         XmlPrefs.Set(storeKey, storeData);
-        storeData = XmlPrefs.LoadOrDefault<StoreData>(storeKey);
+        storeData = XmlPrefs.Reload(storeKey, storeData);
     }
 
     public void SetTime(float value)

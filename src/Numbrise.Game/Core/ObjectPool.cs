@@ -18,7 +18,7 @@ public class ObjectGroup
 }
 
 /// <summary>Marks an object as the pool's and restores its template scale when it goes back.</summary>
-public class ObjectPooling : Component
+public sealed class ObjectPooling : Component
 {
     public ObjectKind kind;
     public Vector3 scale = Vector3.One;

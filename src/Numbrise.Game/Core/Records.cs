@@ -26,22 +26,37 @@ public class TouchEvent
     public Vector2 position;
 }
 
-public class EndlessMode
+public class EndlessMode : IXmlRecord
 {
     public bool isUnlock;
     public int rewarded;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Bool("isUnlock", isUnlock);
+        w.Int("rewarded", rewarded);
+    }
 }
 
-public class LevelData
+public class LevelData : IXmlRecord
 {
     public int level;
     public int score;
     public int mapSequence;
     public int bonusCount;
     public int bonusValue;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("level", level);
+        w.Int("score", score);
+        w.Int("mapSequence", mapSequence);
+        w.Int("bonusCount", bonusCount);
+        w.Int("bonusValue", bonusValue);
+    }
 }
 
-public class MoneyData
+public class MoneyData : IXmlRecord
 {
     public int coin;
     public int heart;
@@ -49,9 +64,19 @@ public class MoneyData
     public int pushupSkill;
     public int magicSkill;
     public int tutorialBought;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("coin", coin);
+        w.Int("heart", heart);
+        w.Int("quest", quest);
+        w.Int("pushupSkill", pushupSkill);
+        w.Int("magicSkill", magicSkill);
+        w.Int("tutorialBought", tutorialBought);
+    }
 }
 
-public class RegenData
+public class RegenData : IXmlRecord
 {
     public int day;
     public int month;
@@ -60,22 +85,51 @@ public class RegenData
     public int hourSpan;
     public int minutesSpan;
     public int secondSpan;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("day", day);
+        w.Int("month", month);
+        w.Int("year", year);
+        w.Int("hour", hour);
+        w.Int("hourSpan", hourSpan);
+        w.Int("minutesSpan", minutesSpan);
+        w.Int("secondSpan", secondSpan);
+    }
 }
 
-public class BasicTutorial
+public class BasicTutorial : IXmlRecord
 {
     public bool isShoot;
     public bool isMerge;
     public bool isMagic;
     public bool isPushup;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Bool("isShoot", isShoot);
+        w.Bool("isMerge", isMerge);
+        w.Bool("isMagic", isMagic);
+        w.Bool("isPushup", isPushup);
+    }
 }
 
-public class PowerTutorial
+public class PowerTutorial : IXmlRecord
 {
     public List<ObjectKind> tutorials = new();
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Names("tutorials", tutorials);
+    }
 }
 
-public class StoreData
+public class StoreData : IXmlRecord
 {
     public string rateStatus = "RateOn";
+
+    public void WriteXml(RecordXml w)
+    {
+        w.String("rateStatus", rateStatus);
+    }
 }

@@ -15,12 +15,45 @@ public static class XmlPrefs
     private static readonly XmlSerializerNamespaces NoNamespaces = MakeNoNamespaces();
     private static Prefs? _fallback;
 
+    // Records are saved while the frame runs; each thread (tests run scenes side by side) keeps its own text buffer.
+    [ThreadStatic] private static RecordXml? _writer;
+    private static RecordXml Writer => _writer ??= new RecordXml();
+
     /// <summary>The running scene's store (an in-memory one when no scene runs, so tools never crash).</summary>
     public static Prefs Store => Engine.Scene.Current?.Prefs ?? (_fallback ??= new Prefs());
 
     public static void Set<T>(string key, T record)
     {
-        Store.SetString(key, Serialize(record));
+        var w = Writer;
+        if (record is IXmlRecord own && record.GetType() == typeof(T) && w.TryWrite(own, typeof(T).Name)) Store.SetText(key, w.Text);
+        else Store.SetString(key, Serialize(record));
+    }
+
+    /// <summary>
+    /// As <see cref="LoadOrDefault{T}(string, Func{T, string?}?)"/> right after <paramref name="current"/>
+    /// was saved under the key: when the stored text is still exactly its own and it passes the check,
+    /// reading it back would give an equal record, so <paramref name="current"/> is kept and nothing is parsed.
+    /// </summary>
+    public static T Reload<T>(string key, T current, Func<T, string?>? problem = null) where T : class, new()
+    {
+        if (Holds(key, current) && problem?.Invoke(current) == null) return current;
+        return LoadOrDefault(key, problem);
+    }
+
+    /// <summary>
+    /// As <see cref="Get{T}"/>, except that when the stored text is exactly <paramref name="current"/>'s
+    /// own, <paramref name="current"/> itself is the answer: reading it would give an equal record.
+    /// </summary>
+    public static T? Read<T>(string key, T current) where T : class, new() => Holds(key, current) ? current : Get<T>(key);
+
+    /// <summary>True when the text under the key is exactly what <paramref name="record"/> writes (the key is then tracked, as a read would).</summary>
+    public static bool Holds<T>(string key, T record) where T : class
+    {
+        if (record is not IXmlRecord own || record.GetType() != typeof(T) || !Store.TryGetText(key, out var stored)) return false;
+        var w = Writer;
+        if (!w.TryWrite(own, typeof(T).Name) || !stored.SequenceEqual(w.Text)) return false;
+        if (!keys.Contains(key)) keys.Add(key);
+        return true;
     }
 
     /// <summary>
@@ -82,7 +115,7 @@ public static class XmlPrefs
     /// <summary>The load-if-present pattern: the stored record, else <paramref name="current"/>.</summary>
     public static T LoadIfPresent<T>(string key, T current) where T : class, new()
     {
-        if (!Store.HasKey(key)) return current;
+        if (!Store.HasKey(key) || Holds(key, current)) return current;
         return Get<T>(key) ?? current;
     }
 

@@ -41,7 +41,7 @@ public class FacesManager : Component
 
     public void Load()
     {
-        faceData = XmlPrefs.LoadOrDefault<FaceData>(faceKey);
+        faceData = XmlPrefs.Reload(faceKey, faceData);
         faceData.owneds ??= new List<int>();
     }
 

@@ -1,3 +1,4 @@
+using Numbrise.Game.Core;
 namespace Numbrise.Game.Cosmetics;
 
 /// <summary>A theme of the catalogue: its picture, the strip shown behind the top bar in play, its price.</summary>
@@ -30,14 +31,26 @@ public class FaceBase
     }
 }
 
-public class ThemeData
+public class ThemeData : IXmlRecord
 {
     public int themeUsing;
     public List<int> owneds = new();
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("themeUsing", themeUsing);
+        w.Ints("owneds", owneds);
+    }
 }
 
-public class FaceData
+public class FaceData : IXmlRecord
 {
     public int faceUsing;
     public List<int> owneds = new();
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("faceUsing", faceUsing);
+        w.Ints("owneds", owneds);
+    }
 }

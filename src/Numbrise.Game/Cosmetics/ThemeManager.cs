@@ -41,7 +41,7 @@ public class ThemeManager : Component
 
     public void Load()
     {
-        themeData = XmlPrefs.LoadOrDefault<ThemeData>(themeKey);
+        themeData = XmlPrefs.Reload(themeKey, themeData);
         themeData.owneds ??= new List<int>();
     }
 

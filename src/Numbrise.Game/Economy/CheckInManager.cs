@@ -16,10 +16,16 @@ public class CheckInReward
     public PrizeKind prize;
 }
 
-public class CheckInData
+public class CheckInData : IXmlRecord
 {
     public int day;
     public List<int> checkeds = new();
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("day", day);
+        w.Ints("checkeds", checkeds);
+    }
 }
 
 /// <summary>

@@ -14,18 +14,31 @@ public class FortunesRewards
     public PrizeKind prize;
 }
 
-public class FortunesData
+public class FortunesData : IXmlRecord
 {
     public int turn;
     public float second;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("turn", turn);
+        w.Float("second", second);
+    }
 }
 
 /// <summary>Where the wheel's highlight frame last stopped.</summary>
-public class BoderPosition
+public class BoderPosition : IXmlRecord
 {
     public float xPosition;
     public float yPosition;
     public float zPosition;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Float("xPosition", xPosition);
+        w.Float("yPosition", yPosition);
+        w.Float("zPosition", zPosition);
+    }
 }
 
 /// <summary>
@@ -69,7 +82,7 @@ public class FortunesManager : Component
 
     public void Load()
     {
-        if (XmlPrefs.Store.HasKey(prefKey) && XmlPrefs.Get<FortunesData>(prefKey) is { } stored)
+        if (XmlPrefs.Store.HasKey(prefKey) && XmlPrefs.Read(prefKey, data) is { } stored)
         {
             if (stored.turn < 0 || float.IsNaN(stored.second) || stored.second < 0 || stored.second > resetMinute * 60)
             {

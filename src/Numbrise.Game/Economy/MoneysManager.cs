@@ -178,32 +178,82 @@ public class MoneysManager : Component
     {
         XmlPrefs.Set(moneyKey, moneyData);
         LoadMoneyData();
-        Eventon<MoneyData>.Trigger(new MoneyData());
+        Eventon<MoneyData>.Trigger(MoneyNotice);
     }
+
+    // Reload notices carry no data (listeners read the manager): one empty record serves them all.
+    private static readonly MoneyData MoneyNotice = new();
+
+    // Only a hand-edited or damaged record holds a negative balance: no payment leaves one.
+    private static readonly Func<MoneyData, string?> NegativeBalance = d =>
+        d.coin < 0 || d.heart < 0 || d.quest < 0 || d.pushupSkill < 0 || d.magicSkill < 0 || d.tutorialBought < 0
+            ? "holds a negative balance" : null;
 
     public void LoadMoneyData()
     {
-        // Only a hand-edited or damaged record holds a negative balance: no payment leaves one.
-        moneyData = XmlPrefs.LoadOrDefault<MoneyData>(moneyKey, d =>
-            d.coin < 0 || d.heart < 0 || d.quest < 0 || d.pushupSkill < 0 || d.magicSkill < 0 || d.tutorialBought < 0
-                ? "holds a negative balance" : null);
+        // Reading back what was just saved keeps the record in hand instead of parsing it again.
+        moneyData = XmlPrefs.Reload(moneyKey, moneyData, NegativeBalance);
         savedCoin = moneyData.coin;
         savedHeart = moneyData.heart;
     }
 
+    // The text this manager last stored for the regeneration record and the values it holds. The
+    // countdown saves and reads the record back every second: its own text needs no serializing when
+    // the values did not change, and no parsing when the store still holds it.
+    private string? _regenText;
+    private readonly RegenData _regenStored = new();
+
     public void SaveRegenData()
     {
-        XmlPrefs.Set(regenKey, regenData);
+        var store = XmlPrefs.Store;
+        if (!HoldsStoredRegen(store) || !SameRegen(regenData, _regenStored))
+        {
+            XmlPrefs.Set(regenKey, regenData);
+            _regenText = store.GetString(regenKey, null!);
+            CopyRegen(regenData, _regenStored);
+        }
         LoadRegenData();
         Eventon<RegenData>.Trigger(new RegenData());
+    }
+
+    private bool HoldsStoredRegen(Prefs store)
+    {
+        if (_regenText == null || !store.HasKey(regenKey)) return false;
+        var text = store.GetString(regenKey, null!);
+        return text != null && (ReferenceEquals(text, _regenText) || text == _regenText);
+    }
+
+    private static bool SameRegen(RegenData a, RegenData b) =>
+        a.year == b.year && a.month == b.month && a.day == b.day && a.hour == b.hour
+        && a.hourSpan == b.hourSpan && a.minutesSpan == b.minutesSpan && a.secondSpan == b.secondSpan;
+
+    private static void CopyRegen(RegenData from, RegenData to)
+    {
+        to.year = from.year; to.month = from.month; to.day = from.day; to.hour = from.hour;
+        to.hourSpan = from.hourSpan; to.minutesSpan = from.minutesSpan; to.secondSpan = from.secondSpan;
     }
 
     /// <summary>Reads the regeneration record, then grants what is due or keeps the countdown going.</summary>
     public void LoadRegenData()
     {
-        // A stored record that does not read is not "no period": it falls back to the packaged one below.
-        var unreadable = XmlPrefs.Store.HasKey(regenKey) && XmlPrefs.Get<RegenData>(regenKey) == null;
-        regenData = XmlPrefs.LoadOrDefault<RegenData>(regenKey);
+        var store = XmlPrefs.Store;
+        var unreadable = false;
+        if (HoldsStoredRegen(store))
+        {
+            // Our own text, as stored: it reads back as the values it was made from.
+            if (!SameRegen(regenData, _regenStored))
+            {
+                regenData = new RegenData();
+                CopyRegen(_regenStored, regenData);
+            }
+            if (!XmlPrefs.keys.Contains(regenKey)) XmlPrefs.keys.Add(regenKey);
+        }
+        else
+        {
+            // A stored record that does not read is not "no period": it falls back to the packaged one below.
+            unreadable = store.HasKey(regenKey) && XmlPrefs.Get<RegenData>(regenKey) == null;
+            regenData = XmlPrefs.LoadOrDefault<RegenData>(regenKey);
+        }
         var now = GameClock.Now;
         if (unreadable) regenData.year = -1;
         if (!IsStarted(regenData))

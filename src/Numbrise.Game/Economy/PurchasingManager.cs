@@ -51,7 +51,7 @@ public class PurchasingManager : Component
 
     public void LoadMode()
     {
-        modeData = XmlPrefs.LoadOrDefault<EndlessMode>(endlessKey);
+        modeData = XmlPrefs.Reload(endlessKey, modeData);
         var goal = Math.Max(1, rewardUnlockEndless);
         if (modeData.rewarded < 0 || modeData.rewarded > goal)
         {

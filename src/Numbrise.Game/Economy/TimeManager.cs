@@ -4,25 +4,45 @@ using Numbrise.Game.Core;
 namespace Numbrise.Game.Economy;
 
 /// <summary>The clock part of a remembered moment.</summary>
-public class DayTime
+public class DayTime : IXmlRecord
 {
     public int hour;
     public int minute;
     public int second;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("hour", hour);
+        w.Int("minute", minute);
+        w.Int("second", second);
+    }
 }
 
 /// <summary>The calendar part of a remembered moment.</summary>
-public class YearTime
+public class YearTime : IXmlRecord
 {
     public int day;
     public int month;
     public int year;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("day", day);
+        w.Int("month", month);
+        w.Int("year", year);
+    }
 }
 
-public class TimeData
+public class TimeData : IXmlRecord
 {
     public DayTime day = new();
     public YearTime year = new();
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Child("day", day);
+        w.Child("year", year);
+    }
 }
 
 /// <summary>

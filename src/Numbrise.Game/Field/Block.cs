@@ -11,7 +11,7 @@ namespace Numbrise.Game.Field;
 /// hidden empty cell. Numbered blocks rise until they hang under something and then merge with equal
 /// neighbours; factory metal falls until it lands.
 /// </summary>
-public class Block : ToggleBehaviour
+public sealed class Block : ToggleBehaviour
 {
     public BlockState state;
     public ObjectKind power;
@@ -315,21 +315,44 @@ public class Block : ToggleBehaviour
     private Block? Probe(Transform? at)
     {
         if (at == null) return null;
-        var p = at.Position;
+        var p = CheckerPoint(at);
         var hit = Scene.Physics.OverlapCircle(new Vector2(p.X, p.Y), checkerRadius, checkLayer);
         return hit?.GameObject.GetComponent<Block>();
     }
 
     private Collider? ProbeAny(Transform at)
     {
-        var p = at.Position;
+        var p = CheckerPoint(at);
         return Scene.Physics.OverlapCircle(new Vector2(p.X, p.Y), checkerRadius, checkLayer);
     }
 
+    // A block at rest finds the same neighbour above it frame after frame: its block is remembered
+    // for that collider (a collider keeps its object; "no block" is never remembered).
+    private Collider? _aboveCollider;
+    private Block? _above;
+
+    internal Block? BlockOf(Collider hit)
+    {
+        if (ReferenceEquals(hit, _aboveCollider) && _above is { IsDestroyed: false } known) return known;
+        _aboveCollider = hit;
+        _above = hit.GameObject.GetComponent<Block>();
+        return _above;
+    }
+
+    /// <summary>
+    /// Where a checker is, worked out from its parent as its own world position would be, without
+    /// caching it there: a checker read every frame would otherwise be refreshed every frame and
+    /// visited by every move of the field.
+    /// </summary>
+    internal static Vector3 CheckerPoint(Transform at) =>
+        at.Parent == null ? at.LocalPosition : at.Parent.TransformPoint(at.LocalPosition);
+
     public void Action()
     {
+        // Metal and empty cells at rest do nothing: they leave before the manager is even looked up.
+        if (topChecker == null || (value <= 0 && state != BlockState.Downing)) return;
         var bm = Singleton<BlockManager>.Instance;
-        if (topChecker == null || bm == null) return;
+        if (bm == null) return;
 
         if (state == BlockState.Downing)
         {
@@ -342,7 +365,7 @@ public class Block : ToggleBehaviour
             }
             var lower = below.GameObject.GetComponent<Block>();
             if (lower == null) return;
-            if (lower.topChecker != null) Transform.Position = lower.topChecker.Position;
+            if (lower.topChecker != null) Transform.Position = CheckerPoint(lower.topChecker);
             if (lower.value < bm.GetMinValue() && lower.IsImage()) lower.OnTransform();
             SetState(BlockState.Staying);
             return;
@@ -352,9 +375,9 @@ public class Block : ToggleBehaviour
         var top = ProbeAny(topChecker);
         if (top != null)
         {
-            var above = top.GameObject.GetComponent<Block>();
+            var above = BlockOf(top);
             if (above == null) return;
-            if (above.botChecker != null) Transform.Position = above.botChecker.Position;
+            if (above.botChecker != null) Transform.Position = CheckerPoint(above.botChecker);
             MergeChecking();
             return;
         }

@@ -6,7 +6,7 @@ using Numbrise.Game.Shooter;
 namespace Numbrise.Game.Field;
 
 /// <summary>The block catalogue, block speeds and size, and the per-shot merge counter; launches shots.</summary>
-public class BlockManager : Component
+public sealed class BlockManager : Component
 {
     public int merged;
     public int mergeRewardRange = 3;

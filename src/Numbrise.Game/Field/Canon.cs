@@ -5,7 +5,7 @@ using Numbrise.Game.Core;
 namespace Numbrise.Game.Field;
 
 /// <summary>A launch column. A settled block in its mouth clamps it and shows a warning.</summary>
-public class Canon : ToggleBehaviour
+public sealed class Canon : ToggleBehaviour
 {
     public CanonState state;
     public Transform? checker;
@@ -97,7 +97,7 @@ public class MainCamera : Component
 }
 
 /// <summary>A short effect that goes back to the pool after <see cref="time"/> seconds of game time.</summary>
-public class Vfx : Component
+public sealed class Vfx : Component
 {
     public float time = 1f;
     private float _left;

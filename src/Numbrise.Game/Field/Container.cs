@@ -10,7 +10,7 @@ namespace Numbrise.Game.Field;
 /// The field: holds every block of the level, lays out the level's map, and slowly descends toward
 /// the shooter panel, faster or not at all by its state, jumping up on every merge.
 /// </summary>
-public class Container : ToggleBehaviour
+public sealed class Container : ToggleBehaviour
 {
     public ContainerState state;
     public Transform? botAnchor;
@@ -182,17 +182,19 @@ public class Container : ToggleBehaviour
         var p = panel.Transform.Position2;
         var near = float.MaxValue;
         var far = float.MinValue;
-        if (metalContainer != null) Scan(metalContainer, p, ref near, ref far);
-        Scan(Transform, p, ref near, ref far);
+        if (metalContainer != null) Scan(metalContainer, _mapBlocks, p, ref near, ref far);
+        Scan(Transform, _ownBlocks, p, ref near, ref far);
     }
 
+    private readonly ChildBlocks _mapBlocks = new(), _ownBlocks = new();
+
     // On equal distances the later candidate wins, for both ends.
-    private void Scan(Transform parent, Vector2 panel, ref float near, ref float far)
+    private void Scan(Transform parent, ChildBlocks blocks, Vector2 panel, ref float near, ref float far)
     {
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var t = parent.GetChild(i);
-            var b = t.Owner.GetComponent<Block>();
+            var b = blocks.At(t, i);
             if (b == null || !b.IsImage() || !t.Owner.ActiveInHierarchy) continue;
             var pos = t.Position2;
             var d = Vector2.DistanceSquared(pos, panel);
@@ -533,5 +535,30 @@ public class Container : ToggleBehaviour
             _candidates.RemoveAt(pick);
             b.OnTransform();
         }
+    }
+}
+
+/// <summary>
+/// The block of each child of a field holder, remembered by its place among the children. The field
+/// is walked every frame while its children change only when cells are lent or taken back: an entry
+/// serves only while the same object is at that place, and "no block" is never remembered.
+/// </summary>
+internal sealed class ChildBlocks
+{
+    private Transform?[] _at = new Transform?[512];
+    private Block?[] _blocks = new Block?[512];
+
+    public Block? At(Transform child, int index)
+    {
+        if (index >= _at.Length)
+        {
+            Array.Resize(ref _at, Math.Max(index + 1, _at.Length * 2));
+            Array.Resize(ref _blocks, _at.Length);
+        }
+        if (ReferenceEquals(_at[index], child) && _blocks[index] is { IsDestroyed: false } known) return known;
+        var found = child.Owner.GetComponent<Block>();
+        _at[index] = child;
+        _blocks[index] = found;
+        return found;
     }
 }

@@ -35,6 +35,8 @@ public static class PlayScene
     /// <param name="screens">Build the screens' managers (UI manager, dialogs controller); without them the field runs bare.</param>
     public static PlayRefs Load(Engine.Scene scene, bool screens = false)
     {
+        // One physics cell per field cell: a probe then looks at the few blocks around it, not a 2x2 patch.
+        scene.Physics.CellSize = FieldLayout.Cell;
         var camObj = scene.Create("Main Camera");
         camObj.Tag = "MainCamera";
         var cam = camObj.AddComponent<Camera>();

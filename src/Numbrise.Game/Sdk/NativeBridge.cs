@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Numbrise.Engine;
@@ -79,10 +80,11 @@ public sealed class DesktopPublisherBridge : INativeClass
         Log.Info($"analytics: {name} {param}");
         var folder = Scene.Current?.App.DataFolder;
         if (folder == null) return;
-        var path = Path.Combine(folder, AnalyticsFileName);
+        var known = _pathIn;
+        if (known == null || known.Folder != folder) _pathIn = known = new AnalyticsPath(folder, Path.Combine(folder, AnalyticsFileName));
         try
         {
-            AppendLine(path, Utf8NoMark.GetBytes(JsonLine(name, param) + "\n"));
+            AppendLine(known.Path, LineBytes(name, param));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -94,7 +96,7 @@ public sealed class DesktopPublisherBridge : INativeClass
     /// Appends one whole line, on a fresh line if an earlier append was cut short; never through a
     /// link; rotates the file once it has grown past <see cref="MaxAnalyticsBytes"/>.
     /// </summary>
-    internal static void AppendLine(string path, byte[] line, long maxBytes = MaxAnalyticsBytes)
+    internal static void AppendLine(string path, ReadOnlySpan<byte> line, long maxBytes = MaxAnalyticsBytes)
     {
         var kind = SafeFiles.KindOf(path);
         if (kind is not (FileKind.Missing or FileKind.Regular))
@@ -130,17 +132,45 @@ public sealed class DesktopPublisherBridge : INativeClass
     // Unbuffered: each append is one write call of its own, and no buffer is allocated for it.
     private static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
 
-    private static void Write(FileStream fs, byte[] line, bool needsBreak)
+    private static void Write(FileStream fs, ReadOnlySpan<byte> line, bool needsBreak)
     {
         // One write of the whole line, so a failure leaves at most one torn tail, which the next line steps past.
         if (needsBreak)
         {
             var withBreak = new byte[line.Length + 1];
             withBreak[0] = (byte)'\n';
-            line.CopyTo(withBreak, 1);
+            line.CopyTo(withBreak.AsSpan(1));
             line = withBreak;
         }
         fs.Write(line);
+    }
+
+    private sealed record AnalyticsPath(string Folder, string Path);
+
+    private static AnalyticsPath? _pathIn;
+
+    // Each thread that reports (tests run scenes side by side) writes its lines in a buffer of its own.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _lineBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? _lineWriter;
+
+    /// <summary>The line <see cref="JsonLine"/> makes, as UTF-8 with its line feed, in a reused buffer (valid until the next call).</summary>
+    internal static ReadOnlySpan<byte> LineBytes(string name, string param)
+    {
+        var buffer = _lineBuffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var w = _lineWriter ??= new Utf8JsonWriter(buffer, LineOptions);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        Span<char> time = stackalloc char[48];
+        new DateTimeOffset(ZORQUtil.Now).TryFormat(time, out var n, "o", System.Globalization.CultureInfo.InvariantCulture);
+        w.WriteString("time", time[..n]);
+        w.WriteString("name", name);
+        w.WriteString("params", param);
+        w.WriteEndObject();
+        w.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
+        return buffer.WrittenSpan;
     }
 
     internal static string JsonLine(string name, string param)

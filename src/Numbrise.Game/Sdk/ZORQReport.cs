@@ -31,6 +31,8 @@ public static class ZORQReport
     /// <summary>"reporter,unity" then "|key,value" per parameter, in order, unescaped.</summary>
     public static string ParamLine(OrderedDictionary<string, string>? eventParam)
     {
+        // Most events carry no parameters: their line is always the same text.
+        if (eventParam == null || eventParam.Count == 0) return "reporter,unity";
         var sb = new StringBuilder("reporter,unity");
         if (eventParam != null)
             foreach (var (key, value) in eventParam) sb.Append('|').Append(key).Append(',').Append(value);

@@ -4,9 +4,14 @@ using Numbrise.Game.Core;
 namespace Numbrise.Game.Shooter;
 
 /// <summary>The best score of an Endless game.</summary>
-public class EndlessBest
+public class EndlessBest : IXmlRecord
 {
     public int best;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("best", best);
+    }
 }
 
 /// <summary>
@@ -49,7 +54,7 @@ public class EndlessBestManager : Component
 
     public void Load()
     {
-        bestData = XmlPrefs.LoadIfPresent(bestKey, new EndlessBest());
+        bestData = XmlPrefs.LoadIfPresent(bestKey, bestData ?? new EndlessBest());
         if (bestData.best < 0)
         {
             Log.Warning($"EndlessBestManager: '{bestKey}' holds a negative best ({bestData.best}); counting it as 0");

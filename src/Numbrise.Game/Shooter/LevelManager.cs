@@ -42,9 +42,11 @@ public class LevelManager : Component
         if (levelData.score >= maxScore) levelData.score = maxScore;
     }
 
-    public void Load() => levelData = XmlPrefs.LoadOrDefault<LevelData>(levelKey, d =>
+    public void Load() => levelData = XmlPrefs.Reload(levelKey, levelData, Damage);
+
+    private static readonly Func<LevelData, string?> Damage = d =>
         d.level < 0 || d.score < 0 || d.mapSequence < 0 || d.bonusCount < 0 || d.bonusValue < 0
-            ? "holds a negative level, score, map or bonus" : null);
+            ? "holds a negative level, score, map or bonus" : null;
 
     public void Save()
     {

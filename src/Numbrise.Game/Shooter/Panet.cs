@@ -41,7 +41,7 @@ public class Touch : Component, IPointerDownHandler
 /// The shooter panel: picks the free launch column nearest to a touch. One block in flight at a time,
 /// at most one shot per cool-down (real time).
 /// </summary>
-public class Panet : ToggleBehaviour
+public sealed class Panet : ToggleBehaviour
 {
     public float time;
     public bool isShooted;

@@ -9,7 +9,7 @@ namespace Numbrise.Game.Shooter;
 /// A power marker under a block: shows its number, runs a bomb's countdown, and releases its effect
 /// when the block gives it up in play.
 /// </summary>
-public class Power : Component
+public sealed class Power : Component
 {
     public float range = 1f;
     public bool isPending;

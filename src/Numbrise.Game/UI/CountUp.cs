@@ -5,7 +5,21 @@ namespace Numbrise.Game.UI;
 /// <summary>Texts of counters, made once per number so a rolling counter does not make new strings.</summary>
 public static class CountText
 {
-    private static readonly Dictionary<int, string> PlusCache = new();
+    // Rewards and tallies count up through these every level end: made up front, not frame by frame.
+    private static readonly Dictionary<int, string> PlusCache = Prefill(1000);
+
+    private static Dictionary<int, string> Prefill(int count)
+    {
+        var d = new Dictionary<int, string>(count * 2);
+        for (var i = 0; i < count; i++) d[i] = "+" + IntText.Of(i);
+        return d;
+    }
+
+    /// <summary>Makes the texts now (at load) rather than at the first count.</summary>
+    public static void Prepare()
+    {
+        lock (PlusCache) { }
+    }
 
     /// <summary>"+" and the number.</summary>
     public static string Plus(int value)

@@ -20,6 +20,7 @@ public class DialogsController : Component
     protected override void OnStart()
     {
         UIIntro.Show();
+        StartRoutine(PrepareScreens());
         _onGameState ??= OnGameState;
         Eventon<GameState>.EventStatic += _onGameState;
         _subscribed = true;
@@ -54,11 +55,33 @@ public class DialogsController : Component
         if (Dialog<UITutorial>.Instance != null) UITutorial.Hide();
     }
 
+    /// <summary>
+    /// The screens that open in the middle of play (the result screens first) are built during the intro,
+    /// one a frame, so no level end builds one and the first picture is not held up by them.
+    /// </summary>
+    private static IEnumerator PrepareScreens()
+    {
+        CountText.Prepare();
+        yield return null;
+        Dialog<UIWin>.Prepare();
+        yield return null;
+        Dialog<UILose>.Prepare();
+        yield return null;
+        Dialog<UIMain>.Prepare();
+        yield return null;
+        Dialog<UISpin>.Prepare();
+        yield return null;
+        Dialog<UIGetFree>.Prepare();
+    }
+
+    private readonly WaitSeconds _resultWait = new(1f, realTime: false);
+
     public IEnumerator ShowResult(float time)
     {
         if (ifWaitShowResult) yield break;
         ifWaitShowResult = true;
-        yield return Wait.Seconds(time);
+        _resultWait.Duration = time;
+        yield return _resultWait;
         ifWaitShowResult = false;
         var game = Singleton<GameManager>.Instance;
         if (game == null) yield break;

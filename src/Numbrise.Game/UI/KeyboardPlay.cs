@@ -28,6 +28,7 @@ public sealed class KeyboardPlay : Component
 
     private readonly List<Canvas> _canvases = new();
     private readonly List<Button> _buttons = new();
+    private readonly List<Button> _own = new(4);
     private Button? _focused;
     private SceneObject? _held;
     private Canvas? _lastTop;
@@ -172,9 +173,11 @@ public sealed class KeyboardPlay : Component
     private void Collect(Transform t)
     {
         if (!t.Owner.ActiveInHierarchy) return;
-        var list = t.Owner.Components;
-        for (var i = 0; i < list.Count; i++)
-            if (list[i] is Button { Interactable: true } b && b.IsActiveAndEnabled && b.GetComponent<Graphic>() != null) _buttons.Add(b);
+        // Walked every frame: the object's own buttons straight from its list, into a reused one.
+        _own.Clear();
+        t.Owner.GetComponents(_own);
+        for (var i = 0; i < _own.Count; i++)
+            if (_own[i] is { Interactable: true } b && b.IsActiveAndEnabled && b.GetComponent<Graphic>() != null) _buttons.Add(b);
         for (var c = 0; c < t.ChildCount; c++) Collect(t.GetChild(c));
     }
 

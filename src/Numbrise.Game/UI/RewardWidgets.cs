@@ -16,10 +16,11 @@ public sealed class LblHeartRegen : Component
     private Eventon<MoneyData>.Delegate? _onMoney;
     private bool _subscribed;
 
-    protected override void OnStart()
+    // Each time it shows: the screens holding it may be kept and opened again.
+    protected override void OnEnable()
     {
         Init();
-        if (!GameObject.ActiveSelf) return;
+        if (!GameObject.ActiveSelf || _subscribed) return;
         _onRegen ??= _ => Init();
         _onMoney ??= _ => Init();
         Eventon<RegenData>.EventStatic += _onRegen;
@@ -27,6 +28,8 @@ public sealed class LblHeartRegen : Component
         Eventon<MoneyData>.EventStatic += _onMoney;
         _subscribed = true;
     }
+
+    protected override void OnDisable() => Unsubscribe();
 
     protected override void OnDestroy() => Unsubscribe();
 
@@ -63,11 +66,17 @@ public sealed class LblHeartRegen : Component
 }
 
 /// <summary>When the next free gift may be taken, and how many were taken.</summary>
-public class FreeGiftData
+public class FreeGiftData : IXmlRecord
 {
     /// <summary>Local time "yyyy-MM-ddTHH:mm:ss"; empty: ready now.</summary>
     public string readyAt = "";
     public int given;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.String("readyAt", readyAt);
+        w.Int("given", given);
+    }
 }
 
 /// <summary>
@@ -129,10 +138,21 @@ public sealed class BtnFreeReward : Component
     public static int SecondsLeft(float intervalMinutes = 20f)
     {
         if (ReadyAt() is not { } at) return 0;
-        var left = (at - GameClock.Now).TotalSeconds;
+        var now = GameClock.Now;
+        var left = (at - now).TotalSeconds;
         if (left <= 0) return 0;
-        // A clock set back must not hold the gift away for longer than one wait.
-        return (int)Math.Ceiling(Math.Min(left, intervalMinutes * 60));
+        if (left > intervalMinutes * 60)
+        {
+            // A clock set back must not hold the gift away for longer than one wait: the wait starts again
+            // from now, and is stored so that the countdown runs instead of standing at its full length.
+            left = intervalMinutes * 60;
+            var data = Load();
+            data.readyAt = now.AddSeconds(left).ToString(Stamp, CultureInfo.InvariantCulture);
+            XmlPrefs.Set(prefKey, data);
+            _readyAt = DateTime.ParseExact(data.readyAt, Stamp, CultureInfo.InvariantCulture);
+            Log.Info($"BtnFreeReward: the clock went back; the next gift is {intervalMinutes} minutes from now");
+        }
+        return (int)Math.Ceiling(left);
     }
 
     public static bool IsReady() => SecondsLeft() == 0;

@@ -53,7 +53,7 @@ public static partial class ScreenCatalog
     private static void BuildMain(SceneObject root)
     {
         // The first dialog: the back key never reaches it through the manager, it quits on its own.
-        var s = UiKit.Root<UIMain>(root, destroyWhenClosed: true, cancelable: false);
+        var s = UiKit.Root<UIMain>(root, destroyWhenClosed: true, cancelable: false, reuse: true);
         UiKit.Dim(root, Palette.Night);
         Tiles(root, 700);
         s.txtAppname = UiKit.Title(root, "Txt Appname", 520, 132, Palette.Accent);
@@ -74,7 +74,7 @@ public static partial class ScreenCatalog
 
     private static void BuildReady(SceneObject root)
     {
-        // Not cancelable: closing it by the back key would leave the overlay with no game to start.
+        // Not cancelable: back goes home instead (see UIReady), a plain close would leave no game to start.
         var s = UiKit.Root<UIReady>(root, destroyWhenClosed: true, cancelable: false);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(860, 1040), 0).GameObject;
@@ -85,6 +85,8 @@ public static partial class ScreenCatalog
         Build.Text(quest, "Icon", "★", 64, QuestInk, new Vector2(80, 80), -45, 0);
         s.txtQuest = Build.Text(quest, "Txt Quest", "", 64, Palette.Ink, new Vector2(200, 80), 100, 0, TextAlign.Left);
         s.questRow = quest;
+        // Endless has no quest row: its best score stands in that place.
+        s.txtBest = UiKit.Caption(o, "Txt Best", 0, 44, Palette.Accent);
         s.btnPlay = MainAction(o, "Btn Play", -200, 64);
         s.txtReady = UiKit.Label(s.btnPlay);
         s.btnHome = HomeAction(o, -380);
@@ -92,7 +94,7 @@ public static partial class ScreenCatalog
 
     private static void BuildWin(SceneObject root)
     {
-        var s = UiKit.Root<UIWin>(root, destroyWhenClosed: true, cancelable: false);
+        var s = UiKit.Root<UIWin>(root, destroyWhenClosed: true, cancelable: false, reuse: true);
         UiKit.Dim(root);
         // Between the dim and the panel, so the celebration bursts out from behind it.
         s.confetti = Celebration(root, "Confetti", 240, gravity: 1500f, drag: 0.5f);
@@ -127,16 +129,17 @@ public static partial class ScreenCatalog
 
     private static void BuildLose(SceneObject root)
     {
-        var s = UiKit.Root<UILose>(root, destroyWhenClosed: true, cancelable: false);
+        var s = UiKit.Root<UILose>(root, destroyWhenClosed: true, cancelable: false, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(860, 1060), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 400, 84, UiKit.ButtonDanger);
         s.txtTryAgain = UiKit.Caption(o, "Txt TryAgain", 290);
         s.txtScore = UiKit.Caption(o, "Txt Score", 170);
-        s.txtScored = UiKit.Title(o, "Txt Scored", 75, 110, Palette.Ink);
-        Coin(o, "Coin Icon", 56, -70, -30);
-        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, -30, TextAlign.Left);
-        s.txtBest = UiKit.Caption(o, "Txt Best", -105, 38, Palette.Accent);
+        s.txtScored = UiKit.Title(o, "Txt Scored", 90, 110, Palette.Ink);
+        Coin(o, "Coin Icon", 56, -70, -5);
+        s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, -5, TextAlign.Left);
+        // Clear of the focus ring round Replay, which sits just below.
+        s.txtBest = UiKit.Caption(o, "Txt Best", -80, 38, Palette.Accent);
         s.btnTry = MainAction(o, "Btn Try", -220, 60);
         s.txtReplay = UiKit.Label(s.btnTry);
         s.btnHome = HomeAction(o, -400);

@@ -84,7 +84,7 @@ public static partial class ScreenCatalog
 
     private static void BuildSpin(SceneObject root)
     {
-        var s = UiKit.Root<UISpin>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UISpin>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(960, 1420), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 620, 80, Palette.Accent);
@@ -139,7 +139,7 @@ public static partial class ScreenCatalog
 
     private static void BuildGetFree(SceneObject root)
     {
-        var s = UiKit.Root<UIGetFree>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UIGetFree>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(820, 740), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 250, 76, Palette.Accent);
@@ -180,7 +180,9 @@ public static partial class ScreenCatalog
         Build.Text(hearts.GameObject, "Txt Heart", "", 46, Palette.Ink, new Vector2(90, 60), -75, 0, TextAlign.Left)
             .GameObject.AddComponent<TxtHeart>();
         var regen = Build.Text(hearts.GameObject, "Lbl Heart Regen", "", 32, Palette.InkSoft, new Vector2(200, 50), 85, 0);
-        regen.GameObject.AddComponent<LblHeartRegen>().txtTime = regen;
+        var countdown = regen.GameObject.AddComponent<LblHeartRegen>();
+        countdown.txtTime = regen;
+        if (root.GetComponent<UIMain>() is { } main) main.lblRegen = countdown;
 
         var coins = Build.Image(root, "Coins", new Vector2(320, 92), Palette.Panel, 46, 300, 880);
         coins.OutlineColor = Palette.PanelEdge;

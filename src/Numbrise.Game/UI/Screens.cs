@@ -50,6 +50,14 @@ public abstract class Dialog : Component
     public bool DestroyWhenClosed = true;
     public bool Cancelable = true;
 
+    /// <summary>
+    /// Closed, the screen is put aside whole and woken by its next opening instead of being built again
+    /// (its opening then sets it up as if new). While aside it counts as closed: no instance.
+    /// </summary>
+    public bool KeepForReuse;
+
+    internal virtual void PutAside() { }
+
     public Canvas? ScreenCanvas => GetComponent<Canvas>();
 
     public virtual void OnDialogBecameVisible() { }
@@ -64,13 +72,50 @@ public abstract class Dialog<T> : Dialog where T : Dialog<T>
 {
     public static T? Instance { get; private set; }
 
+    // The closed screen kept for the next opening, when it is one that is reused.
+    private static T? _spare;
+
     public static void Open()
     {
         var manager = UIsManager.Instance;
         if (manager == null) return;
-        if (Instance == null) manager.CreateDialog<T>();
+        if (Instance == null && TakeSpare(manager) is { } spare)
+        {
+            Instance = spare;
+            spare.GameObject.SetActive(true);
+        }
+        else if (Instance == null) manager.CreateDialog<T>();
         else Instance.GameObject.SetActive(true);
         if (Instance != null) manager.OpenDialog(Instance);
+    }
+
+    /// <summary>
+    /// Builds a reused screen ahead of time, closed, so that its first opening (a level end) does not
+    /// build it in the middle of play.
+    /// </summary>
+    public static void Prepare()
+    {
+        var manager = UIsManager.Instance;
+        if (manager == null || Instance != null || (_spare is { IsDestroyed: false } kept && kept.Scene == manager.Scene)) return;
+        var prefab = manager.GetDialogPrefab<T>();
+        if (prefab == null) return;
+        var root = manager.Scene.Instantiate(prefab, manager.Transform, active: false);
+        if (root.GetComponent<T>() is { KeepForReuse: true } screen) _spare = screen;
+        else root.Destroy();
+    }
+
+    private static T? TakeSpare(UIsManager manager)
+    {
+        var spare = _spare;
+        _spare = null;
+        // A spare left by a scene that has ended (tests run many) is no use to this one.
+        return spare is { IsDestroyed: false } && spare.Scene == manager.Scene ? spare : null;
+    }
+
+    internal override void PutAside()
+    {
+        if (Instance == this) Instance = null;
+        _spare = (T)this;
     }
 
     public static void Close()
@@ -83,7 +128,12 @@ public abstract class Dialog<T> : Dialog where T : Dialog<T>
     public override void OnBackPressed() { if (Cancelable) Close(); }
 
     protected override void OnCreate() => Instance = (T)this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (_spare == this) _spare = null;
+    }
 }
 
 /// <summary>A screen template: the class it makes and the prefab that builds it.</summary>
@@ -192,7 +242,12 @@ public class UIsManager : Component
             dialogList.RemoveAt(index);
             // The closed screen leaves a fading picture behind; the screen itself is gone at once.
             if (instance.ScreenCanvas is { } canvas) Scene.Fades.Capture(canvas, CloseSeconds);
-            if (instance.DestroyWhenClosed) instance.GameObject.Destroy();
+            if (instance.KeepForReuse)
+            {
+                instance.GameObject.SetActive(false);
+                instance.PutAside();
+            }
+            else if (instance.DestroyWhenClosed) instance.GameObject.Destroy();
             else instance.GameObject.SetActive(false);
             if (menuStack.Count == 0 && dialogList.Count == 0) return;
             var covering = Covering(instance);

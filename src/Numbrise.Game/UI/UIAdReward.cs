@@ -73,7 +73,7 @@ public sealed class UIGetFree : Dialog<UIGetFree>
     public void Display(Reward kind, int value)
     {
         if (txtValue == null) return;
-        txtValue.Value = "+" + IntText.Of(value);
+        txtValue.Value = CountText.Plus(value);
         switch (kind)
         {
             case Reward.Leaf:

@@ -30,8 +30,9 @@ public sealed partial class UILose
         UiKit.Say(txtScore, "score");
         UiKit.Say(txtReplay, "replay");
         UiKit.Say(txtTryAgain, "tryagain");
-        UiKit.Bind(btnTry, Try);
-        UiKit.Bind(btnHome, Home);
+        // The screen is reused: its handlers are made once.
+        UiKit.Bind(btnTry, _onTry ??= Try);
+        UiKit.Bind(btnHome, _onHome ??= Home);
         var money = Singleton<MoneysManager>.Instance;
         _coins.Snap(0);
         if (txtCoinCollected != null && money != null)
@@ -48,6 +49,8 @@ public sealed partial class UILose
     }
 
     private CountUp _coins;
+    private Action? _onTry;
+    private Action? _onHome;
     private CountUp _score;
 
     protected override void OnUpdate()

@@ -16,9 +16,13 @@ public sealed partial class UIMain
     public Text? txtBlock;
     public Text? txtTheme;
 
+    /// <summary>The heart countdown, which hides itself once the hearts are full: each opening looks again.</summary>
+    public LblHeartRegen? lblRegen;
+
     protected override void OnEnable()
     {
         FlowSteps.Sound(false);
+        if (lblRegen != null && !lblRegen.GameObject.ActiveSelf) lblRegen.GameObject.SetActive(true);
         UiKit.Say(txtAppname, "showappname");
         UiKit.Say(txtClassic, "classic");
         UiKit.Say(txtEndless, "endless");

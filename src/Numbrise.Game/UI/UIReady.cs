@@ -23,6 +23,8 @@ public sealed partial class UIReady
     public Text? txtTarget;
     /// <summary>The quest row (icon and count), hidden in Endless where there is none.</summary>
     public SceneObject? questRow;
+    /// <summary>The Endless best so far; empty in Classic and before a first Endless score.</summary>
+    public Text? txtBest;
 
     protected override void OnEnable()
     {
@@ -47,12 +49,18 @@ public sealed partial class UIReady
             if (txtQuest != null) txtQuest.Value = "";
             if (txtTarget != null) txtTarget.Value = "∞";
             questRow?.SetActive(false);
+            if (txtBest != null)
+            {
+                var best = Singleton<EndlessBestManager>.Instance?.GetBest() ?? 0;
+                txtBest.Value = best > 0 ? ZORQLocalization.getString("best") + " " + IntText.Of(best) : "";
+            }
             return;
         }
         powers.SetPower();
         if (txtTitle != null) txtTitle.Value = normalTitle;
         if (txtTarget != null) txtTarget.Value = IntText.Of(levels.GetScore());
         questRow?.SetActive(true);
+        if (txtBest != null) txtBest.Value = "";
         if (powers.startBase != null && txtQuest != null)
         {
             var quests = 0;
@@ -74,6 +82,9 @@ public sealed partial class UIReady
         Eventon<GameState>.Trigger(GameState.Play);
         Hide();
     }
+
+    // Back leaves as the home button does: a plain close would strand the empty field behind no screen.
+    public override void OnBackPressed() => Home();
 
     private static void Home()
     {

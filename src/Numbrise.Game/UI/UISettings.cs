@@ -7,12 +7,19 @@ using Zorq;
 namespace Numbrise.Game.UI;
 
 /// <summary>The player's settings besides the sound switches (those stay with the audio record).</summary>
-public class SettingsData
+public class SettingsData : IXmlRecord
 {
     /// <summary>0 follows the system, 1 English, 2 Chinese.</summary>
     public int language;
     public bool safePalette;
     public bool fullScreen;
+
+    public void WriteXml(RecordXml w)
+    {
+        w.Int("language", language);
+        w.Bool("safePalette", safePalette);
+        w.Bool("fullScreen", fullScreen);
+    }
 }
 
 /// <summary>

@@ -80,6 +80,17 @@ public sealed class SpinController : Component, AdvertListener
     private bool _awaitingAd;
     private bool _ifReward;
     private bool _ifFinished;
+    private Action? _onStart;
+    private Action? _onMoreTurns;
+    private string? _playTurnFrom;
+    private string? _resetMinuteFrom;
+
+    private static string Caption(string text, ref string? madeFrom, string made)
+    {
+        if (ReferenceEquals(text, madeFrom)) return made;
+        madeFrom = text;
+        return text + " \n";
+    }
 
     protected override void OnEnable()
     {
@@ -88,11 +99,12 @@ public sealed class SpinController : Component, AdvertListener
         _onReset ??= Reset;
         Eventon<bool>.EventStatic += _onReset;
         if (btnClose != null) btnClose.Interactable = true;
-        UiKit.Bind(btnStart, StartSpin);
-        UiKit.Bind(btnMoreTurn, MoreTurns);
+        // The screen is reused: handlers are made once, captions again only when the language changed.
+        UiKit.Bind(btnStart, _onStart ??= StartSpin);
+        UiKit.Bind(btnMoreTurn, _onMoreTurns ??= MoreTurns);
         Default();
-        _playTurn = ZORQLocalization.getString("playturn") + " \n";
-        _resetMinute = ZORQLocalization.getString("resetminute") + " \n";
+        _playTurn = Caption(ZORQLocalization.getString("playturn"), ref _playTurnFrom, _playTurn);
+        _resetMinute = Caption(ZORQLocalization.getString("resetminute"), ref _resetMinuteFrom, _resetMinute);
         _shownTurn = int.MinValue;
         _shownSecond = int.MinValue;
         Display();
@@ -244,7 +256,7 @@ public sealed class SpinController : Component, AdvertListener
         currentSlot = 0;
         if (slotBoder == null || Slots == 0) return;
         slotBoder.Transform.Position = SlotPosition(0);
-        if (!XmlPrefs.Store.HasKey(positionKey) || XmlPrefs.Get<BoderPosition>(positionKey) is not { } stored) return;
+        if (!XmlPrefs.Store.HasKey(positionKey) || XmlPrefs.Read(positionKey, boderPosition) is not { } stored) return;
         boderPosition = stored;
         var at = new Vector3(stored.xPosition, stored.yPosition, stored.zPosition);
         // The record keeps only the frame's position: the slot under it is the nearest one, so the next
@@ -266,7 +278,8 @@ public sealed class SpinController : Component, AdvertListener
     {
         if (slotBoder == null) return;
         var p = slotBoder.Transform.Position;
-        boderPosition = new BoderPosition { xPosition = p.X, yPosition = p.Y, zPosition = p.Z };
+        boderPosition ??= new BoderPosition();
+        (boderPosition.xPosition, boderPosition.yPosition, boderPosition.zPosition) = (p.X, p.Y, p.Z);
         XmlPrefs.Set(positionKey, boderPosition);
     }
 

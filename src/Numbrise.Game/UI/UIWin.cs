@@ -37,6 +37,8 @@ public sealed partial class UIWin
     private CountUp _reward;
     private CountUp _coin;
     private float _wait;
+    private Action? _onNext;
+    private Action? _onHome;
 
     protected override void OnEnable()
     {
@@ -74,8 +76,9 @@ public sealed partial class UIWin
         var game = Singleton<GameManager>.Instance;
         var powers = Singleton<PowerManager>.Instance;
         if (game == null || powers == null) return;
-        UiKit.Bind(btnNext, Next);
-        UiKit.Bind(btnHome, Home);
+        // The screen is reused: its handlers are made once.
+        UiKit.Bind(btnNext, _onNext ??= Next);
+        UiKit.Bind(btnHome, _onHome ??= Home);
         UiKit.Say(txtTitle, "win");
         UiKit.Say(txtNext, "next");
         if (game.GetGameMode() == GameMode.Classic && txtQuest != null) txtQuest.Value = IntText.Of(powers.collected);

@@ -19,11 +19,12 @@ public static class UiKit
     public static readonly Color ButtonGood = Color.FromHex("#4CC38A");
 
     /// <summary>The root of a screen: a canvas (its order is set when it opens) and the screen's component.</summary>
-    public static T Root<T>(SceneObject root, bool destroyWhenClosed = true, bool cancelable = true) where T : Dialog, new()
+    public static T Root<T>(SceneObject root, bool destroyWhenClosed = true, bool cancelable = true, bool reuse = false) where T : Dialog, new()
     {
         root.AddComponent<Canvas>();
         var screen = root.AddComponent<T>();
         screen.DestroyWhenClosed = destroyWhenClosed;
+        screen.KeepForReuse = reuse;
         screen.Cancelable = cancelable;
         return screen;
     }

@@ -254,4 +254,33 @@ public class NetworkTests
         public int Updates;
         protected override void OnUpdate() => Updates++;
     }
+
+    [Fact]
+    public void The_card_is_kept_between_ads_and_each_ad_shows_its_own()
+    {
+        using var f = new SdkFixture(adcfg: Config(Place("p", "Interstitial", Ad("Admob", "x"))));
+        var closed = new List<bool>();
+        Assert.True(HouseAdOverlay.Open(new HouseAd { Source = "Admob", Rewarded = true, Seconds = 2, Closed = closed.Add }));
+        var first = HouseAdOverlay.Showing!;
+        f.Host.Step(200);
+        Assert.True(first.Completed);
+        Assert.False(first.Transform.Find("Countdown")!.Owner.ActiveSelf); // the countdown badge went at zero
+        f.Host.TapObject(first.CloseButton!);
+        f.Host.Step();
+        Assert.Null(HouseAdOverlay.Showing);
+        Assert.False(f.Scene.Suspended);
+
+        Assert.True(HouseAdOverlay.Open(new HouseAd { Source = "TopOn", Rewarded = false, Seconds = 3, Closed = closed.Add }));
+        var second = HouseAdOverlay.Showing!;
+        Assert.Same(first, second);
+        Assert.True(f.Scene.Suspended);
+        Assert.Equal((3f, false, false), (second.Remaining, second.Completed, second.Rewarded));
+        Assert.Contains("TopOn", second.Card!.Transform.Find("Sponsor")!.Owner.GetComponent<Text>()!.Value);
+        Assert.True(second.Transform.Find("Countdown")!.Owner.ActiveSelf);
+        Assert.Equal("3", second.Transform.Find("Countdown/Seconds")!.Owner.GetComponent<Text>()!.Value);
+        f.Host.TapObject(second.CloseButton!); // before the end: not watched
+        f.Host.Step();
+        Assert.Equal(new[] { true, false }, closed);
+        Assert.False(f.Scene.Suspended);
+    }
 }

@@ -162,6 +162,26 @@ public class HeartRegenTests : ClockScope
         Assert.Contains($"<secondSpan>{s2}</secondSpan>", f.Prefs.GetString("RegenData"));
     }
 
+    [Theory]
+    // what replaces the stored record while the countdown runs, hearts and spans once it is read again
+    [InlineData("<RegenData><day>10</day><month>3</month><year>2026</year><hour>10</hour><hourSpan>2</hourSpan><minutesSpan>10</minutesSpan><secondSpan>30</secondSpan></RegenData>", 0, 2, 10, 30)]
+    [InlineData("<RegenData><day>3</day><month>oops", 5, 5, 59, 59)] // unreadable: an ended period, refilled
+    public void A_reload_reads_a_record_changed_in_the_store_not_the_one_last_saved(string text, int hearts, int h, int min, int s)
+    {
+        using var f = new GameFixture();
+        Store(0, At("2026-03-10 10:00"));
+        var m = Start(f);
+        f.Host.StepSeconds(2);
+        Assert.Equal((5, 59, 57), Spans(m));
+
+        f.Prefs.SetString("RegenData", text);
+        m.Init();
+        Assert.Equal(hearts, m.moneyData.heart);
+        Assert.Equal((h, min, s), Spans(m));
+        f.Host.StepSeconds(1);
+        Assert.Contains($"<secondSpan>{s - 1}</secondSpan>", f.Prefs.GetString("RegenData"));
+    }
+
     [Fact]
     public void A_clock_set_back_before_the_stamp_restarts_the_period_instead_of_holding_hearts_for_a_year()
     {

@@ -217,4 +217,25 @@ public class OffersTests
         Assert.Equal("+60", Dialog<UIGetFree>.Instance!.txtValue!.Value);
         Assert.Equal(coins + 60, r.Money.GetMoneyData().coin);
     }
+
+    [Fact]
+    public void A_clock_set_back_after_a_gift_makes_the_player_wait_one_interval_and_the_countdown_runs()
+    {
+        using var r = new RewardsFixture(Start);
+        r.Money.IncomeHeart(5);
+        r.Fx.Press<UIMain>("Panel/Btn Free Reward");
+        Assert.True(r.Fx.IsOpen<UIGetFree>());
+        r.Fx.Press<UIGetFree>("Panel/Btn Close");
+        r.Clock.Advance(TimeSpan.FromHours(-3));
+        r.Fx.Host.Step();
+        Assert.Equal(20 * 60, BtnFreeReward.SecondsLeft());
+        r.Clock.Advance(TimeSpan.FromMinutes(5));
+        Assert.Equal(15 * 60, BtnFreeReward.SecondsLeft());
+        r.Restart(); // what was stored is the new wait, not the old far stamp
+        Assert.Equal(15 * 60, BtnFreeReward.SecondsLeft());
+        r.Clock.Advance(TimeSpan.FromMinutes(15.1));
+        r.Fx.Host.Step();
+        var button = Dialog<UIMain>.Instance!.Transform.Find("Panel/Btn Free Reward")!.Owner.GetComponent<Button>()!;
+        Assert.True(button.Interactable);
+    }
 }

@@ -102,6 +102,22 @@ public class UtilTests
 
 public class ReportTests
 {
+    [Theory]
+    [InlineData("level3_enter", "reporter,unity")]
+    [InlineData("shop \"quoted\" \\ back", "reporter,unity|game_item,数字 <b>&amp;</b>")]
+    [InlineData("tab\tand\nline", "reporter,unity|x,\u0001 \U0001F600")]
+    [InlineData("", "")]
+    public void The_line_built_in_the_reused_buffer_is_the_json_line_and_a_line_feed(string name, string param)
+    {
+        using var f = new SdkFixture();
+        var at = new DateTime(2026, 12, 24, 23, 59, 58, 123, DateTimeKind.Local);
+        ZORQUtil.Clock = () => at;
+        var expected = System.Text.Encoding.UTF8.GetBytes(DesktopPublisherBridge.JsonLine(name, param) + "\n");
+        Assert.Equal(expected, DesktopPublisherBridge.LineBytes(name, param).ToArray());
+        DesktopPublisherBridge.LineBytes("a much longer event name than before, to grow the buffer", param);
+        Assert.Equal(expected, DesktopPublisherBridge.LineBytes(name, param).ToArray()); // nothing left of the longer line
+    }
+
     public static TheoryData<string[], string> Lines => new()
     {
         { Array.Empty<string>(), "reporter,unity" },

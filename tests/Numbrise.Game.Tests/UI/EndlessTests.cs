@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbrise.Engine;
 using Numbrise.Game.Core;
 using Numbrise.Game.Economy;
@@ -24,10 +25,11 @@ public class EndlessTests
         return fx;
     }
 
-    private static void PlayEndless(ScreensFixture fx)
+    private static void PlayEndless(ScreensFixture fx, string? readyBest = null)
     {
         fx.Press<UIMain>("Panel/Btn Endless");
         Assert.True(fx.IsOpen<UIReady>());
+        if (readyBest != null) Assert.Equal(readyBest, Dialog<UIReady>.Instance!.txtBest!.Value);
         Assert.True(fx.IsOpen<UIGameplay>());
         Assert.False(fx.IsOpen<UIMain>());
         Assert.Equal(GameMode.Endless, fx.Refs.Game.GetGameMode());
@@ -116,7 +118,7 @@ public class EndlessTests
         var dir = GameFixture.NewDataDir();
         using (var fx = Unlocked(dir))
         {
-            PlayEndless(fx);
+            PlayEndless(fx, readyBest: "");
             fx.Refs.Levels.CollectScore(256);
             fx.Refs.Levels.CollectScore(512);
             var lose = LoseToTheEnd(fx);
@@ -126,7 +128,7 @@ public class EndlessTests
         }
         using (var fx = Unlocked(dir))
         {
-            PlayEndless(fx);
+            PlayEndless(fx, readyBest: "Best 768");
             fx.Refs.Levels.CollectScore(128);
             var lose = LoseToTheEnd(fx);
             Assert.Equal("128", lose.txtScored!.Value);
@@ -137,6 +139,7 @@ public class EndlessTests
             CloseInterstitial(fx);
             fx.Press<UIMain>("Panel/Btn Play");
             Assert.True(fx.IsOpen<UIReady>());
+            Assert.Equal("", Dialog<UIReady>.Instance!.txtBest!.Value);
             fx.Press<UIReady>("Panel/Btn Play");
             fx.Refs.Levels.CollectScore(2048);
             Eventon<GameState>.Trigger(GameState.Lose);
@@ -160,6 +163,60 @@ public class EndlessTests
         fx.Host.Step(5);
         Assert.True(fx.IsOpen<UIWin>()); // the player leaves an Endless game by home
         Assert.Equal(60, fx.Refs.Levels.GetLevel());
+    }
+
+    [Fact]
+    public void The_result_screens_keep_their_lines_clear_of_the_focus_ring_round_their_buttons()
+    {
+        using (var fx = Unlocked())
+        {
+            PlayEndless(fx);
+            fx.Refs.Levels.CollectScore(2048);
+            LoseToTheEnd(fx);
+            AssertClearOfRings(fx, Dialog<UILose>.Instance!);
+        }
+        using (var fx = Unlocked())
+        {
+            PlayEndless(fx);
+            fx.Refs.Levels.CollectScore(4096);
+            Eventon<GameState>.Trigger(GameState.Over);
+            Assert.True(fx.WaitFor<UIWin>(120));
+            AssertClearOfRings(fx, Dialog<UIWin>.Instance!);
+        }
+    }
+
+    /// <summary>Every shown line of text outside a button misses the ring drawn round any of the screen's buttons.</summary>
+    private static void AssertClearOfRings(ScreensFixture fx, Component screen)
+    {
+        var ringPad = fx.Scene.FindObjectOfType<KeyboardPlay>()!.ringPadding;
+        var rings = new List<(string Name, Vector2 Min, Vector2 Max)>();
+        var lines = new List<(string Name, Vector2 Min, Vector2 Max)>();
+        void Walk(Transform t, bool inButton)
+        {
+            var o = t.Owner;
+            if (!o.ActiveInHierarchy) return;
+            var button = o.GetComponent<Button>() != null;
+            if (button && o.GetComponent<Graphic>() is { } g)
+            {
+                var (c, size) = g.WorldRect();
+                var half = size / 2 + new Vector2(ringPad + 4);
+                rings.Add((o.Name, c - half, c + half));
+            }
+            if (!inButton && !button && o.GetComponent<Text>() is { Enabled: true } text && text.Value.Length > 0)
+            {
+                var (c, size) = text.WorldRect();
+                // The glyphs stand about one font size tall in the middle of the text's box.
+                var half = new Vector2(size.X / 2, text.FontSize * t.LossyScale.Y / 2);
+                lines.Add((o.Name + " \"" + text.Value + "\"", c - half, c + half));
+            }
+            for (var i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), inButton || button);
+        }
+        Walk(screen.Transform, false);
+        Assert.NotEmpty(rings);
+        foreach (var line in lines)
+            foreach (var ring in rings)
+                Assert.False(line.Min.X < ring.Max.X && ring.Min.X < line.Max.X && line.Min.Y < ring.Max.Y && ring.Min.Y < line.Max.Y,
+                    $"{line.Name} runs into the focus ring of {ring.Name}");
     }
 
     [Fact]

@@ -308,6 +308,25 @@ public class FlowScreensTests
     }
 
     [Fact]
+    public void Back_on_the_ready_screen_goes_home_without_paying_a_heart()
+    {
+        using var fx = new ScreensFixture();
+        fx.ToMain();
+        var hearts = Singleton<Numbrise.Game.Economy.MoneysManager>.Instance!.GetMoneyData().heart;
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Host.PressKey(Key.Back);
+        Assert.True(fx.WaitFor<UIMain>(5));
+        Assert.False(fx.IsOpen<UIReady>());
+        Assert.False(fx.IsOpen<UIGameplay>());
+        Assert.Equal(hearts, Singleton<Numbrise.Game.Economy.MoneysManager>.Instance!.GetMoneyData().heart);
+        fx.Press<UIMain>("Panel/Btn Play"); // and a game still starts from there
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Press<UIReady>("Panel/Btn Play");
+        Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+    }
+
+    [Fact]
     public void Back_in_play_pauses_and_back_on_pause_resumes_as_the_button_does()
     {
         using var fx = new ScreensFixture();
@@ -391,12 +410,90 @@ public class FlowScreensTests
         Assert.False(button.Interactable);
         Assert.True(fx.WaitFor<UIReady>(5));
         fx.Host.Step(2);
-        Assert.True(screen.IsDestroyed);
+        // Closed: gone, or (a result screen) put aside for the next level end.
+        Assert.True(screen.IsDestroyed || !screen.GameObject.ActiveInHierarchy);
+        Assert.Null(result switch { Result.Win => Dialog<UIWin>.Instance, Result.Lose => Dialog<UILose>.Instance, _ => (Dialog?)Dialog<UIPause>.Instance });
         Assert.Equal(arrivals + 1, Count(fx, "iner_arrive"));
         var retries = AnalyticsFile.Read(fx.Game.DataDir).Count(e => e.Name == "Classic_times" && e.Params.Contains("retry"));
         Assert.Equal(retryReport ? 1 : 0, retries);
         var expected = result switch { Result.Win => GameState.Next, Result.Pause => GameState.Clean, _ => (GameState?)null };
         if (expected != null) Assert.Contains(expected.Value, fx.States.Skip(states));
         Assert.Equal(1f, fx.Scene.Time.TimeScale);
+    }
+
+    private static Dialog? Built<T>(ScreensFixture fx) where T : Dialog
+    {
+        for (var i = 0; i < fx.Manager.Transform.ChildCount; i++)
+            if (fx.Manager.Transform.GetChild(i).Owner.GetComponent<T>() is { IsDestroyed: false } d) return d;
+        return null;
+    }
+
+    [Theory]
+    [InlineData(Result.Win, "Panel/Btn Next")]
+    [InlineData(Result.Lose, "Panel/Btn Try")]
+    public void A_result_screen_is_built_before_play_and_each_level_end_opens_it_as_new(Result result, string path)
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        DialogsController.lastReviveLevel = int.MaxValue;
+        var built = result == Result.Win ? Built<UIWin>(fx) : Built<UILose>(fx);
+        Assert.NotNull(built); // before any game has ended
+        Assert.False(built!.GameObject.ActiveInHierarchy);
+        Assert.Null(Dialog<UIWin>.Instance);
+        Assert.Null(Dialog<UILose>.Instance);
+        for (var round = 0; round < 2; round++)
+        {
+            var money = fx.Refs.Money;
+            money.CollectCoin(7 * (round + 1));
+            var collected = money.coinCollected;
+            var reward = fx.Refs.Levels.winReward + collected;
+            Eventon<GameState>.Trigger(result == Result.Win ? GameState.Win : GameState.Lose);
+            Dialog screen;
+            if (result == Result.Win)
+            {
+                Assert.True(fx.WaitFor<UIWin>(90));
+                screen = Dialog<UIWin>.Instance!;
+            }
+            else
+            {
+                Assert.True(fx.WaitFor<UILose>(90));
+                screen = Dialog<UILose>.Instance!;
+            }
+            Assert.Same(built, screen);
+            fx.Host.Step(120);
+            // Counted from nothing to this game's figure, not left at the last one's.
+            var counted = result == Result.Win ? ((UIWin)screen).txtReward!.Value : ((UILose)screen).txtCoinCollected!.Value;
+            Assert.Equal(CountText.Plus(result == Result.Win ? reward : collected), counted);
+            var button = screen.Transform.Find(path)!.Owner.GetComponent<Button>()!;
+            Assert.True(button.Interactable, $"round {round}: the button kept the last game's pressed state");
+            fx.Host.TapObject(button.GameObject);
+            Assert.True(fx.WaitFor<UIReady>(5));
+            fx.Host.Step(2);
+            Assert.False(screen.GameObject.ActiveInHierarchy);
+            fx.Press<UIReady>("Panel/Btn Play");
+            Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+        }
+    }
+
+    [Fact]
+    public void The_main_screen_opened_again_looks_at_the_hearts_again()
+    {
+        using var fx = new ScreensFixture();
+        fx.ToMain();
+        var main = Dialog<UIMain>.Instance!;
+        var countdown = main.lblRegen!;
+        var money = fx.Refs.Money;
+        money.moneyData.heart = money.GetMaxHeart();
+        money.SaveMoneyData();
+        fx.Host.Step();
+        Assert.False(countdown.GameObject.ActiveInHierarchy); // full: nothing to count down
+        UIMain.Hide();
+        fx.Host.Step(2);
+        money.moneyData.heart = money.GetMaxHeart() - 1;
+        money.SaveMoneyData();
+        UIMain.Show();
+        fx.Host.Step(2);
+        Assert.Same(main, Dialog<UIMain>.Instance);
+        Assert.True(countdown.GameObject.ActiveInHierarchy, "the countdown stayed hidden on the reopened main screen");
     }
 }
