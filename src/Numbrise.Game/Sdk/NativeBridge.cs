@@ -75,7 +75,12 @@ public sealed class DesktopPublisherBridge : INativeClass
 
     private static string? _refusedPath;
 
-    private static void Report(string name, string param)
+    private static void Report(string name, string param) => Write(name, param);
+
+    /// <summary>One analytics event: logged, and appended to the data folder's file.</summary>
+    internal void ReportEvent(ReadOnlySpan<char> name, ReadOnlySpan<char> param) => Write(name, param);
+
+    private static void Write(ReadOnlySpan<char> name, ReadOnlySpan<char> param)
     {
         Log.Info($"analytics: {name} {param}");
         var folder = Scene.Current?.App.DataFolder;
@@ -154,7 +159,7 @@ public sealed class DesktopPublisherBridge : INativeClass
     [ThreadStatic] private static Utf8JsonWriter? _lineWriter;
 
     /// <summary>The line <see cref="JsonLine"/> makes, as UTF-8 with its line feed, in a reused buffer (valid until the next call).</summary>
-    internal static ReadOnlySpan<byte> LineBytes(string name, string param)
+    internal static ReadOnlySpan<byte> LineBytes(ReadOnlySpan<char> name, ReadOnlySpan<char> param)
     {
         var buffer = _lineBuffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();

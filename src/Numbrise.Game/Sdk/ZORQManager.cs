@@ -60,6 +60,7 @@ public static class ZORQManager
     private static INativeClass AJClass => m_AJClass ??= NativeBridge.Open(javaClassName);
 
     private static void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, TAG, msg);
+    private static void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, TAG, ref msg);
 
     /// <summary>The full URL of a server path, or null when no server is set (or its address is unusable).</summary>
     internal static string? RemoteUrl(string path)
@@ -303,13 +304,13 @@ public static class ZORQManager
 
     public static void levelStart(SceneObject? sceneObject, string level, int levelNum, string user_level)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "levelstart level " + level);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"levelstart level {level}");
         m_levelTimeDic[level] = ZORQUtil.Now;
         m_levelNum = levelNum;
         var placement = m_adManager?.getPlacement(AD_LEVELEND_INTERTISITIAL);
         if (placement != null && !placement.isLoaded) placement.load(sceneObject, ListenerOf(sceneObject));
         ZORQReport.reportLevel(level, ZORQReport.LEVEL_STATUS_ENTER, "0", user_level);
-        ZORQReport.reportEvent("level" + level + "_enter", null);
+        ReportLevelEvent(level, "_enter");
     }
 
     public static void levelSuccess(SceneObject? sceneObject, string? level, int levelNum, string? duration, string user_level, bool ifShowAd) =>
@@ -326,20 +327,41 @@ public static class ZORQManager
             levelNum = m_levelNum;
             level = ZORQUtil.Invariant(levelNum);
         }
-        duration ??= getLevelDuration(level);
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, logText + level + " duration " + duration + " ifShowAd " + (ifShowAd ? "True" : "False"));
-        ZORQReport.reportLevel(level, status, duration, user_level);
-        ZORQReport.reportEvent("level" + level + eventSuffix, null);
+        Span<char> measured = stackalloc char[20];
+        var time = duration != null ? duration.AsSpan() : LevelDuration(level, measured);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"{logText}{level} duration {time} ifShowAd {(ifShowAd ? "True" : "False")}");
+        ZORQReport.reportLevel(level, status, time, user_level);
+        ReportLevelEvent(level, eventSuffix);
         if (!ifShowAd) return;
         ZORQReport.reportEvent("iner_arrive", null);
         if (showOrLoadAdvertmentByParam(AD_LEVELEND_INTERTISITIAL, sceneObject, levelNum))
             ZORQReport.reportEvent("iner_trigger", null);
     }
 
-    public static string getLevelDuration(string level) =>
-        m_levelTimeDic.TryGetValue(level, out var start)
-            ? ZORQUtil.Invariant((ZORQUtil.Now - start).Ticks / 10_000)
-            : "0";
+    public static string getLevelDuration(string level)
+    {
+        Span<char> text = stackalloc char[20];
+        return LevelDuration(level, text).ToString();
+    }
+
+    // Milliseconds since the level started, written into the caller's buffer.
+    private static ReadOnlySpan<char> LevelDuration(string level, Span<char> into)
+    {
+        if (!m_levelTimeDic.TryGetValue(level, out var start)) return "0";
+        ((ZORQUtil.Now - start).Ticks / 10_000).TryFormat(into, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        return into[..n];
+    }
+
+    // "level" + number + suffix, made in a pooled buffer rather than as a string per level.
+    private static void ReportLevelEvent(string level, string suffix)
+    {
+        var name = new LogText(0, 0);
+        name.AppendLiteral("level");
+        name.AppendLiteral(level);
+        name.AppendLiteral(suffix);
+        try { ZORQReport.Send(name.Text, "reporter,unity"); }
+        finally { name.Release(); }
+    }
 
     // ---- direct Unity Ads ----
 

@@ -33,15 +33,22 @@ public static class ZORQUtil
     private static Scene? Scene => Numbrise.Engine.Scene.Current;
 
     /// <summary>"ZORQMSG " + tag + " " + msg. Debug lines go out like information lines: nothing is filtered.</summary>
-    public static void ZORQLog(int type, string tag, string msg)
+    public static void ZORQLog(int type, string tag, string msg) => ZORQLog(type, tag, msg.AsSpan());
+
+    public static void ZORQLog(int type, string tag, ref LogText msg)
     {
-        var line = "ZORQMSG " + tag + " " + msg;
-        switch (type)
-        {
-            case LOG_TYPE_ERROR: Log.Error(line); break;
-            case LOG_TYPE_WARNING: Log.Warning(line); break;
-            default: Log.Info(line); break;
-        }
+        try { ZORQLog(type, tag, msg.Text); }
+        finally { msg.Release(); }
+    }
+
+    public static void ZORQLog(int type, string tag, ReadOnlySpan<char> msg)
+    {
+        var line = new LogText(0, 0);
+        line.AppendLiteral("ZORQMSG ");
+        line.AppendLiteral(tag);
+        line.AppendLiteral(" ");
+        line.AppendFormatted(msg);
+        Log.Write(type switch { LOG_TYPE_ERROR => LogLevel.Error, LOG_TYPE_WARNING => LogLevel.Warning, _ => LogLevel.Info }, ref line);
     }
 
     public static bool isNullorEmptyString(string? s) => string.IsNullOrEmpty(s);
@@ -231,7 +238,13 @@ public static class ZORQUtil
         return sb.ToString();
     }
 
-    internal static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
+    // Levels, counts and prices come back again and again: their texts are made once.
+    private static readonly string?[] SmallTexts = new string?[4096];
+
+    internal static string Invariant(int value) =>
+        (uint)value < (uint)SmallTexts.Length
+            ? SmallTexts[value] ??= value.ToString(CultureInfo.InvariantCulture)
+            : value.ToString(CultureInfo.InvariantCulture);
     internal static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A configuration at every cap of the ad manager stays well below this.</summary>
