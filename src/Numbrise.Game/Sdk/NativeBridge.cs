@@ -238,14 +238,14 @@ public sealed class DesktopPublisherBridge : INativeClass
             copy(text);
             Log.Info("bridge: share text copied to the clipboard");
         }
-        else Log.Info("bridge: share " + text);
+        else Log.Info($"bridge: share {text}");
     }
 
     private static void Mail(string? address, string? subject, string? body)
     {
         var url = MailtoLink(address, subject, body);
         var app = Scene.Current?.App;
-        if (app == null) { Log.Info("bridge: mail " + url); return; }
+        if (app == null) { Log.Info($"bridge: mail {url}"); return; }
         app.OpenUrl(url);
     }
 

@@ -59,7 +59,7 @@ public static class ZORQUtil
         var text = Scene?.Resources.LoadText(filename);
         if (string.IsNullOrEmpty(text))
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "Read Local Config file failed, confirm Resources/" + filename + ".* is exist.");
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"Read Local Config file failed, confirm Resources/{filename}.* is exist.");
             return null;
         }
         return text;
@@ -76,7 +76,7 @@ public static class ZORQUtil
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "getStringFromStreamingAssets " + path + " " + e.Message);
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"getStringFromStreamingAssets {path} {e.Message}");
             return null;
         }
     }
@@ -126,7 +126,7 @@ public static class ZORQUtil
             new("os", "Android"),
         };
         // The device id stays out of the log: it identifies the player.
-        ZORQLog(LOG_TYPE_DEBUG, TAG, "getWebRequestParam package_name " + package + " channel " + channel);
+        ZORQLog(LOG_TYPE_DEBUG, TAG, $"getWebRequestParam package_name {package} channel {channel}");
         return form;
     }
 
@@ -136,13 +136,12 @@ public static class ZORQUtil
     /// </summary>
     public static IEnumerator netRequest(string url, string filename)
     {
-        ZORQLog(LOG_TYPE_DEBUG, TAG, "Download url " + url);
+        ZORQLog(LOG_TYPE_DEBUG, TAG, $"Download url {url}");
         var scene = Scene;
         var target = scene == null ? null : DownloadPath(scene.App.DataFolder, filename);
         if (scene == null || target == null || !IsWebUrl(url))
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " +
-                (scene == null ? "no running scene" : target == null ? "refused file name " + filename : "refused url " + url));
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error {(scene == null ? "no running scene" : target == null ? "refused file name " + filename : "refused url " + url)}");
             ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
             yield break;
         }
@@ -150,14 +149,14 @@ public static class ZORQUtil
         var task = scene.Http.GetAsync(url);
         yield return Wait.ForTask(task);
         var result = Outcome(task);
-        ZORQLog(LOG_TYPE_DEBUG, TAG, "Download url " + url + " return ");
+        ZORQLog(LOG_TYPE_DEBUG, TAG, $"Download url {url} return ");
         if (!result.Ok)
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + result.Error);
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error {result.Error}");
         }
         else if (WriteAtomically(scene.App.DataFolder, target, result.Bytes))
         {
-            ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file save file " + target);
+            ZORQLog(LOG_TYPE_DEBUG, TAG, $"Download file save file {target}");
         }
         ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
     }
@@ -192,12 +191,12 @@ public static class ZORQUtil
             if (realData == null || realDir == null ||
                 !(realDir == Path.Combine(realData, DOWNLOADFOLDER) || SafeFiles.IsInside(realDir, Path.Combine(realData, DOWNLOADFOLDER))))
             {
-                ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error refused file name " + Path.GetFileName(path) + ": its folder leads outside " + DOWNLOADFOLDER);
+                ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error refused file name {Path.GetFileName(path)}: its folder leads outside {DOWNLOADFOLDER}");
                 return false;
             }
             if (SafeFiles.KindOf(path) is FileKind.Directory or FileKind.Other)
             {
-                ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + path + " is not a plain file");
+                ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error {path} is not a plain file");
                 return false;
             }
             SafeFiles.WriteAtomically(path, bytes, flushToDisk: false);
@@ -205,7 +204,7 @@ public static class ZORQUtil
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + e.Message);
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error {e.Message}");
             return false;
         }
     }
