@@ -135,6 +135,10 @@ public static class ZORQManager
             return;
         }
         m_gbcfgJson = cfg;
+        // The ad rules are read from the configuration now rather than at the first level end, which
+        // would read them mid-game; a newer configuration brings its rules with it.
+        m_advertParam = null;
+        readAdvertParam();
         m_appname = ZorqJson.String(cfg, "appname");
         m_appdesc = ZorqJson.String(cfg, "appdesc");
         m_channel = ZorqJson.String(cfg, "channel");
@@ -202,10 +206,10 @@ public static class ZORQManager
         if (Placement(placement) == null) return false;
         if (isLoadAdvertment(placement))
         {
-            ZORQReport.reportEvent("ADSHOW_" + placement + "_show", null);
+            ZORQReport.reportJoinedEvent("ADSHOW_", placement, "_show");
             return showAdvertment(placement, sceneObject);
         }
-        ZORQReport.reportEvent("ADSHOW_" + placement + "_load", null);
+        ZORQReport.reportJoinedEvent("ADSHOW_", placement, "_load");
         return loadAdvertment(placement, sceneObject);
     }
 
@@ -237,7 +241,18 @@ public static class ZORQManager
         return 0;
     }
 
-    private static string ParamKey(string placement, string suffix) => ADVERTPARAM_PREFIX + "_" + placement + "_" + suffix;
+    // Asked at every level end: each key is made once.
+    private static readonly Dictionary<(string, string), string> ParamKeys = new();
+
+    private static string ParamKey(string placement, string suffix)
+    {
+        lock (ParamKeys)
+        {
+            if (!ParamKeys.TryGetValue((placement, suffix), out var key))
+                ParamKeys[(placement, suffix)] = key = ADVERTPARAM_PREFIX + "_" + placement + "_" + suffix;
+            return key;
+        }
+    }
 
     public static int getAdvertParamLowestLevel(string placement) => getAdvertIntParam(ParamKey(placement, ADVERTPARAM_LL_SUFFIX));
     public static int getAdvertParamLevelInterval(string placement) => getAdvertIntParam(ParamKey(placement, ADVERTPARAM_LI_SUFFIX));
@@ -352,16 +367,7 @@ public static class ZORQManager
         return into[..n];
     }
 
-    // "level" + number + suffix, made in a pooled buffer rather than as a string per level.
-    private static void ReportLevelEvent(string level, string suffix)
-    {
-        var name = new LogText(0, 0);
-        name.AppendLiteral("level");
-        name.AppendLiteral(level);
-        name.AppendLiteral(suffix);
-        try { ZORQReport.Send(name.Text, "reporter,unity"); }
-        finally { name.Release(); }
-    }
+    private static void ReportLevelEvent(string level, string suffix) => ZORQReport.reportJoinedEvent("level", level, suffix);
 
     // ---- direct Unity Ads ----
 

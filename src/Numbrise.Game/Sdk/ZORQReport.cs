@@ -65,6 +65,17 @@ public static class ZORQReport
         finally { line.Release(); }
     }
 
+    /// <summary>An event without parameters whose name is made of three parts (joined in a pooled buffer).</summary>
+    public static void reportJoinedEvent(string first, string? second, string third)
+    {
+        var name = new LogText(0, 0);
+        name.AppendLiteral(first);
+        name.AppendFormatted(second);
+        name.AppendLiteral(third);
+        try { Send(name.Text, NoParams); }
+        finally { name.Release(); }
+    }
+
     /// <summary>An event with one parameter, without a dictionary for it.</summary>
     public static void reportEvent(string eventName, string key, ReadOnlySpan<char> value)
     {
