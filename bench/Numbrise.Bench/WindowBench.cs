@@ -14,12 +14,13 @@ public static class WindowBench
 {
     public sealed record Result(int Frames, double DrawMeanMicros, double DrawP99Micros, double StepMeanMicros,
         double BytesPerFrame, int AllocatingFrames, double Rects, double Rounded, double Outlines, double Texts,
-        double Sprites, double Culled, long LayoutsAfterWarmup, int[] FontSizes, int Shots, int Games, double StepMaxMicros = 0)
+        double Sprites, double Batches, double Flushes, double Culled, long LayoutsAfterWarmup, int[] FontSizes, int Shots, int Games,
+        double StepMaxMicros = 0)
     {
         public override string ToString() =>
             $"window, frames {Frames}: draw mean {DrawMeanMicros:0.0} us, p99 {DrawP99Micros:0.0} us; step mean {StepMeanMicros:0.0} us, max {StepMaxMicros:0.0} us; " +
             $"allocated {BytesPerFrame:0.0} bytes/frame, {AllocatingFrames} frames allocated at all; a frame draws {Rects:0} rects, " +
-            $"{Rounded:0} rounded, {Outlines:0} outlines, {Texts:0} text lines, {Sprites:0} sprites and leaves out {Culled:0}; " +
+            $"{Rounded:0} rounded, {Outlines:0} outlines, {Texts:0} text lines, {Sprites:0} sprites in {Batches:0.0} batches, {Flushes:0.0} uploads, and leaves out {Culled:0}; " +
             $"{LayoutsAfterWarmup} text layouts after warm-up; atlases {string.Join(",", FontSizes)}; {Shots} shots, {Games} games ended";
     }
 
@@ -50,7 +51,7 @@ public static class WindowBench
         var allocating = 0;
         var frameBytes = new long[frames + 1];
         var frameScreens = new Type?[frames + 1];
-        double rects = 0, rounded = 0, outlines = 0, texts = 0, sprites = 0, culled = 0;
+        double rects = 0, rounded = 0, outlines = 0, texts = 0, sprites = 0, batches = 0, flushes = 0, culled = 0;
         var shots0 = 0;
         try
         {
@@ -79,6 +80,8 @@ public static class WindowBench
                     outlines += st.Outlines;
                     texts += st.Texts;
                     sprites += st.Sprites;
+                    batches += st.Batches;
+                    flushes += st.Flushes;
                     culled += window.LastCulled;
                 }
                 allocLast = now;
@@ -89,7 +92,7 @@ public static class WindowBench
                 if (frameBytes[i] != 0) allocations.WriteLine($"frame {warmup + i}: {frameBytes[i]} bytes, {frameScreens[i]?.Name ?? "no screen"} on top");
             var n = (double)frames;
             return new Result(frames, window.DrawTimes.Mean, window.DrawTimes.Percentile(99), window.StepTimes.Mean,
-                allocated / n, allocating, rects / n, rounded / n, outlines / n, texts / n, sprites / n, culled / n,
+                allocated / n, allocating, rects / n, rounded / n, outlines / n, texts / n, sprites / n, batches / n, flushes / n, culled / n,
                 window.LayoutsMade - layouts0, window.FontSizesLoaded.ToArray(), (loaded.Bot?.Shots ?? 0) - shots0,
                 (loaded.Results?.Wins ?? 0) + (loaded.Results?.Losses ?? 0), window.StepTimes.Max);
         }

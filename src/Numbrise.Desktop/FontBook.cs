@@ -17,8 +17,10 @@ public sealed class FontBook : IDisposable
     private readonly string _path;
     private readonly int[] _codepoints;
     private readonly Font?[] _loaded = new Font?[Sizes.Length];
+    private readonly Rectangle[] _white = new Rectangle[Sizes.Length];
     private readonly Task<Atlas?>?[] _prepared = new Task<Atlas?>?[Sizes.Length];
     private readonly bool _usable;
+    private byte[]? _file; // read once: an atlas made mid-game then allocates nothing managed
 
     /// <summary>Glyphs rasterised and packed into an image, waiting for the GPU upload (which must happen on the window's thread).</summary>
     private sealed unsafe class Atlas
@@ -27,6 +29,7 @@ public sealed class FontBook : IDisposable
         public Rectangle* Recs;
         public Image Image;
         public int Count;
+        public Rectangle White; // empty when the corner is taken by a glyph
 
         public void Free()
         {
@@ -63,14 +66,19 @@ public sealed class FontBook : IDisposable
     public void Prepare(int upToPixels)
     {
         if (!_usable) return;
-        byte[] data;
-        try { data = File.ReadAllBytes(_path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (FileBytes() is not { } data) return;
         for (var i = 0; i < Sizes.Length && Sizes[i] <= upToPixels; i++)
         {
             var size = Sizes[i];
             _prepared[i] ??= Task.Run(() => Rasterise(data, size));
         }
+    }
+
+    private byte[]? FileBytes()
+    {
+        if (_file != null) return _file;
+        try { return _file = File.ReadAllBytes(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     private unsafe Atlas? Rasterise(byte[] data, int size)
@@ -90,7 +98,49 @@ public sealed class FontBook : IDisposable
             Raylib.UnloadImage(glyphs[g].Image);
             glyphs[g].Image = Raylib.ImageFromImage(atlas.Image, recs[g]);
         }
+        atlas.White = PaintWhite(ref atlas.Image, recs, atlas.Count);
         return atlas;
+    }
+
+    // A white square in the atlas's bottom-right corner: shapes drawn from a speck in its middle share
+    // the atlas with the text, so raylib need not switch textures between a panel and its caption. The
+    // speck is a fifth of a texel with over a texel of white around it, so filtering, even of a sliver
+    // triangle's edge in a multisampled pixel, only ever reads white.
+    private const int WhiteSide = 4;
+
+    private static unsafe Rectangle PaintWhite(ref Image image, Rectangle* recs, int count)
+    {
+        int x = image.Width - WhiteSide, y = image.Height - WhiteSide;
+        if (x < 0 || y < 0) return default;
+        // Text is drawn with its padding around each glyph and filtered: none of that may reach the square.
+        const int Gap = GlyphPadding + 2;
+        for (var g = 0; g < count; g++)
+        {
+            var r = recs[g];
+            if (r.X < x + WhiteSide + Gap && r.X + r.Width > x - Gap && r.Y < y + WhiteSide + Gap && r.Y + r.Height > y - Gap)
+                return default;
+        }
+        Raylib.ImageDrawRectangle(ref image, x, y, WhiteSide, WhiteSide, Raylib_cs.Color.White);
+        const float Speck = 0.2f, Margin = (WhiteSide - Speck) / 2;
+        return new Rectangle(x + Margin, y + Margin, Speck, Speck);
+    }
+
+    /// <summary>
+    /// The white texel of the loaded atlas with this texture, for <see cref="Raylib.SetShapesTexture"/>;
+    /// false for any other texture.
+    /// </summary>
+    public bool TryWhite(uint textureId, out Texture2D texture, out Rectangle source)
+    {
+        for (var i = 0; i < _loaded.Length; i++)
+        {
+            if (_loaded[i] is not { } f || f.Texture.Id != textureId || _white[i].Width <= 0) continue;
+            texture = f.Texture;
+            source = _white[i];
+            return true;
+        }
+        texture = default;
+        source = default;
+        return false;
     }
 
     /// <summary>The atlas for text <paramref name="pixels"/> tall on screen.</summary>
@@ -99,25 +149,23 @@ public sealed class FontBook : IDisposable
         if (!_usable) return Raylib.GetFontDefault();
         var i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixels) i++;
-        return _loaded[i] ??= Load(Sizes[i]);
+        return _loaded[i] ??= Load(i);
     }
 
-    private Font Load(int size)
+    private Font Load(int i)
     {
-        var i = Array.IndexOf(Sizes, size);
-        if (_prepared[i] is { } job)
-        {
-            _prepared[i] = null;
-            if (job.GetAwaiter().GetResult() is { } atlas) return Upload(atlas, size);
-        }
-        var font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
-        if (font.GlyphCount == 0)
+        var size = Sizes[i];
+        var atlas = _prepared[i]?.GetAwaiter().GetResult();
+        _prepared[i] = null;
+        // Not prepared: made here the same way, so every atlas has its white corner.
+        if (atlas == null && FileBytes() is { } data) atlas = Rasterise(data, size);
+        if (atlas == null)
         {
             Log.Warning($"font: could not load {_path}; drawing text with the built-in font");
             return Raylib.GetFontDefault();
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        _white[i] = atlas.White;
+        return Upload(atlas, size);
     }
 
     private static unsafe Font Upload(Atlas atlas, int size)
@@ -150,14 +198,26 @@ public sealed class FontBook : IDisposable
         return set.ToArray();
     }
 
-    /// <summary>Frees the atlases made but never uploaded (needs no window).</summary>
+    /// <summary>
+    /// Frees the atlases made but never uploaded (needs no window). One still being made is freed by
+    /// its worker when done, so closing the window never waits for an atlas nobody will see.
+    /// </summary>
     public void DropPrepared()
     {
         for (var i = 0; i < _prepared.Length; i++)
         {
-            if (_prepared[i]?.GetAwaiter().GetResult() is { } unused) unused.Free();
+            if (_prepared[i] is { } job)
+            {
+                if (job.IsCompleted) FreeAtlas(job);
+                else job.ContinueWith(FreeAtlas, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
             _prepared[i] = null;
         }
+    }
+
+    private static void FreeAtlas(Task<Atlas?> job)
+    {
+        if (job.IsCompletedSuccessfully && job.Result is { } unused) unused.Free();
     }
 
     public void Dispose()
@@ -168,6 +228,7 @@ public sealed class FontBook : IDisposable
         {
             if (_loaded[i] is { } f && f.Texture.Id != fallback) Raylib.UnloadFont(f);
             _loaded[i] = null;
+            _white[i] = default;
         }
     }
 }

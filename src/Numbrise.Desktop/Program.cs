@@ -95,15 +95,8 @@ public static class Program
             Console.Error.WriteLine($"{CommandLine.Program}: {lockError}");
             return 1;
         }
-        Prefs prefs;
-        try { prefs = new Prefs(dataDir, writeInBackground: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"{CommandLine.Program}: cannot use the data folder '{dataDir}': {e.Message}");
-            return 1;
-        }
-        using var _ = prefs;
-
+        // The store is read on a worker: a window run opens its window meanwhile.
+        var opening = Task.Run(() => new Prefs(dataDir, writeInBackground: true));
         var seed = o.Seed ?? (o.Tour != null ? 1UL : (ulong)Random.Shared.NextInt64(long.MaxValue));
         Log.Info($"numbrise {Version}: data in {dataDir}, seed {seed}");
 
@@ -117,12 +110,31 @@ public static class Program
         // Ready long before the revive offer first asks.
         app.RefreshReachability();
         if (o.ConfigServer != null) Zorq.ZORQManager.ConfigServerBaseUrl = o.ConfigServer;
-        var exit = o.Headless
-            ? RunHeadless(o, seed, prefs, app, Stop)
-            : RunWindow(o, seed, prefs, app, Stop, sinceMain);
-        prefs.Flush();
-        Log.Info($"prefs: {prefs.WriteCount} writes, {prefs.FailedWriteCount} failed" + (prefs.SaveFailing ? "; the last changes are NOT saved" : ""));
-        return exit;
+        try
+        {
+            if (!o.Headless) return RunWindow(o, seed, opening, dataDir, app, Stop, sinceMain);
+            return OpenedPrefs(opening, dataDir) is { } prefs ? RunHeadless(o, seed, prefs, app, Stop) : 1;
+        }
+        finally
+        {
+            if (opening.IsCompletedSuccessfully)
+            {
+                using var prefs = opening.Result;
+                prefs.Flush();
+                Log.Info($"prefs: {prefs.WriteCount} writes, {prefs.FailedWriteCount} failed" + (prefs.SaveFailing ? "; the last changes are NOT saved" : ""));
+            }
+        }
+    }
+
+    /// <summary>The store once read, or null with the reason said when the data folder cannot be used.</summary>
+    private static Prefs? OpenedPrefs(Task<Prefs> opening, string dataDir)
+    {
+        try { return opening.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{CommandLine.Program}: cannot use the data folder '{dataDir}': {e.Message}");
+            return null;
+        }
     }
 
     private static GameSetup.Loaded? _loaded;
@@ -183,26 +195,37 @@ public static class Program
         return exit;
     }
 
-    private static int RunWindow(LaunchOptions o, ulong seed, Prefs prefs, AppServices app, Func<bool> stop, Stopwatch sinceMain)
+    private static int RunWindow(LaunchOptions o, ulong seed, Task<Prefs> opening, string dataDir, AppServices app,
+        Func<bool> stop, Stopwatch sinceMain)
     {
-        // The sound device and the scene are made on a worker while this thread opens the window (which
-        // must happen here): the two take about as long as each other. Sounds asked for meanwhile wait.
+        // The sound device and the scene, stepped once, are made on a worker while this thread opens the
+        // window (which must happen here): the two take about as long as each other. Sounds asked for
+        // meanwhile wait. A data folder that cannot be read is said once the window is closed again.
         var sound = new DeferredAudio();
         var building = Task.Run(() =>
         {
             var device = new RaylibAudio(app.AssetsFolder);
-            return (device, MakeScene(o, seed, prefs, app, sound));
+            Prefs prefs;
+            try { prefs = opening.GetAwaiter().GetResult(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (device, (Scene?)null); }
+            var sc = MakeScene(o, seed, prefs, app, sound);
+            sc.Step();
+            return (device, sc);
         });
         var window = WindowHost.Open(app.AssetsFolder, out var error);
-        var (audio, scene) = building.GetAwaiter().GetResult();
+        var (audio, built) = building.GetAwaiter().GetResult();
         using var _ = audio;
         sound.Attach(audio);
-        if (window == null)
+        if (window == null || built == null)
         {
-            scene.Dispose();
-            Console.Error.WriteLine($"{CommandLine.Program}: {error}");
+            window?.Dispose();
+            built?.Dispose();
+            if (window == null) Console.Error.WriteLine($"{CommandLine.Program}: {error}");
+            else OpenedPrefs(opening, dataDir);
             return 1;
         }
+        var scene = built;
+        var prefs = opening.Result;
         // Screenshots and tours want the default size; a player's window opens where it was.
         var remember = o.Tour == null && o.Screenshot == null && o.Frames == null;
         if (remember && WindowMemory.Load(prefs) is { } place) WindowHost.Restore(place);

@@ -24,6 +24,11 @@ public sealed class Renderer : IDisposable
     // Sized up front, so adding a layout never grows the table.
     private readonly Dictionary<(string Text, float EmWidth, uint Font), TextLines> _layouts = new(MaxLayouts + 1);
     private Rectangle _area;
+    private bool _wholeTarget; // the picture fills what is drawn into: no bars, no clip needed
+    // The texture the last thing drawn came from, and the atlas shapes are drawn from (0: raylib's own
+    // white texel). raylib starts a new draw call whenever the texture changes.
+    private uint _texture;
+    private uint _shapes;
 
     // A single line, the common case (counters, labels), is kept without arrays: a counter that shows
     // a new number every few frames then costs no allocation to lay out.
@@ -41,6 +46,12 @@ public sealed class Renderer : IDisposable
         public string Line(int i) => _lines?[i] ?? _one!;
         public float UnitWidth(int i) => _widths?[i] ?? _oneWidth;
     }
+
+    /// <summary>
+    /// Without the shortcuts, for comparison: every shape from raylib's own texel, and the background
+    /// drawn and clipped as if there were bars.
+    /// </summary>
+    internal bool Plain { get; init; }
 
     /// <summary>What the last <see cref="Draw"/> asked raylib for.</summary>
     public RenderStats Stats;
@@ -66,19 +77,80 @@ public sealed class Renderer : IDisposable
     public void Draw(RenderList list, Letterbox box)
     {
         Stats = default;
-        Raylib.ClearBackground(ToRaylib(BarColor(list.Background)));
+        _texture = 0;
         var size = box.Size;
         _area = new Rectangle(box.Origin.X, box.Origin.Y, size.X, size.Y);
-        Raylib.DrawRectangleRec(_area, ToRaylib(list.Background));
-        // Nothing spills into the bars, such as a panel sliding in from off screen.
-        Clip(_area);
+        // The frame's first shapes come from the atlas its first text needs, so they join that draw call.
+        ShapesFrom(FirstAtlas(list, box));
+        _wholeTarget = !Plain && list.Background.A == 255 && box.Origin.X <= 0 && box.Origin.Y <= 0 &&
+            size.X >= Rlgl.GetFramebufferWidth() && size.Y >= Rlgl.GetFramebufferHeight();
+        if (_wholeTarget)
+        {
+            // The background covers every pixel: clearing to it paints the same without a window-sized
+            // quad for the rasteriser, and a scissor the size of the target would clip nothing.
+            Raylib.ClearBackground(ToRaylib(list.Background));
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRaylib(BarColor(list.Background)));
+            Shapes();
+            Raylib.DrawRectangleRec(_area, ToRaylib(list.Background));
+            // Nothing spills into the bars, such as a panel sliding in from off screen.
+            Clip(_area);
+        }
         foreach (ref readonly var cmd in list.Items)
         {
             if (cmd.Kind == DrawKind.Rect) DrawRect(cmd, box);
             else if (cmd.Kind == DrawKind.Dot) DrawDot(cmd, box);
             else DrawText(cmd, box);
         }
-        Raylib.EndScissorMode();
+        if (!_wholeTarget) Raylib.EndScissorMode();
+        Stats.Flushes++; // here, or by whoever ends the frame
+        // Whatever draws next (a test, an overlay) gets raylib's own white texel back.
+        ShapesFrom(0);
+    }
+
+    private uint FirstAtlas(RenderList list, Letterbox box)
+    {
+        foreach (ref readonly var cmd in list.Items)
+        {
+            if (cmd.Kind != DrawKind.Text || string.IsNullOrEmpty(cmd.Text)) continue;
+            var px = cmd.FontSize * box.Scale;
+            if (px >= 1f) return _fonts.For(px).Texture.Id;
+        }
+        return 0;
+    }
+
+    private void ShapesFrom(uint atlas)
+    {
+        if (atlas != 0 && !Plain && _fonts.TryWhite(atlas, out var texture, out var source))
+        {
+            Raylib.SetShapesTexture(texture, source);
+            _shapes = atlas;
+        }
+        else
+        {
+            Raylib.SetShapesTexture(default, default); // raylib's default texel
+            _shapes = 0;
+        }
+    }
+
+    /// <summary>Before a shape: drawn from the atlas just used when it has a white texel, else as before.</summary>
+    private void Shapes()
+    {
+        if (_texture != _shapes && _texture != 0 && !Plain && _fonts.TryWhite(_texture, out var texture, out var source))
+        {
+            Raylib.SetShapesTexture(texture, source);
+            _shapes = _texture;
+        }
+        Use(_shapes != 0 ? _shapes : Rlgl.GetTextureIdDefault());
+    }
+
+    private void Use(uint texture)
+    {
+        if (texture == _texture) return;
+        _texture = texture;
+        Stats.Batches++;
     }
 
     private void DrawRect(in DrawCommand c, Letterbox box)
@@ -100,6 +172,7 @@ public sealed class Renderer : IDisposable
         {
             // Clockwise from twelve o'clock; raylib's angles run clockwise on a y-down screen.
             var segments = Math.Max(4, (int)(64 * fill));
+            Shapes();
             Raylib.DrawCircleSector(center, MathF.Min(size.X, size.Y) / 2, -90f, -90f + 360f * fill, segments, color);
             Stats.Rounded++;
         }
@@ -119,6 +192,7 @@ public sealed class Renderer : IDisposable
                 var src = new Rectangle(
                     tex.Width * (shown.X - rect.X) / rect.Width, tex.Height * (shown.Y - rect.Y) / rect.Height,
                     tex.Width * shown.Width / rect.Width, tex.Height * shown.Height / rect.Height);
+                Use(tex.Id);
                 Raylib.DrawTexturePro(tex, src, shown, Vector2.Zero, 0f, color);
                 Stats.Sprites++;
                 DrawOutline(shown, radius, outline, outlineColor);
@@ -128,7 +202,7 @@ public sealed class Renderer : IDisposable
                 // A clipped full shape keeps its rounded corners where the fill ends.
                 Clip(shown);
                 DrawShape(rect, radius, outline, color, outlineColor);
-                Clip(_area);
+                Unclip();
             }
             else DrawShape(shown, radius, outline, color, outlineColor);
         }
@@ -139,10 +213,11 @@ public sealed class Renderer : IDisposable
     /// A speck: one quad or a small fan. A burst draws hundreds of these, so they skip the rounded
     /// corners and the matrix a rotated panel needs.
     /// </summary>
-    private static void DrawDot(in DrawCommand c, Letterbox box)
+    private void DrawDot(in DrawCommand c, Letterbox box)
     {
         var size = c.Size * box.Scale;
         if (size.X < 0.5f) return;
+        Shapes();
         var center = box.ToWindow(c.Center);
         var color = ToRaylib(c.Color);
         if (c.CornerRadius * 2 >= c.Size.X * 0.99f)
@@ -157,6 +232,7 @@ public sealed class Renderer : IDisposable
     {
         if (color.A > 0)
         {
+            Shapes();
             if (radius >= 0.5f)
             {
                 Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments, color);
@@ -175,6 +251,7 @@ public sealed class Renderer : IDisposable
     private void DrawOutline(Rectangle r, float radius, float width, Color color)
     {
         if (width < 0.5f || color.A == 0) return;
+        Shapes();
         Stats.Outlines++;
         width = MathF.Min(width, MathF.Min(r.Width, r.Height) / 2);
         var inner = new Rectangle(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width);
@@ -203,6 +280,7 @@ public sealed class Renderer : IDisposable
         var color = ToRaylib(c.Color);
         var shadow = ToRaylib(c.ShadowColor);
         var drop = MathF.Max(1f, MathF.Round(px * 0.04f));
+        Use(font.Texture.Id);
         for (var i = 0; i < n; i++)
         {
             var w = layout.UnitWidth(i) * px;
@@ -274,6 +352,19 @@ public sealed class Renderer : IDisposable
         if (rotated) Rlgl.PopMatrix();
     }
 
+    /// <summary>Back to clipping at the picture's edge (or to none, when it fills the target).</summary>
+    private void Unclip()
+    {
+        if (!_wholeTarget)
+        {
+            Clip(_area);
+            return;
+        }
+        Raylib.EndScissorMode();
+        _texture = 0;
+        Stats.Flushes++;
+    }
+
     private void Clip(Rectangle r)
     {
         var x0 = MathF.Max(r.X, _area.X);
@@ -281,6 +372,8 @@ public sealed class Renderer : IDisposable
         var x1 = MathF.Min(r.X + r.Width, _area.X + _area.Width);
         var y1 = MathF.Min(r.Y + r.Height, _area.Y + _area.Height);
         int ix = (int)MathF.Round(x0), iy = (int)MathF.Round(y0);
+        _texture = 0; // the scissor change sends the batch: whatever comes next starts a draw call
+        Stats.Flushes++;
         Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
     }
 
@@ -291,10 +384,14 @@ public sealed class Renderer : IDisposable
     }
 }
 
-/// <summary>Draw calls of one frame, by kind (a text counts each line and its shadow).</summary>
+/// <summary>
+/// Draw calls of one frame, by kind (a text counts each line and its shadow); the batches raylib
+/// draws them in (a new one at each change of texture or clip), and how often it sends its vertices
+/// to the GPU (at each change of clip).
+/// </summary>
 public struct RenderStats
 {
-    public int Rects, Rounded, Outlines, Texts, Sprites;
+    public int Rects, Rounded, Outlines, Texts, Sprites, Batches, Flushes;
 }
 
 /// <summary>Sprite textures by id, from the assets folder's sprites/ directory, loaded once.</summary>

@@ -128,7 +128,9 @@ public sealed class WindowHost : IDisposable
     {
         var watch = new Stopwatch();
         var fps = 0;
-        var backlog = (double)GameTime.FrameSeconds; // so the first frame drawn shows a stepped scene
+        // The first frame drawn shows a stepped scene: one stepped before it came here is drawn as it is.
+        var stepped = scene.Time.FrameCount > 0;
+        var backlog = stepped ? 0.0 : (double)GameTime.FrameSeconds;
         var first = true;
         var wasFocused = true;
         while (!Raylib.WindowShouldClose() && !scene.App.QuitRequested && !stop())
@@ -143,7 +145,8 @@ public sealed class WindowHost : IDisposable
             _input.Poll(scene.Input, Layout);
 
             var steps = 0;
-            if (frameLimit != null) steps = 1;
+            if (first && stepped) steps = 0;
+            else if (frameLimit != null) steps = 1;
             else
             {
                 backlog += Raylib.GetFrameTime();

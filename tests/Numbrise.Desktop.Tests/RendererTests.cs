@@ -63,17 +63,19 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
     }
 
     /// <summary>Renders into a target of the given size and returns its pixels, top row first.</summary>
-    private Png Render(Scene scene, int width = W, int height = H, bool preparedFonts = false) => _gl.Draw(() =>
+    private Png Render(Scene scene, int width = W, int height = H, bool preparedFonts = false, bool plain = false,
+        Action<Renderer>? after = null) => _gl.Draw(() =>
     {
         var target = Raylib.LoadRenderTexture(width, height);
         var fonts = FontBook.Packaged();
         if (preparedFonts) fonts.Prepare(192);
-        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path));
+        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path)) { Plain = plain };
         var list = new RenderList();
         list.Build(scene);
         Raylib.BeginTextureMode(target);
         renderer.Draw(list, Letterbox.Fit(width, height, InputState.ScreenSize));
         Raylib.EndTextureMode();
+        after?.Invoke(renderer);
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.ImageFlipVertical(ref image);
         var rgba = new byte[width * height * 4];
@@ -309,6 +311,58 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
         // Drawn at each frame's size: the widest frame is near the peak of the pop, about three times the first.
         Assert.All(widths, w => Assert.True(w > 0));
         Assert.InRange(widths.Max() / (double)widths[0], 2.4, 3.6);
+    }
+
+    // Panels, outlines, specks and sweeps between captions of three sizes, as a screen draws them.
+    private static void Mixed(Scene s, Transform c)
+    {
+        var sizes = new[] { 30f, 48f, 90f };
+        for (var i = 0; i < 12; i++)
+        {
+            var at = new Vector2(-400 + i % 4 * 270, 700 - i / 4 * 520);
+            var panel = Box(s, c, new(240, 180), i % 2 == 0 ? Blue : Green, at);
+            panel.CornerRadius = i % 3 == 0 ? 6 : 40; // small corners make sliver triangles
+            panel.OutlineWidth = i % 2 == 0 ? 8 : 0;
+            panel.OutlineColor = Red;
+            if (i % 4 == 1)
+            {
+                panel.FillMethod = i % 8 == 1 ? FillMethod.Radial360 : FillMethod.Horizontal;
+                panel.FillAmount = 0.6f;
+            }
+            if (i % 5 == 2) panel.Transform.LocalRotation = 20f;
+            var label = Label(s, c, i % 2 == 0 ? "2048" : "Level 12", TextAlign.Center, new(240, 120), sizes[i % 3]);
+            label.Transform.LocalPosition = new Vector3(at, 0);
+        }
+        var fx = s.Create("Fx", c).AddComponent<Particles>();
+        for (var i = 0; i < 20; i++)
+            fx.Emit(new Particle { Position = new Vector2(-500 + i * 50, -850), Life = 1f, Size = 6 + i % 3 * 10, Color = Red });
+    }
+
+    // Filling the target (no bars, so no clip), and with bars beside it.
+    [DisplayTheory]
+    [InlineData(W, H)]
+    [InlineData(W + 60, H)]
+    public void Sharing_the_text_atlas_and_clearing_to_the_background_paint_exactly_what_plain_drawing_paints(int width, int height)
+    {
+        Display.Require();
+        RenderStats plain = default, fast = default;
+        var before = Render(SceneOf(Mixed), width, height, plain: true, after: r => plain = r.Stats);
+        uint left = 0, own = 0;
+        var after = Render(SceneOf(Mixed), width, height, after: r =>
+        {
+            fast = r.Stats;
+            left = Raylib.GetShapesTexture().Id;
+            own = Rlgl.GetTextureIdDefault();
+        });
+        var differing = Enumerable.Range(0, width * height).Count(i =>
+            before.Rgba[4 * i] != after.Rgba[4 * i] || before.Rgba[4 * i + 1] != after.Rgba[4 * i + 1] || before.Rgba[4 * i + 2] != after.Rgba[4 * i + 2]);
+        Assert.Equal(0, differing);
+        Assert.True(Pixels.Count(after, Red, 30) > 1000, "the mix drew next to nothing");
+        if (width > W) Assert.True(Pixels.Near(after[5, height / 2], Renderer.BarColor(Background), 2), $"bar {after[5, height / 2]}");
+        // Fewer texture switches for the same picture, and raylib's own texel back for whatever draws next.
+        Assert.True(fast.Batches < plain.Batches, $"batches: {fast.Batches}, plain {plain.Batches}");
+        Assert.True(fast.Flushes <= plain.Flushes, $"uploads: {fast.Flushes}, plain {plain.Flushes}");
+        Assert.Equal(own, left);
     }
 
     [DisplayTheory]
