@@ -198,7 +198,7 @@ public sealed class CanvasFades
 {
     private sealed class Ghost
     {
-        public DrawCommand[] Items = new DrawCommand[64];
+        public DrawCommand[] Items = new DrawCommand[256];
         public int Count;
         public int Order;
         public float Age;
@@ -206,8 +206,10 @@ public sealed class CanvasFades
         public long Drawn = -1;
     }
 
-    private readonly List<Ghost> _ghosts = new();
-    private RenderList? _snapshot;
+    // Made with the scene: the first screen closed in play must not build them mid-game. Two pictures
+    // cover a screen closing while the one before it still fades.
+    private readonly List<Ghost> _ghosts = new() { new Ghost(), new Ghost() };
+    private RenderList? _snapshot = new();
 
     public int Live
     {

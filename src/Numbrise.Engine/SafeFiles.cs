@@ -17,6 +17,8 @@ public static class SafeFiles
     private const int AtSymlinkNoFollow = 0x100;
     private const uint StatxType = 0x1;
     private const int ModeOffset = 28; // stx_mode in struct statx, the same on every architecture
+    private const uint StatxIno = 0x100;
+    private const int InoOffset = 32; // stx_ino
 
     [ThreadStatic] private static byte[]? _statBuffer;
 
@@ -50,6 +52,22 @@ public static class SafeFiles
             0xA000 => FileKind.Link,
             _ => FileKind.Other,
         };
+    }
+
+    /// <summary>The inode number the path itself names (a link's own), or -1 when there is none or it cannot be told.</summary>
+    public static long InodeOf(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        var buffer = _statBuffer ??= new byte[256];
+        try
+        {
+            if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxIno, buffer) != 0) return -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+        return (long)BitConverter.ToUInt64(buffer, InoOffset);
     }
 
     private static FileKind Fallback(string path, bool followLinks)

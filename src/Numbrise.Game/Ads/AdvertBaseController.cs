@@ -89,7 +89,7 @@ public abstract class AdvertBaseController
     public string EventTagName => m_source + "-" + AdvertManager.getAdTtypeString(m_type);
 
     protected void LogStep(string suffix, int level = ZORQUtil.LOG_TYPE_DEBUG) =>
-        ZORQUtil.ZORQLog(level, TAG, m_controllerName + " ID " + ID + " source " + m_source + suffix);
+        ZORQUtil.ZORQLog(level, TAG, $"{m_controllerName} ID {ID} source {m_source}{suffix}");
 
     private void Remember(SceneObject? sceneObject, AdvertControllerListener? listener)
     {

@@ -61,11 +61,13 @@ public class AdvertManager
         try { Directory.CreateDirectory(m_localPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "can not create " + m_localPath + " " + e.Message);
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"can not create {m_localPath} {e.Message}");
         }
     }
 
     private static void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, TAG, msg);
+
+    private static void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, TAG, ref msg);
 
     public static AdvertManager? Instance
     {
@@ -103,15 +105,15 @@ public class AdvertManager
             ZLog(ZORQUtil.LOG_TYPE_ERROR, "Init config can not find config");
             return manager;
         }
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Init config by " + ZORQUtil.DescribeText(text));
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Init config by {ZORQUtil.DescribeText(text)}");
         var config = ZorqJson.ParseObject(text, out var error);
         if (config == null && !packaged)
         {
             // A stored copy only lands after it applied; if it no longer reads, the packaged one still works.
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "Init config stored config unreadable (" + error + "), use " + LOCAL_CONFIG);
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Init config stored config unreadable ({error}), use {LOCAL_CONFIG}");
             config = ZorqJson.ParseObject(ZORQUtil.getStringFromStreamingAssets(LOCAL_CONFIG), out error);
         }
-        if (config == null) ZLog(ZORQUtil.LOG_TYPE_ERROR, "Init config parse error " + error);
+        if (config == null) ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Init config parse error {error}");
         manager.libInitByJConfig(config);
         return manager;
     }
@@ -171,7 +173,7 @@ public class AdvertManager
         // Checked before anything is touched, so a refused configuration leaves the one in force as it was.
         if (Refusal(vendors, places) is { } refusal)
         {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "libInitByJConfig refused: " + refusal + "; the configuration in force stays");
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"libInitByJConfig refused: {refusal}; the configuration in force stays");
             return false;
         }
         foreach (var node in vendors)
@@ -181,7 +183,7 @@ public class AdvertManager
             var appid = ZorqJson.String(vendor, "appid");
             if (vendor == null || name == null || appid == null)
             {
-                ZLog(ZORQUtil.LOG_TYPE_ERROR, "libInitByJConfig skip vendor " + ZorqJson.Describe(node));
+                ZLog(ZORQUtil.LOG_TYPE_ERROR, $"libInitByJConfig skip vendor {ZorqJson.Describe(node)}");
                 continue;
             }
             ZorqJson.TryBool(vendor, "notinit", out var notinit);
@@ -205,7 +207,7 @@ public class AdvertManager
             if (place == null || string.IsNullOrEmpty(name)) continue;
             if (!ZorqJson.TryInt(place, "launchTime", out var launchTime) || !ZorqJson.TryBool(place, "show", out var show))
             {
-                ZLog(ZORQUtil.LOG_TYPE_ERROR, "libInitByJConfig skip place " + name + " without launchTime or show");
+                ZLog(ZORQUtil.LOG_TYPE_ERROR, $"libInitByJConfig skip place {name} without launchTime or show");
                 continue;
             }
             var type = getPlaceTypeByConfig(ZorqJson.String(place, "type"));
@@ -215,7 +217,7 @@ public class AdvertManager
             var ads = ZorqJson.Array(place, "adList");
             if (ads == null)
             {
-                ZLog(ZORQUtil.LOG_TYPE_ERROR, "libInitByJConfig place " + name + " without adlist ");
+                ZLog(ZORQUtil.LOG_TYPE_ERROR, $"libInitByJConfig place {name} without adlist ");
                 continue;
             }
             foreach (var ad in ads)
@@ -276,7 +278,7 @@ public class AdvertManager
 
     public virtual void initVendorByAppID(string source, string appId, bool notinit)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "initVendor source " + source + " appId " + appId + " notinit " + (notinit ? "True" : "False"));
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"initVendor source {source} appId {appId} notinit {(notinit ? "True" : "False")}");
         if (string.IsNullOrEmpty(source))
         {
             ZLog(ZORQUtil.LOG_TYPE_ERROR, "initVendor error source");
@@ -288,7 +290,7 @@ public class AdvertManager
             if (parts.Length < 2 || parts[0].Length == 0 || parts[1].Length == 0)
             {
                 // Without its key TopOn cannot start; leaving it unrecorded keeps its units out.
-                ZLog(ZORQUtil.LOG_TYPE_ERROR, "initVendor skip TopOn appid without |appkey " + appId);
+                ZLog(ZORQUtil.LOG_TYPE_ERROR, $"initVendor skip TopOn appid without |appkey {appId}");
                 return;
             }
             if (!notinit)
@@ -298,8 +300,7 @@ public class AdvertManager
                 topOn.setChannel(channel);
                 topOn.setLogDebug(m_ifDebug);
                 topOn.initSDK(parts[0], parts[1]);
-                ZLog(ZORQUtil.LOG_TYPE_DEBUG, "initVendor init TopOn channel " + channel + " appid " + parts[0] +
-                    " appkey " + parts[1] + " ifdebug " + (m_ifDebug ? "True" : "False"));
+                ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"initVendor init TopOn channel {channel} appid {parts[0]} appkey {parts[1]} ifdebug {(m_ifDebug ? "True" : "False")}");
             }
         }
         else if (!notinit)
@@ -310,10 +311,10 @@ public class AdvertManager
                     AdNetworks.Unity.Initialize(appId, m_ifDebug);
                     break;
                 case ADSOURCE_ADMOB:
-                    AdNetworks.Admob.Initialize(status => ZLog(ZORQUtil.LOG_TYPE_DEBUG, "initVendor init admob status " + status));
+                    AdNetworks.Admob.Initialize(status => ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"initVendor init admob status {status}"));
                     break;
                 default:
-                    ZLog(ZORQUtil.LOG_TYPE_ERROR, "initVendor unknow adname " + source);
+                    ZLog(ZORQUtil.LOG_TYPE_ERROR, $"initVendor unknow adname {source}");
                     break;
             }
         }
@@ -324,12 +325,12 @@ public class AdvertManager
     {
         if (string.IsNullOrEmpty(source))
         {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "initVendor error source " + source);
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"initVendor error source {source}");
             return;
         }
         if (param == null || !param.TryGetValue(source, out var settings) || !settings.TryGetValue("appid", out var appid))
         {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "initVendor param error source " + source);
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"initVendor param error source {source}");
             return;
         }
         m_vendorList[source] = appid;
@@ -425,7 +426,7 @@ public class AdvertManager
         var config = ZorqJson.ParseObject(text, out var error);
         if (config == null)
         {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "get remote config parse error " + error);
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"get remote config parse error {error}");
             yield break;
         }
         if (libInitByJConfig(config)) ZORQUtil.setPreferenceString(ZORQUtil.PREFERENCE_TAG_ADCONFIG, text);

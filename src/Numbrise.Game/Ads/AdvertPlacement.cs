@@ -48,6 +48,8 @@ public class AdvertPlacement : AdvertControllerListener
 
     private static void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, TAG, msg);
 
+    private static void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, TAG, ref msg);
+
     public virtual void addAdvertController(JsonObject? cfgObj, string? source)
     {
         if (string.IsNullOrEmpty(source))
@@ -93,7 +95,7 @@ public class AdvertPlacement : AdvertControllerListener
         if (cfgObj == null || !AdvertBaseController.IsComplete(cfgObj))
         {
             // Without an id, an age or a show count the unit cannot follow its cache rules.
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "addAdvertController skip incomplete ad " + ZorqJson.Describe(cfgObj));
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"addAdvertController skip incomplete ad {ZorqJson.Describe(cfgObj)}");
             return;
         }
         m_controllerList.Add(make(cfgObj));
@@ -107,7 +109,7 @@ public class AdvertPlacement : AdvertControllerListener
 
     private static Func<JsonObject, AdvertBaseController>? UnknownSource(string source)
     {
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "addAdvertController unknow source " + source);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"addAdvertController unknow source {source}");
         return null;
     }
 
@@ -120,8 +122,7 @@ public class AdvertPlacement : AdvertControllerListener
         if (m_validLaunchTimes <= 0) return true;
         var runs = ZORQUtil.AppRunCount;
         if (runs >= m_validLaunchTimes) return true;
-        ZLog(ZORQUtil.LOG_TYPE_INFO, "AdvertPlacement " + what + " with invalid launch time, validtime " +
-            ZORQUtil.Invariant(m_validLaunchTimes) + " launchtimes " + ZORQUtil.Invariant(runs));
+        ZLog(ZORQUtil.LOG_TYPE_INFO, $"AdvertPlacement {what} with invalid launch time, validtime {ZORQUtil.Invariant(m_validLaunchTimes)} launchtimes {ZORQUtil.Invariant(runs)}");
         return false;
     }
 
@@ -200,7 +201,7 @@ public class AdvertPlacement : AdvertControllerListener
         if (listener != null) m_listener = listener;
         var count = m_controllerList.Count;
         var start = StartIndex();
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "AdvertPlacement show get show index " + ZORQUtil.Invariant(start));
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"AdvertPlacement show get show index {ZORQUtil.Invariant(start)}");
         for (var i = 0; i < count; i++)
         {
             var index = (start + i) % count;
@@ -210,7 +211,7 @@ public class AdvertPlacement : AdvertControllerListener
                 m_lastIndex = index;
                 return c.show(sceneObject, this);
             }
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "AdvertPlacement show index " + ZORQUtil.Invariant(index) + " Loaded false");
+            ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"AdvertPlacement show index {ZORQUtil.Invariant(index)} Loaded false");
             c.load(sceneObject, this);
         }
         ZLog(ZORQUtil.LOG_TYPE_ERROR, "AdvertPlacement show isLoaded true but nothing isloaded, maybe some cache timeout");
@@ -226,7 +227,7 @@ public class AdvertPlacement : AdvertControllerListener
     public int getControllerIndex(AdvertBaseController controller) => m_controllerList.FindIndex(c => c.Equals(controller));
 
     private void Heard(string eventName) =>
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, " placement " + m_position + " " + eventName);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $" placement {m_position} {eventName}");
 
     public void onAdLoaded(AdvertBaseController controller)
     {
@@ -255,7 +256,7 @@ public class AdvertPlacement : AdvertControllerListener
     public void onAdError(AdvertBaseController controller, string? error)
     {
         // Errors stay here: the game only hears about ads it can use.
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, " placement " + m_position + " onAdError " + error);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $" placement {m_position} onAdError {error}");
     }
 
     public void onAdFinish(AdvertBaseController controller)

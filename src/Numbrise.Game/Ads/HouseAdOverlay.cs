@@ -79,6 +79,20 @@ public sealed class HouseAdOverlay : Component
         return true;
     }
 
+    /// <summary>
+    /// Builds the card ahead of time, closed, so the first ad of a session (at a level end) shows a kept
+    /// card instead of building one mid-game.
+    /// </summary>
+    public static void Prepare()
+    {
+        var scene = Engine.Scene.Current;
+        if (scene == null || Showing != null || (_spare is { IsDestroyed: false } kept && kept.Scene == scene)) return;
+        var overlay = scene.Create("HouseAd").AddComponent<HouseAdOverlay>();
+        overlay.Build();
+        overlay.GameObject.SetActive(false);
+        _spare = overlay;
+    }
+
     private void Build()
     {
         var root = GameObject;

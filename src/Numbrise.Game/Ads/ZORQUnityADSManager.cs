@@ -53,6 +53,8 @@ public sealed class ZORQUnityADSManager : IUnityAdsListener
 
     private static void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, TAG, msg);
 
+    private static void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, TAG, ref msg);
+
     public void init(string appId, IEnumerable<KeyValuePair<string, string>>? interstitialList,
         IEnumerable<KeyValuePair<string, string>>? rewardList, bool ifDebug)
     {
@@ -76,7 +78,7 @@ public sealed class ZORQUnityADSManager : IUnityAdsListener
         var p = getPlacementByName(placementName);
         if (p == null) return false;
         var ready = AdNetworks.Unity.IsReady(p.Id);
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "isLoad name " + placementName + " id " + p.Id + " isLoad " + (ready ? "True" : "False"));
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"isLoad name {placementName} id {p.Id} isLoad {(ready ? "True" : "False")}");
         return ready;
     }
 
@@ -104,7 +106,7 @@ public sealed class ZORQUnityADSManager : IUnityAdsListener
         var p = getPlacementByName(placementName);
         if (p == null)
         {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "show unknown placement " + placementName);
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"show unknown placement {placementName}");
             return false;
         }
         Bind(objectName, p);
@@ -114,22 +116,22 @@ public sealed class ZORQUnityADSManager : IUnityAdsListener
 
     public void OnUnityAdsReady(string placementId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQUnityADSManager adver ready id " + placementId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQUnityADSManager adver ready id {placementId}");
         getPlacementById(placementId)?.onLoaded();
     }
 
     public void OnUnityAdsDidError(string message) =>
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "ZORQUnityADSManager adver error " + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"ZORQUnityADSManager adver error {message}");
 
     public void OnUnityAdsDidStart(string placementId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQUnityADSManager adver start id " + placementId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQUnityADSManager adver start id {placementId}");
         getPlacementById(placementId)?.onShowed();
     }
 
     public void OnUnityAdsDidFinish(string placementId, UnityShowResult showResult)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQUnityADSManager adver finish id " + placementId + " result " + showResult);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQUnityADSManager adver finish id {placementId} result {showResult}");
         var p = getPlacementById(placementId);
         if (p == null) return;
         switch (showResult)

@@ -134,12 +134,12 @@ public class GameManager : Component
         if (levels == null) return;
         var levelNum = mode == GameMode.Endless ? ENDLESS_LEVELNUM : levels.GetLevel() + 1;
         state = next;
-        var eventName = mode + "_times";
+        var eventName = mode switch { GameMode.Classic => "Classic_times", GameMode.Endless => "Endless_times", _ => mode + "_times" };
         switch (next)
         {
             case GameState.Play:
                 Report(eventName, "enter");
-                ZORQManager.levelStart(null, levelNum.ToString(System.Globalization.CultureInfo.InvariantCulture), levelNum, "0");
+                ZORQManager.levelStart(null, ZORQUtil.Invariant(levelNum), levelNum, "0");
                 if (basicData.isShoot) SetTime(1f);
                 break;
             case GameState.Win:
@@ -161,6 +161,5 @@ public class GameManager : Component
         }
     }
 
-    private static void Report(string name, string action) =>
-        ZORQReport.reportEvent(name, new OrderedDictionary<string, string> { ["action"] = action });
+    private static void Report(string name, string action) => ZORQReport.reportEvent(name, "action", action);
 }

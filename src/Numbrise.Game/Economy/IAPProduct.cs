@@ -125,7 +125,7 @@ public class IAPProduct : Component, AdvertListener
             if (txtPropertyPrice != null) txtPropertyPrice.Value = IntText.Of(price) + "   ";
             var ready = ZORQManager.loadAdvertmentIfNot(ADNAME, GameObject);
             if (btnBuy != null) btnBuy.Interactable = ready;
-            ZORQReport.reportEvent("prop_home_" + KindName + (ready ? "_imp" : "_imp_noad"), null);
+            ZORQReport.reportJoinedEvent("prop_home_", KindName, ready ? "_imp" : "_imp_noad");
             return;
         }
         if (btnBuy != null) btnBuy.Interactable = true;
@@ -154,7 +154,7 @@ public class IAPProduct : Component, AdvertListener
         if (property.kind == ItemKind.None)
         {
             ShowAd();
-            ZORQReport.reportEvent("prop_home_" + KindName + "_click", null);
+            ZORQReport.reportJoinedEvent("prop_home_", KindName, "_click");
             return;
         }
         if (money == null) return;

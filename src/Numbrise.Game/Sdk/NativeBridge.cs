@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Numbrise.Engine;
 
 namespace Zorq;
@@ -75,7 +76,12 @@ public sealed class DesktopPublisherBridge : INativeClass
 
     private static string? _refusedPath;
 
-    private static void Report(string name, string param)
+    private static void Report(string name, string param) => Write(name, param);
+
+    /// <summary>One analytics event: logged, and appended to the data folder's file.</summary>
+    internal void ReportEvent(ReadOnlySpan<char> name, ReadOnlySpan<char> param) => Write(name, param);
+
+    private static void Write(ReadOnlySpan<char> name, ReadOnlySpan<char> param)
     {
         Log.Info($"analytics: {name} {param}");
         var folder = Scene.Current?.App.DataFolder;
@@ -94,45 +100,82 @@ public sealed class DesktopPublisherBridge : INativeClass
 
     /// <summary>
     /// Appends one whole line, on a fresh line if an earlier append was cut short; never through a
-    /// link; rotates the file once it has grown past <see cref="MaxAnalyticsBytes"/>.
+    /// link; rotates the file once it has grown past <see cref="MaxAnalyticsBytes"/>. The file stays
+    /// open between lines (events come in bursts at level ends); it is opened again when its path no
+    /// longer names a plain file, or names another one.
     /// </summary>
     internal static void AppendLine(string path, ReadOnlySpan<byte> line, long maxBytes = MaxAnalyticsBytes)
     {
-        var kind = SafeFiles.KindOf(path);
-        if (kind is not (FileKind.Missing or FileKind.Regular))
+        lock (OpenGate)
         {
-            if (_refusedPath != path) Log.Warning($"analytics: {path} is not a plain file; events are not written to it");
-            _refusedPath = path;
-            return;
-        }
-        var fs = Open(path);
-        try
-        {
-            if (fs.Length >= maxBytes)
+            var kind = SafeFiles.KindOf(path);
+            if (kind is not (FileKind.Missing or FileKind.Regular))
             {
-                fs.Dispose();
-                var old = path + ".1";
-                if (SafeFiles.KindOf(old) == FileKind.Directory) throw new IOException($"{old} is a folder");
-                File.Move(path, old, overwrite: true);
-                fs = Open(path);
+                CloseOpen();
+                if (_refusedPath != path) Log.Warning($"analytics: {path} is not a plain file; events are not written to it");
+                _refusedPath = path;
+                return;
             }
-            var needsBreak = false;
-            var length = fs.Length;
-            if (length > 0)
+            try
             {
-                Span<byte> last = stackalloc byte[1];
-                needsBreak = RandomAccess.Read(fs.SafeFileHandle, last, length - 1) == 1 && last[0] != '\n';
+                var file = OpenFor(path, kind);
+                var length = RandomAccess.GetLength(file);
+                if (length >= maxBytes)
+                {
+                    CloseOpen();
+                    var old = path + ".1";
+                    if (SafeFiles.KindOf(old) == FileKind.Directory) throw new IOException($"{old} is a folder");
+                    File.Move(path, old, overwrite: true);
+                    file = OpenFor(path, FileKind.Missing);
+                    length = 0;
+                }
+                var needsBreak = false;
+                if (length > 0)
+                {
+                    Span<byte> last = stackalloc byte[1];
+                    needsBreak = RandomAccess.Read(file, last, length - 1) == 1 && last[0] != '\n';
+                }
+                Write(file, line, needsBreak, length);
             }
-            fs.Seek(0, SeekOrigin.End);
-            Write(fs, line, needsBreak);
+            catch
+            {
+                CloseOpen();
+                throw;
+            }
         }
-        finally { fs.Dispose(); }
     }
 
-    // Unbuffered: each append is one write call of its own, and no buffer is allocated for it.
-    private static FileStream Open(string path) => new(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
+    private static readonly object OpenGate = new();
+    private static string? _openPath;
+    private static SafeFileHandle? _openFile;
+    private static long _openInode = -1;
 
-    private static void Write(FileStream fs, ReadOnlySpan<byte> line, bool needsBreak)
+    // The open file when it is still the one at the path; else the path opened afresh.
+    private static SafeFileHandle OpenFor(string path, FileKind kind)
+    {
+        if (_openFile != null && _openPath == path && kind == FileKind.Regular && InodeOf(path) == _openInode) return _openFile;
+        CloseOpen();
+        var file = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        _openFile = file;
+        _openPath = path;
+        _openInode = InodeOf(path);
+        return file;
+    }
+
+    private static void CloseOpen()
+    {
+        _openFile?.Dispose();
+        _openFile = null;
+        _openPath = null;
+        _openInode = -1;
+    }
+
+    /// <summary>Closes the analytics file kept open between lines (it is reopened by the next line).</summary>
+    public static void CloseAnalytics() { lock (OpenGate) CloseOpen(); }
+
+    private static long InodeOf(string path) => SafeFiles.InodeOf(path);
+
+    private static void Write(SafeFileHandle file, ReadOnlySpan<byte> line, bool needsBreak, long at)
     {
         // One write of the whole line, so a failure leaves at most one torn tail, which the next line steps past.
         if (needsBreak)
@@ -142,7 +185,7 @@ public sealed class DesktopPublisherBridge : INativeClass
             line.CopyTo(withBreak.AsSpan(1));
             line = withBreak;
         }
-        fs.Write(line);
+        RandomAccess.Write(file, line, at);
     }
 
     private sealed record AnalyticsPath(string Folder, string Path);
@@ -154,7 +197,7 @@ public sealed class DesktopPublisherBridge : INativeClass
     [ThreadStatic] private static Utf8JsonWriter? _lineWriter;
 
     /// <summary>The line <see cref="JsonLine"/> makes, as UTF-8 with its line feed, in a reused buffer (valid until the next call).</summary>
-    internal static ReadOnlySpan<byte> LineBytes(string name, string param)
+    internal static ReadOnlySpan<byte> LineBytes(ReadOnlySpan<char> name, ReadOnlySpan<char> param)
     {
         var buffer = _lineBuffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
@@ -195,14 +238,14 @@ public sealed class DesktopPublisherBridge : INativeClass
             copy(text);
             Log.Info("bridge: share text copied to the clipboard");
         }
-        else Log.Info("bridge: share " + text);
+        else Log.Info($"bridge: share {text}");
     }
 
     private static void Mail(string? address, string? subject, string? body)
     {
         var url = MailtoLink(address, subject, body);
         var app = Scene.Current?.App;
-        if (app == null) { Log.Info("bridge: mail " + url); return; }
+        if (app == null) { Log.Info($"bridge: mail {url}"); return; }
         app.OpenUrl(url);
     }
 

@@ -35,18 +35,18 @@ public static class ZORQLocalization
         }
         if (!m_stringData.TryGetValue(id, out var fields))
         {
-            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_ERROR, TAG, "can not find this id " + id);
+            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_ERROR, TAG, $"can not find this id {id}");
             return id;
         }
         if (m_currentLanguageIndex < fields.Length)
         {
             var text = fields[m_currentLanguageIndex].Trim().Replace("\\n", "\n", StringComparison.Ordinal);
             if (text.Length > 0) return text;
-            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, "this language is empty " + id);
+            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, $"this language is empty {id}");
         }
         else
         {
-            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, "can not find this language " + id);
+            ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, $"can not find this language {id}");
         }
         return getDefault(id, fields);
     }

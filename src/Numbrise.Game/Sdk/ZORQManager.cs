@@ -61,6 +61,8 @@ public static class ZORQManager
 
     private static void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, TAG, msg);
 
+    private static void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, TAG, ref msg);
+
     /// <summary>The full URL of a server path, or null when no server is set (or its address is unusable).</summary>
     internal static string? RemoteUrl(string path)
     {
@@ -69,7 +71,7 @@ public static class ZORQManager
         baseUrl = baseUrl.Trim();
         if (!ZORQUtil.IsWebUrl(baseUrl))
         {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "configuration server " + baseUrl + " is not an http or https address; remote configuration skipped");
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"configuration server {baseUrl} is not an http or https address; remote configuration skipped");
             return null;
         }
         return baseUrl.TrimEnd('/') + path;
@@ -82,35 +84,35 @@ public static class ZORQManager
         ZORQUtil.AppRunCount = ZORQUtil.AppRunCount + 1;
 
         var local = ZORQUtil.getPreferenceString(ZORQUtil.PREFERENCE_TAG_GBCONFIG);
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read localCFG " + ZORQUtil.DescribeText(local));
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQManager read localCFG {ZORQUtil.DescribeText(local)}");
         var assets = ZORQUtil.getStringFromStreamingAssets(LOCAL_CONFIG);
         string? chosen;
         if (!string.IsNullOrEmpty(local))
         {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read assetsCFG " + ZORQUtil.DescribeText(assets));
+            ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQManager read assetsCFG {ZORQUtil.DescribeText(assets)}");
             chosen = local;
             var localCfg = ZorqJson.ParseObject(local, out var localError);
             if (localCfg == null)
             {
                 // A stored copy that no longer reads is no configuration; the packaged one is.
-                ZLog(ZORQUtil.LOG_TYPE_ERROR, "Init stored gbconfig unreadable (" + localError + "), use assets");
+                ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Init stored gbconfig unreadable ({localError}), use assets");
                 chosen = assets;
             }
             else if (!string.IsNullOrEmpty(assets))
             {
                 var localChannel = ZorqJson.String(localCfg, "channel");
                 var assetsChannel = ZorqJson.String(ZorqJson.ParseObject(assets, out _), "channel");
-                ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read localChannel " + localChannel + " assetsChannel " + assetsChannel);
+                ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQManager read localChannel {localChannel} assetsChannel {assetsChannel}");
                 if (localChannel != assetsChannel)
                 {
-                    ZLog(ZORQUtil.LOG_TYPE_ERROR, "Init with diff channel local " + localChannel + " assets " + assetsChannel);
+                    ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Init with diff channel local {localChannel} assets {assetsChannel}");
                     chosen = assets;
                 }
             }
         }
         else
         {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQManager read localCFG null use assets " + ZORQUtil.DescribeText(assets));
+            ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQManager read localCFG null use assets {ZORQUtil.DescribeText(assets)}");
             chosen = assets;
         }
         if (!string.IsNullOrEmpty(chosen)) readGbConfig(chosen);
@@ -124,15 +126,19 @@ public static class ZORQManager
     /// <summary>Takes a game configuration; a text that is not a JSON object changes nothing.</summary>
     public static void readGbConfig(string? text)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "read gbcfg " + ZORQUtil.DescribeText(text));
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"read gbcfg {ZORQUtil.DescribeText(text)}");
         if (string.IsNullOrEmpty(text)) return;
         var cfg = ZorqJson.ParseObject(text, out var error);
         if (cfg == null)
         {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, "read gbcfg parse error " + error);
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"read gbcfg parse error {error}");
             return;
         }
         m_gbcfgJson = cfg;
+        // The ad rules are read from the configuration now rather than at the first level end, which
+        // would read them mid-game; a newer configuration brings its rules with it.
+        m_advertParam = null;
+        readAdvertParam();
         m_appname = ZorqJson.String(cfg, "appname");
         m_appdesc = ZorqJson.String(cfg, "appdesc");
         m_channel = ZorqJson.String(cfg, "channel");
@@ -157,7 +163,7 @@ public static class ZORQManager
         {
             // A bad game configuration does not cost the ad configuration its fetch.
             if (ZorqJson.ParseObject(text, out var error) == null)
-                ZLog(ZORQUtil.LOG_TYPE_ERROR, "get remote config parse error " + error);
+                ZLog(ZORQUtil.LOG_TYPE_ERROR, $"get remote config parse error {error}");
             else
             {
                 readGbConfig(text);
@@ -174,7 +180,7 @@ public static class ZORQManager
     private static AdvertPlacement? Placement(string? name)
     {
         var placement = string.IsNullOrEmpty(name) ? null : m_adManager?.getPlacement(name);
-        if (placement == null) ZLog(ZORQUtil.LOG_TYPE_DEBUG, "can not find placement name " + name);
+        if (placement == null) ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"can not find placement name {name}");
         return placement;
     }
 
@@ -185,7 +191,7 @@ public static class ZORQManager
         var p = Placement(placement);
         if (p == null) return false;
         var loaded = p.isLoaded;
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "isLoadAdvertment placement " + placement + " return " + (loaded ? "True" : "False"));
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"isLoadAdvertment placement {placement} return {(loaded ? "True" : "False")}");
         return loaded;
     }
 
@@ -200,10 +206,10 @@ public static class ZORQManager
         if (Placement(placement) == null) return false;
         if (isLoadAdvertment(placement))
         {
-            ZORQReport.reportEvent("ADSHOW_" + placement + "_show", null);
+            ZORQReport.reportJoinedEvent("ADSHOW_", placement, "_show");
             return showAdvertment(placement, sceneObject);
         }
-        ZORQReport.reportEvent("ADSHOW_" + placement + "_load", null);
+        ZORQReport.reportJoinedEvent("ADSHOW_", placement, "_load");
         return loadAdvertment(placement, sceneObject);
     }
 
@@ -231,11 +237,22 @@ public static class ZORQManager
         readAdvertParam();
         if (!m_advertParam!.TryGetValue(name, out var text)) return 0;
         if (int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "advert param " + name + " is not a whole number: " + text);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"advert param {name} is not a whole number: {text}");
         return 0;
     }
 
-    private static string ParamKey(string placement, string suffix) => ADVERTPARAM_PREFIX + "_" + placement + "_" + suffix;
+    // Asked at every level end: each key is made once.
+    private static readonly Dictionary<(string, string), string> ParamKeys = new();
+
+    private static string ParamKey(string placement, string suffix)
+    {
+        lock (ParamKeys)
+        {
+            if (!ParamKeys.TryGetValue((placement, suffix), out var key))
+                ParamKeys[(placement, suffix)] = key = ADVERTPARAM_PREFIX + "_" + placement + "_" + suffix;
+            return key;
+        }
+    }
 
     public static int getAdvertParamLowestLevel(string placement) => getAdvertIntParam(ParamKey(placement, ADVERTPARAM_LL_SUFFIX));
     public static int getAdvertParamLevelInterval(string placement) => getAdvertIntParam(ParamKey(placement, ADVERTPARAM_LI_SUFFIX));
@@ -246,17 +263,17 @@ public static class ZORQManager
         var cooling = getAdvertParamLevelCoolingTime(placement);
         if (cooling <= 0)
         {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ifAdvertShowCooled not set return true " + placement);
+            ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ifAdvertShowCooled not set return true {placement}");
             return true;
         }
         if (!m_advertCoolingTimeTable.TryGetValue(placement, out var last))
         {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ifAdvertShowCooled first check return true " + placement);
+            ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ifAdvertShowCooled first check return true {placement}");
             m_advertCoolingTimeTable[placement] = 0;
             return true;
         }
         var elapsed = (ZORQUtil.Now.Ticks - last) / 10_000_000;
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ifAdvertShowCooled elapse " + ZORQUtil.Invariant(elapsed) + " seconds coolingtime " + ZORQUtil.Invariant(cooling));
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ifAdvertShowCooled elapse {ZORQUtil.Invariant(elapsed)} seconds coolingtime {ZORQUtil.Invariant(cooling)}");
         return cooling < elapsed;
     }
 
@@ -264,7 +281,7 @@ public static class ZORQManager
     {
         if (!m_advertCoolingTimeTable.ContainsKey(placement)) return;
         var now = ZORQUtil.Now.Ticks;
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "setAdvertShowCoolingTime " + ZORQUtil.Invariant(now) + " placement " + placement);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"setAdvertShowCoolingTime {ZORQUtil.Invariant(now)} placement {placement}");
         m_advertCoolingTimeTable[placement] = now;
     }
 
@@ -273,12 +290,11 @@ public static class ZORQManager
         var lowest = getAdvertParamLowestLevel(placement);
         var interval = getAdvertParamLevelInterval(placement);
         if (level < 0) level = m_levelNum;
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "showOrLoadAdvertmentByParam advert param lowerlevel " + ZORQUtil.Invariant(lowest) +
-            " levelinterval " + ZORQUtil.Invariant(interval) + " level " + ZORQUtil.Invariant(level) + " placement " + placement);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"showOrLoadAdvertmentByParam advert param lowerlevel {ZORQUtil.Invariant(lowest)} levelinterval {ZORQUtil.Invariant(interval)} level {ZORQUtil.Invariant(level)} placement {placement}");
         if (level < lowest) return false;
         var key = ParamKey(placement, ADVERTPARAM_LI_SUFFIX);
         var countdown = ZORQUtil.getPreferenceInt(key);
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "showOrLoadAdvertmentByParam interval is " + ZORQUtil.Invariant(countdown - 1));
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"showOrLoadAdvertmentByParam interval is {ZORQUtil.Invariant(countdown - 1)}");
         if (countdown >= 2)
         {
             ZORQUtil.setPreferenceInt(key, countdown - 1);
@@ -303,13 +319,13 @@ public static class ZORQManager
 
     public static void levelStart(SceneObject? sceneObject, string level, int levelNum, string user_level)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "levelstart level " + level);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"levelstart level {level}");
         m_levelTimeDic[level] = ZORQUtil.Now;
         m_levelNum = levelNum;
         var placement = m_adManager?.getPlacement(AD_LEVELEND_INTERTISITIAL);
         if (placement != null && !placement.isLoaded) placement.load(sceneObject, ListenerOf(sceneObject));
         ZORQReport.reportLevel(level, ZORQReport.LEVEL_STATUS_ENTER, "0", user_level);
-        ZORQReport.reportEvent("level" + level + "_enter", null);
+        ReportLevelEvent(level, "_enter");
     }
 
     public static void levelSuccess(SceneObject? sceneObject, string? level, int levelNum, string? duration, string user_level, bool ifShowAd) =>
@@ -326,20 +342,32 @@ public static class ZORQManager
             levelNum = m_levelNum;
             level = ZORQUtil.Invariant(levelNum);
         }
-        duration ??= getLevelDuration(level);
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, logText + level + " duration " + duration + " ifShowAd " + (ifShowAd ? "True" : "False"));
-        ZORQReport.reportLevel(level, status, duration, user_level);
-        ZORQReport.reportEvent("level" + level + eventSuffix, null);
+        Span<char> measured = stackalloc char[20];
+        var time = duration != null ? duration.AsSpan() : LevelDuration(level, measured);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"{logText}{level} duration {time} ifShowAd {(ifShowAd ? "True" : "False")}");
+        ZORQReport.reportLevel(level, status, time, user_level);
+        ReportLevelEvent(level, eventSuffix);
         if (!ifShowAd) return;
         ZORQReport.reportEvent("iner_arrive", null);
         if (showOrLoadAdvertmentByParam(AD_LEVELEND_INTERTISITIAL, sceneObject, levelNum))
             ZORQReport.reportEvent("iner_trigger", null);
     }
 
-    public static string getLevelDuration(string level) =>
-        m_levelTimeDic.TryGetValue(level, out var start)
-            ? ZORQUtil.Invariant((ZORQUtil.Now - start).Ticks / 10_000)
-            : "0";
+    public static string getLevelDuration(string level)
+    {
+        Span<char> text = stackalloc char[20];
+        return LevelDuration(level, text).ToString();
+    }
+
+    // Milliseconds since the level started, written into the caller's buffer.
+    private static ReadOnlySpan<char> LevelDuration(string level, Span<char> into)
+    {
+        if (!m_levelTimeDic.TryGetValue(level, out var start)) return "0";
+        ((ZORQUtil.Now - start).Ticks / 10_000).TryFormat(into, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
+        return into[..n];
+    }
+
+    private static void ReportLevelEvent(string level, string suffix) => ZORQReport.reportJoinedEvent("level", level, suffix);
 
     // ---- direct Unity Ads ----
 
@@ -367,7 +395,7 @@ public static class ZORQManager
         foreach (var (name, id) in o)
         {
             if (id is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String) map[name] = v.GetValue<string>();
-            else ZLog(ZORQUtil.LOG_TYPE_ERROR, "unityads placement " + name + " has no id text; skipped");
+            else ZLog(ZORQUtil.LOG_TYPE_ERROR, $"unityads placement {name} has no id text; skipped");
         }
         return map;
     }
@@ -376,13 +404,13 @@ public static class ZORQManager
 
     public static void shareString(string? subject, string? body)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "shareString subject " + subject + " body " + body);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"shareString subject {subject} body {body}");
         AJClass.CallStatic("shareString", null, subject, body);
     }
 
     public static void mailString(string? address, string? subject, string? body)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "mailString subject " + subject + " body " + body);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"mailString subject {subject} body {body}");
         AJClass.CallStatic("mailString", null, address, subject, body);
     }
 

@@ -1,4 +1,4 @@
-using System.Text;
+using Numbrise.Engine;
 
 namespace Zorq;
 
@@ -32,18 +32,66 @@ public static class ZORQReport
     public static string ParamLine(OrderedDictionary<string, string>? eventParam)
     {
         // Most events carry no parameters: their line is always the same text.
-        if (eventParam == null || eventParam.Count == 0) return "reporter,unity";
-        var sb = new StringBuilder("reporter,unity");
+        if (eventParam == null || eventParam.Count == 0) return NoParams;
+        var line = ParamText(eventParam);
+        try { return line.Text.ToString(); }
+        finally { line.Release(); }
+    }
+
+    private const string NoParams = "reporter,unity";
+
+    private static LogText ParamText(OrderedDictionary<string, string>? eventParam)
+    {
+        var line = new LogText(0, 0);
+        line.AppendLiteral(NoParams);
         if (eventParam != null)
-            foreach (var (key, value) in eventParam) sb.Append('|').Append(key).Append(',').Append(value);
-        return sb.ToString();
+            foreach (var (key, value) in eventParam) AddParam(ref line, key, value);
+        return line;
+    }
+
+    private static void AddParam(ref LogText line, string key, ReadOnlySpan<char> value)
+    {
+        line.AppendLiteral("|");
+        line.AppendLiteral(key);
+        line.AppendLiteral(",");
+        line.AppendFormatted(value);
     }
 
     public static void reportEvent(string eventName, OrderedDictionary<string, string>? eventParam)
     {
-        var line = ParamLine(eventParam);
-        ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, "reportEvent name " + eventName + " param " + line);
-        Bridge.CallStatic("reportEvent", null, VD_UMENG, eventName, line);
+        if (eventParam == null || eventParam.Count == 0) { Send(eventName, NoParams); return; }
+        var line = ParamText(eventParam);
+        try { Send(eventName, line.Text); }
+        finally { line.Release(); }
+    }
+
+    /// <summary>An event without parameters whose name is made of three parts (joined in a pooled buffer).</summary>
+    public static void reportJoinedEvent(string first, string? second, string third)
+    {
+        var name = new LogText(0, 0);
+        name.AppendLiteral(first);
+        name.AppendFormatted(second);
+        name.AppendLiteral(third);
+        try { Send(name.Text, NoParams); }
+        finally { name.Release(); }
+    }
+
+    /// <summary>An event with one parameter, without a dictionary for it.</summary>
+    public static void reportEvent(string eventName, string key, ReadOnlySpan<char> value)
+    {
+        var line = new LogText(0, 0);
+        line.AppendLiteral(NoParams);
+        AddParam(ref line, key, value);
+        try { Send(eventName, line.Text); }
+        finally { line.Release(); }
+    }
+
+    // The desktop bridge takes the texts as they are; another bridge gets them as strings.
+    internal static void Send(ReadOnlySpan<char> eventName, ReadOnlySpan<char> line)
+    {
+        ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, $"reportEvent name {eventName} param {line}");
+        if (Bridge is DesktopPublisherBridge desktop) desktop.ReportEvent(eventName, line);
+        else Bridge.CallStatic("reportEvent", null, VD_UMENG, eventName.ToString(), line.ToString());
     }
 
     public static void reportEventWithRunCount(string eventName, OrderedDictionary<string, string>? eventParam)
@@ -53,17 +101,21 @@ public static class ZORQReport
         reportEvent(eventName, eventParam);
     }
 
-    public static void reportLevel(string level, string status, string duration, string user_level)
+    public static void reportLevel(string level, string status, string duration, string user_level) =>
+        reportLevel(level, status, duration.AsSpan(), user_level);
+
+    public static void reportLevel(string level, string status, ReadOnlySpan<char> duration, string user_level)
     {
         ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG,
-            "reportLevel level " + level + " status " + status + " duration " + duration + " user_level " + user_level);
-        reportEvent("um_plus_game_level", new OrderedDictionary<string, string>
-        {
-            ["game_level"] = level,
-            ["game_status"] = status,
-            ["game_duration"] = duration,
-            ["game_user_level"] = user_level,
-        });
+            $"reportLevel level {level} status {status} duration {duration} user_level {user_level}");
+        var line = new LogText(0, 0);
+        line.AppendLiteral(NoParams);
+        AddParam(ref line, "game_level", level);
+        AddParam(ref line, "game_status", status);
+        AddParam(ref line, "game_duration", duration);
+        AddParam(ref line, "game_user_level", user_level);
+        try { Send("um_plus_game_level", line.Text); }
+        finally { line.Release(); }
     }
 
     public static void reportPay(int cash, int source, int coin, string item, int amount, string level, string user_level) =>

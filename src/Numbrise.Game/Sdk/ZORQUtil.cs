@@ -33,15 +33,22 @@ public static class ZORQUtil
     private static Scene? Scene => Numbrise.Engine.Scene.Current;
 
     /// <summary>"ZORQMSG " + tag + " " + msg. Debug lines go out like information lines: nothing is filtered.</summary>
-    public static void ZORQLog(int type, string tag, string msg)
+    public static void ZORQLog(int type, string tag, string msg) => ZORQLog(type, tag, msg.AsSpan());
+
+    public static void ZORQLog(int type, string tag, ref LogText msg)
     {
-        var line = "ZORQMSG " + tag + " " + msg;
-        switch (type)
-        {
-            case LOG_TYPE_ERROR: Log.Error(line); break;
-            case LOG_TYPE_WARNING: Log.Warning(line); break;
-            default: Log.Info(line); break;
-        }
+        try { ZORQLog(type, tag, msg.Text); }
+        finally { msg.Release(); }
+    }
+
+    public static void ZORQLog(int type, string tag, ReadOnlySpan<char> msg)
+    {
+        var line = new LogText(0, 0);
+        line.AppendLiteral("ZORQMSG ");
+        line.AppendLiteral(tag);
+        line.AppendLiteral(" ");
+        line.AppendFormatted(msg);
+        Log.Write(type switch { LOG_TYPE_ERROR => LogLevel.Error, LOG_TYPE_WARNING => LogLevel.Warning, _ => LogLevel.Info }, ref line);
     }
 
     public static bool isNullorEmptyString(string? s) => string.IsNullOrEmpty(s);
@@ -52,7 +59,7 @@ public static class ZORQUtil
         var text = Scene?.Resources.LoadText(filename);
         if (string.IsNullOrEmpty(text))
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "Read Local Config file failed, confirm Resources/" + filename + ".* is exist.");
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"Read Local Config file failed, confirm Resources/{filename}.* is exist.");
             return null;
         }
         return text;
@@ -69,7 +76,7 @@ public static class ZORQUtil
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "getStringFromStreamingAssets " + path + " " + e.Message);
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"getStringFromStreamingAssets {path} {e.Message}");
             return null;
         }
     }
@@ -119,7 +126,7 @@ public static class ZORQUtil
             new("os", "Android"),
         };
         // The device id stays out of the log: it identifies the player.
-        ZORQLog(LOG_TYPE_DEBUG, TAG, "getWebRequestParam package_name " + package + " channel " + channel);
+        ZORQLog(LOG_TYPE_DEBUG, TAG, $"getWebRequestParam package_name {package} channel {channel}");
         return form;
     }
 
@@ -129,13 +136,12 @@ public static class ZORQUtil
     /// </summary>
     public static IEnumerator netRequest(string url, string filename)
     {
-        ZORQLog(LOG_TYPE_DEBUG, TAG, "Download url " + url);
+        ZORQLog(LOG_TYPE_DEBUG, TAG, $"Download url {url}");
         var scene = Scene;
         var target = scene == null ? null : DownloadPath(scene.App.DataFolder, filename);
         if (scene == null || target == null || !IsWebUrl(url))
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " +
-                (scene == null ? "no running scene" : target == null ? "refused file name " + filename : "refused url " + url));
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error {(scene == null ? "no running scene" : target == null ? "refused file name " + filename : "refused url " + url)}");
             ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
             yield break;
         }
@@ -143,14 +149,14 @@ public static class ZORQUtil
         var task = scene.Http.GetAsync(url);
         yield return Wait.ForTask(task);
         var result = Outcome(task);
-        ZORQLog(LOG_TYPE_DEBUG, TAG, "Download url " + url + " return ");
+        ZORQLog(LOG_TYPE_DEBUG, TAG, $"Download url {url} return ");
         if (!result.Ok)
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + result.Error);
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error {result.Error}");
         }
         else if (WriteAtomically(scene.App.DataFolder, target, result.Bytes))
         {
-            ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file save file " + target);
+            ZORQLog(LOG_TYPE_DEBUG, TAG, $"Download file save file {target}");
         }
         ZORQLog(LOG_TYPE_DEBUG, TAG, "Download file return call");
     }
@@ -185,12 +191,12 @@ public static class ZORQUtil
             if (realData == null || realDir == null ||
                 !(realDir == Path.Combine(realData, DOWNLOADFOLDER) || SafeFiles.IsInside(realDir, Path.Combine(realData, DOWNLOADFOLDER))))
             {
-                ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error refused file name " + Path.GetFileName(path) + ": its folder leads outside " + DOWNLOADFOLDER);
+                ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error refused file name {Path.GetFileName(path)}: its folder leads outside {DOWNLOADFOLDER}");
                 return false;
             }
             if (SafeFiles.KindOf(path) is FileKind.Directory or FileKind.Other)
             {
-                ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + path + " is not a plain file");
+                ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error {path} is not a plain file");
                 return false;
             }
             SafeFiles.WriteAtomically(path, bytes, flushToDisk: false);
@@ -198,7 +204,7 @@ public static class ZORQUtil
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ZORQLog(LOG_TYPE_ERROR, TAG, "LumaroNetLoader netRequest error " + e.Message);
+            ZORQLog(LOG_TYPE_ERROR, TAG, $"LumaroNetLoader netRequest error {e.Message}");
             return false;
         }
     }
@@ -231,7 +237,13 @@ public static class ZORQUtil
         return sb.ToString();
     }
 
-    internal static string Invariant(int value) => value.ToString(CultureInfo.InvariantCulture);
+    // Levels, counts and prices come back again and again: their texts are made once.
+    private static readonly string?[] SmallTexts = new string?[4096];
+
+    internal static string Invariant(int value) =>
+        (uint)value < (uint)SmallTexts.Length
+            ? SmallTexts[value] ??= value.ToString(CultureInfo.InvariantCulture)
+            : value.ToString(CultureInfo.InvariantCulture);
     internal static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>A configuration at every cap of the ad manager stays well below this.</summary>

@@ -72,6 +72,8 @@ public class DialogsController : Component
         Dialog<UISpin>.Prepare();
         yield return null;
         Dialog<UIGetFree>.Prepare();
+        yield return null;
+        Ads.HouseAdOverlay.Prepare();
     }
 
     private readonly WaitSeconds _resultWait = new(1f, realTime: false);

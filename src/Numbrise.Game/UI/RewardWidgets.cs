@@ -191,7 +191,7 @@ public sealed class BtnFreeReward : Component
         if (!Prizes.Pay(kind == Reward.Leaf ? PrizeKind.Heart : PrizeKind.Coin, value, "BtnFreeReward")) return;
         if (_countedIn != Scene) (_countedIn, _given) = (Scene, 0);
         _given++;
-        ZORQReport.reportEvent("freegift_click", new OrderedDictionary<string, string> { ["kind"] = kind.ToString() });
+        ZORQReport.reportEvent("freegift_click", "kind", kind switch { Reward.Coin => "Coin", Reward.Leaf => "Leaf", _ => kind.ToString() });
         UIGetFree.Show();
         Dialog<UIGetFree>.Instance?.Display(kind, value);
         Refresh();

@@ -174,7 +174,7 @@ public class UIsManager : Component
     private Prefab? Find(ScreenTemplate[] list, Type t)
     {
         foreach (var entry in list) if (entry != null && entry.Type == t) return entry.Prefab;
-        Log.Error("Prefab not found for type " + t.Name);
+        Log.Error($"Prefab not found for type {t.Name}");
         return null;
     }
 
@@ -290,7 +290,7 @@ public class UIsManager : Component
         if (menuStack.Count > 0) menuStack.Peek().OnMenuBecameInvisible();
         instance.OnMenuBecameVisible();
         if (!menuStack.Contains(instance)) menuStack.Push(instance);
-        Log.Info("OpenMenu: " + instance.GameObject.Name);
+        Log.Info($"OpenMenu: {instance.GameObject.Name}");
     }
 
     public void CloseMenu(Menu menu)

@@ -164,7 +164,7 @@ public sealed class CheckInSlot : Component
         {
             var sounds = Singleton<SoundsManager>.Instance;
             sounds?.Play(AudioKind.Effect, sounds.sfxCoin, false);
-            ZORQReport.reportEvent("checkin_collect", new OrderedDictionary<string, string> { ["day"] = IntText.Of(reward.day) });
+            ZORQReport.reportEvent("checkin_collect", "day", IntText.Of(reward.day));
         }
     }
 

@@ -161,7 +161,7 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
     {
         ifReward = false;
         ZORQManager.showOrLoadAdvertment(ADNAME_CONTINUE, GameObject);
-        ZORQReport.reportEvent("revive_" + ModeName + "_click", null);
+        ZORQReport.reportJoinedEvent("revive_", ModeName, "_click");
         _onAdState ??= OnAdState;
         _awaitingAd = true;
         Eventon<AdStates>.EventDynamic += _onAdState;
@@ -237,7 +237,7 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
     public void onAdShowed(int type, string position)
     {
         LogCallback("onAdShowed");
-        ZORQReport.reportEvent("revive_" + ModeName + "_rwshowed", null);
+        ZORQReport.reportJoinedEvent("revive_", ModeName, "_rwshowed");
     }
 
     public void onAdClicked(int type, string position) => LogCallback("onAdClicked");

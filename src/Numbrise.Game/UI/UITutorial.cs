@@ -146,7 +146,7 @@ public sealed partial class UITutorial
 
     public void EnablePowerPanel(ObjectKind kind)
     {
-        ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, "EnablePowerPanel kind " + kind);
+        ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, $"EnablePowerPanel kind {kind}");
         var game = Singleton<GameManager>.Instance;
         if (game == null) return;
         // The merge hint always comes first.

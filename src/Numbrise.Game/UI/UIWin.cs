@@ -212,5 +212,5 @@ internal static class FlowSteps
     }
 
     public static void RetryReport() =>
-        ZORQReport.reportEvent(GameManager.GetCurrentGameMode() + "_times", new OrderedDictionary<string, string> { ["action"] = "retry" });
+        ZORQReport.reportEvent(GameManager.GetCurrentGameMode() + "_times", "action", "retry");
 }

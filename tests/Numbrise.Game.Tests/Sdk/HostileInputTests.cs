@@ -39,6 +39,34 @@ public class HostileInputTests
         Assert.Empty(Directory.GetFiles(dir, "analytics.jsonl.2"));
     }
 
+    // The file stays open between lines: whatever happens to the path between two lines, the second
+    // line must land in the file the path names then.
+    [Theory]
+    [InlineData("deleted")]
+    [InlineData("moved away")]
+    [InlineData("replaced by another file")]
+    [InlineData("emptied")]
+    public void A_line_goes_to_the_file_at_the_path_after_it_changed_between_lines(string change)
+    {
+        var dir = GameFixture.NewDataDir();
+        var path = Path.Combine(dir, "analytics.jsonl");
+        DesktopPublisherBridge.AppendLine(path, "first\n"u8);
+        switch (change)
+        {
+            case "deleted": File.Delete(path); break;
+            case "moved away": File.Move(path, path + ".old"); break;
+            case "replaced by another file":
+                File.WriteAllText(path + ".new", "other\n");
+                File.Move(path + ".new", path, overwrite: true);
+                break;
+            case "emptied": File.WriteAllText(path, ""); break;
+        }
+        DesktopPublisherBridge.AppendLine(path, "second\n"u8);
+        var expected = change == "replaced by another file" ? "other\nsecond\n" : "second\n";
+        Assert.Equal(expected, File.ReadAllText(path));
+        if (change == "moved away") Assert.Equal("first\n", File.ReadAllText(path + ".old"));
+    }
+
     [Fact]
     public void Analytics_are_not_written_through_a_planted_link()
     {

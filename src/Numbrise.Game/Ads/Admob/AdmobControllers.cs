@@ -28,6 +28,8 @@ public class AdvertAdmobBannerController : AdvertBaseController
 
     private void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, m_controllerName, msg);
 
+    private void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, m_controllerName, ref msg);
+
     public override bool load(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
         base.load(sceneObject, listener);
@@ -42,7 +44,7 @@ public class AdvertAdmobBannerController : AdvertBaseController
         view.OnAdLeavingApplication += HandleOnAdLeavingApplication;
         m_BannerAd = view;
         view.LoadAd();
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQAdAdmobBannerController show with " + ID);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQAdAdmobBannerController show with {ID}");
         baseOnRequest();
         return true;
     }
@@ -65,7 +67,7 @@ public class AdvertAdmobBannerController : AdvertBaseController
 
     public void HandleOnAdFailedToLoad(string message)
     {
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "Banner onAdFailed message " + "errcode " + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Banner onAdFailed message errcode {message}");
         baseOnError("errcode " + message);
     }
 
@@ -95,6 +97,8 @@ public class AdvertAdmobInterstitialController : AdvertBaseController
 
     private void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, m_controllerName, msg);
 
+    private void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, m_controllerName, ref msg);
+
     public override bool load(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
         base.load(sceneObject, listener);
@@ -109,7 +113,7 @@ public class AdvertAdmobInterstitialController : AdvertBaseController
         ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
         m_InterstitialAd = ad;
         ad.LoadAd();
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQAdAdmobInterstitialController load with " + ID);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQAdAdmobInterstitialController load with {ID}");
         baseOnRequest();
         return true;
     }
@@ -135,7 +139,7 @@ public class AdvertAdmobInterstitialController : AdvertBaseController
 
     public void HandleOnAdFailedToLoad(string message)
     {
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "Interstitial onError message " + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Interstitial onError message {message}");
         baseOnError(message);
     }
 
@@ -173,6 +177,8 @@ public class AdvertAdmobRewardedVideoController : AdvertBaseController
 
     private void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, m_controllerName, msg);
 
+    private void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, m_controllerName, ref msg);
+
     public override bool load(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
         base.load(sceneObject, listener);
@@ -187,7 +193,7 @@ public class AdvertAdmobRewardedVideoController : AdvertBaseController
         ad.OnAdClosed += HandleRewardedAdClosed;
         m_RewardedAd = ad;
         ad.LoadAd();
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQAdAdmobRewardVideoController load with " + ID);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQAdAdmobRewardVideoController load with {ID}");
         baseOnRequest();
         return true;
     }
@@ -213,7 +219,7 @@ public class AdvertAdmobRewardedVideoController : AdvertBaseController
 
     public void HandleRewardedAdFailedToLoad(string message)
     {
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "RewardVideo onError message " + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"RewardVideo onError message {message}");
         baseOnError(message);
     }
 
@@ -225,7 +231,7 @@ public class AdvertAdmobRewardedVideoController : AdvertBaseController
 
     public void HandleRewardedAdFailedToShow(string message)
     {
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "Rewardvideo onErrorShow message " + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Rewardvideo onErrorShow message {message}");
         baseOnError(message);
     }
 

@@ -21,6 +21,8 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
 
     private void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, m_controllerName, msg);
 
+    private void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, m_controllerName, ref msg);
+
     public override bool load(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
         base.load(sceneObject, listener);
@@ -32,7 +34,7 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
             [ATConst.kATBannerAdLoadingExtraBannerAdSizeStruct] = new ATSize(width, 100, true),
         };
         AdNetworks.TopOn.ATBannerAd.loadBannerAd(ID, extra);
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQTopOnBannerController load with " + ID);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQTopOnBannerController load with {ID}");
         baseOnRequest();
         return true;
     }
@@ -63,11 +65,11 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
 
     public void onAdLoadFail(string unitId, string code, string message)
     {
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "Banner onAdFailed message " + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Banner onAdFailed message {message}");
         baseOnError(message);
     }
 
-    public void onAdImpress(string unitId) => ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Developer callback onAdImpress :" + unitId);
+    public void onAdImpress(string unitId) => ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Developer callback onAdImpress :{unitId}");
 
     public void onAdClick(string unitId)
     {
@@ -75,10 +77,10 @@ public class AdvertTopOnBannerController : AdvertBaseController, ITopOnBannerLis
         baseOnClicked();
     }
 
-    public void onAdAutoRefresh(string unitId) => ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Developer callback onAdAutoRefresh :" + unitId);
+    public void onAdAutoRefresh(string unitId) => ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Developer callback onAdAutoRefresh :{unitId}");
 
     public void onAdAutoRefreshFail(string unitId, string code, string message) =>
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "Developer callback onAdAutoRefreshFail : " + unitId + "--code:" + code + "--msg:" + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Developer callback onAdAutoRefreshFail : {unitId}--code:{code}--msg:{message}");
 
     public void onAdClose(string unitId) => baseOnFinish("onAdClose");
 
@@ -100,13 +102,15 @@ public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInt
 
     private void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, m_controllerName, msg);
 
+    private void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, m_controllerName, ref msg);
+
     public override bool load(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
         base.load(sceneObject, listener);
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
         AdNetworks.TopOn.ATInterstitialAd.loadInterstitialAd(ID, NoExtra);
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQTopOnInterstitialController load with " + ID);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQTopOnInterstitialController load with {ID}");
         baseOnRequest();
         return true;
     }
@@ -126,43 +130,43 @@ public class AdvertTopOnInterstitialController : AdvertBaseController, ITopOnInt
 
     public void onInterstitialAdLoad(string unitId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Interstitial onInteractionAdLoad " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Interstitial onInteractionAdLoad {unitId}");
         baseOnLoaded();
     }
 
     public void onInterstitialAdLoadFail(string unitId, string code, string message)
     {
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "Interstitial onError message " + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Interstitial onError message {message}");
         baseOnError(message);
     }
 
     public void onInterstitialAdShow(string unitId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Interstitial onAdShow " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Interstitial onAdShow {unitId}");
         baseOnShowed();
     }
 
     public void onInterstitialAdFailedToShow(string unitId) =>
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "Developer callback onInterstitialAdFailedToShow :" + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Developer callback onInterstitialAdFailedToShow :{unitId}");
 
     public void onInterstitialAdStartPlayingVideo(string unitId) =>
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Developer callback onInterstitialAdStartPlayingVideo :" + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Developer callback onInterstitialAdStartPlayingVideo :{unitId}");
 
     public void onInterstitialAdEndPlayingVideo(string unitId) =>
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Developer callback onInterstitialAdEndPlayingVideo :" + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Developer callback onInterstitialAdEndPlayingVideo :{unitId}");
 
     public void onInterstitialAdFailedToPlayVideo(string unitId, string code, string message) =>
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "Developer callback onInterstitialAdFailedToPlayVideo :" + unitId + "--code:" + code + "--msg:" + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Developer callback onInterstitialAdFailedToPlayVideo :{unitId}--code:{code}--msg:{message}");
 
     public void onInterstitialAdClick(string unitId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Interstitial onAdLeftApplication " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Interstitial onAdLeftApplication {unitId}");
         baseOnClicked();
     }
 
     public void onInterstitialAdClose(string unitId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Interstitial onAdClosed " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Interstitial onAdClosed {unitId}");
         baseOnFinish("AdClosed");
     }
 }
@@ -182,13 +186,15 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
 
     private void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, m_controllerName, msg);
 
+    private void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, m_controllerName, ref msg);
+
     public override bool load(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
         base.load(sceneObject, listener);
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
         AdNetworks.TopOn.ATRewardedVideo.loadVideoAd(ID, NoExtra);
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQTopOnRewardVideoController load with " + ID);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQTopOnRewardVideoController load with {ID}");
         baseOnRequest();
         return true;
     }
@@ -197,7 +203,7 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
     {
         get
         {
-            ZLog(ZORQUtil.LOG_TYPE_DEBUG, "ZORQTopOnRewardVideoController ID " + ID + " isLoaded called state " + ZORQUtil.Invariant(m_state));
+            ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQTopOnRewardVideoController ID {ID} isLoaded called state {ZORQUtil.Invariant(m_state)}");
             return base.Loaded && m_state == STATE_LOADED;
         }
     }
@@ -215,46 +221,46 @@ public class AdvertTopOnRewardedVideoController : AdvertBaseController, ITopOnRe
 
     public void onRewardedVideoAdLoaded(string unitId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "RewardVideo onInteractionAdLoad " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"RewardVideo onInteractionAdLoad {unitId}");
         baseOnLoaded();
     }
 
     public void onRewardedVideoAdLoadFail(string unitId, string code, string message)
     {
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "RewardVideo onError message " + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"RewardVideo onError message {message}");
         baseOnError(message);
     }
 
     public void onRewardedVideoAdPlayStart(string unitId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Rewardvideo onAdShow " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Rewardvideo onAdShow {unitId}");
         baseOnShowed();
     }
 
     public void onRewardedVideoAdPlayEnd(string unitId) =>
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Developer onRewardedVideoAdPlayEnd------ " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Developer onRewardedVideoAdPlayEnd------ {unitId}");
 
     public void onRewardedVideoAdPlayFail(string unitId, string code, string message)
     {
-        ZLog(ZORQUtil.LOG_TYPE_ERROR, "Rewardvideo onErrorShow message " + message);
+        ZLog(ZORQUtil.LOG_TYPE_ERROR, $"Rewardvideo onErrorShow message {message}");
         baseOnError(message);
     }
 
     public void onRewardedVideoAdPlayClosed(string unitId, bool isReward)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Rewardvideo onAdClosed " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Rewardvideo onAdClosed {unitId}");
         baseOnFinish("onRewardedVideoAdPlayClosed");
     }
 
     public void onRewardedVideoAdPlayClicked(string unitId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Rewardvideo onAdClicked " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Rewardvideo onAdClicked {unitId}");
         baseOnClicked();
     }
 
     public void onReward(string unitId)
     {
-        ZLog(ZORQUtil.LOG_TYPE_DEBUG, "Rewardvideo onAdReward " + unitId);
+        ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"Rewardvideo onAdReward {unitId}");
         baseOnRewarded("onReward");
     }
 }

@@ -21,6 +21,8 @@ public class AdvertUnityBannerController : AdvertBaseController
 
     private void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, m_controllerName, msg);
 
+    private void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, m_controllerName, ref msg);
+
     public override bool load(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
         base.load(sceneObject, listener);
@@ -91,6 +93,8 @@ public abstract class AdvertUnityFullScreenController : AdvertBaseController, IU
     }
 
     protected void ZLog(int level, string msg) => ZORQUtil.ZORQLog(level, m_controllerName, msg);
+
+    protected void ZLog(int level, ref LogText msg) => ZORQUtil.ZORQLog(level, m_controllerName, ref msg);
 
     public override bool load(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
