@@ -93,9 +93,10 @@ public sealed class PhysicsWorld
     private readonly Stack<int> _freeSlots = new(1024);
     // For each layer, the bits of the layers it touches: the contact step tests one bit per candidate.
     private readonly int[] _layerCollides = new int[32];
-    // Each bucket is an array of slots and a count: one load fewer than a list on every query.
-    private readonly int[][] _buckets = new int[BucketCount][];
-    private readonly int[] _bucketCounts = new int[BucketCount];
+    // All buckets in one array, each a run of _bucketStride ints: its count, then its slots. A query
+    // reads the count and the slots from one cache line instead of chasing a per-bucket array.
+    private int _bucketStride = 16;
+    private int[] _bucketData = new int[BucketCount * 16];
     private readonly List<Collider> _moved = new(1024);
     // Registered dynamic colliders by slot, with each one's place in the list: the contact step starts
     // only from these, not from every slot of a field of static cells. Order is free (the pairs are a set).
@@ -123,7 +124,6 @@ public sealed class PhysicsWorld
     {
         _ = scene;
         // Every bucket exists from the start: a field that drifts into new cells allocates nothing.
-        for (var b = 0; b < BucketCount; b++) _buckets[b] = new int[16];
         for (var a = 0; a < 32; a++) _layerCollides[a] = ~0;
     }
 
@@ -346,10 +346,15 @@ public sealed class PhysicsWorld
                 var b = Bucket(gx, gy);
                 // A hashed bucket can hold two cells of one collider: keep one entry.
                 if (BucketSlots(b).IndexOf(c.Slot) >= 0) continue;
-                var n = _bucketCounts[b];
-                if (n == _buckets[b].Length) Array.Resize(ref _buckets[b], n * 2);
-                _buckets[b][n] = c.Slot;
-                _bucketCounts[b] = n + 1;
+                var at = b * _bucketStride;
+                var n = _bucketData[at];
+                if (n == _bucketStride - 1)
+                {
+                    WidenBuckets();
+                    at = b * _bucketStride;
+                }
+                _bucketData[at + 1 + n] = c.Slot;
+                _bucketData[at] = n + 1;
             }
             c.InGrid = true;
         }
@@ -365,14 +370,30 @@ public sealed class PhysicsWorld
             var b = Bucket(gx, gy);
             var i = BucketSlots(b).IndexOf(c.Slot);
             if (i < 0) continue;
-            var n = --_bucketCounts[b];
-            Array.Copy(_buckets[b], i + 1, _buckets[b], i, n - i);
+            var at = b * _bucketStride;
+            var n = --_bucketData[at];
+            Array.Copy(_bucketData, at + 2 + i, _bucketData, at + 1 + i, n - i);
         }
         c.InGrid = false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private ReadOnlySpan<int> BucketSlots(int b) => new(_buckets[b], 0, _bucketCounts[b]);
+    private ReadOnlySpan<int> BucketSlots(int b)
+    {
+        var at = b * _bucketStride;
+        return new(_bucketData, at + 1, _bucketData[at]);
+    }
+
+    // A bucket is full: every bucket gets twice the room, each keeping its slots in order.
+    private void WidenBuckets()
+    {
+        var old = _bucketData;
+        var oldStride = _bucketStride;
+        _bucketStride = oldStride * 2;
+        _bucketData = new int[BucketCount * _bucketStride];
+        for (var b = 0; b < BucketCount; b++)
+            Array.Copy(old, b * oldStride, _bucketData, b * _bucketStride, old[b * oldStride] + 1);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Range(float minX, float minY, float maxX, float maxY, out int x0, out int y0, out int x1, out int y1)

@@ -96,6 +96,34 @@ public class PhysicsTests
         Assert.Same(first, scene.Physics.OverlapCircle(new Vector2(250, 250), 5));
     }
 
+    // A cell crowded past its room grows; every collider must stay findable, in order, and leave cleanly.
+    [Theory]
+    [InlineData(15)]
+    [InlineData(16)]
+    [InlineData(40)]
+    public void A_crowded_cell_keeps_every_collider_through_growing_and_removals(int count)
+    {
+        using var scene = TestScene.New();
+        // All in the middle of one grid cell, so the query reads that cell's list alone.
+        var at = new Vector2(100, 100);
+        var boxes = new List<(SceneObject Obj, Collider Col)>();
+        for (var i = 0; i < count; i++) boxes.Add(Box(scene, "b" + i, at.X, at.Y, size: 10, layer: i == count - 1 ? 1 : 0));
+        Assert.Same(boxes[^1].Col, scene.Physics.OverlapCircle(at, 1, 1 << 1));
+
+        boxes[^1].Obj.Transform.LocalPosition = new Vector3(1000, 0, 0);
+        Assert.Null(scene.Physics.OverlapCircle(at, 1, 1 << 1));
+        Assert.Same(boxes[^1].Col, scene.Physics.OverlapCircle(new Vector2(1000, 0), 1, 1 << 1));
+        boxes[^1].Obj.Transform.LocalPosition = new Vector3(at, 0);
+        // Lowest slot answers: switching them off one by one shows every one is still listed.
+        for (var i = 0; i < count; i++)
+        {
+            Assert.Same(boxes[i].Col, scene.Physics.OverlapCircle(at, 1));
+            if (i % 2 == 0) boxes[i].Col.Enabled = false;
+            else boxes[i].Obj.SetActive(false);
+        }
+        Assert.Null(scene.Physics.OverlapCircle(at, 1));
+    }
+
     [Fact]
     public void Contacts_and_triggers_enter_once_and_leave_when_apart()
     {
