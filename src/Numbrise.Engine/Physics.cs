@@ -110,6 +110,9 @@ public sealed class PhysicsWorld
     private float _cellSize = 256f;
     private float _invCellSize = 1f / 256f;
 
+    // Half a cache line: a query's box never straddles two. The grid cells a box covers stay on its
+    // collider, read only by the contact step for the few dynamic ones.
+    [StructLayout(LayoutKind.Sequential, Size = 32)]
     private struct Box
     {
         public float MinX, MinY, MaxX, MaxY;
@@ -117,7 +120,6 @@ public sealed class PhysicsWorld
         public int LayerBit;
         public int Layer;
         public bool Dynamic;
-        public int GX0, GY0, GX1, GY1;
     }
 
     internal PhysicsWorld(Scene scene)
@@ -258,8 +260,9 @@ public sealed class PhysicsWorld
             ref readonly var a = ref boxes[s];
             if (a.LayerBit == 0) continue;
             var touches = _layerCollides[a.Layer];
-            for (var gy = a.GY0; gy <= a.GY1; gy++)
-            for (var gx = a.GX0; gx <= a.GX1; gx++)
+            var cells = _slots[s]!;
+            for (var gy = cells.GY0; gy <= cells.GY1; gy++)
+            for (var gx = cells.GX0; gx <= cells.GX1; gx++)
             {
                 var bucket = BucketSlots(Bucket(gx, gy));
                 for (var i = 0; i < bucket.Length; i++)
@@ -339,7 +342,6 @@ public sealed class PhysicsWorld
             if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) continue;
             RemoveFromGrid(c);
             c.GX0 = x0; c.GY0 = y0; c.GX1 = x1; c.GY1 = y1;
-            box.GX0 = x0; box.GY0 = y0; box.GX1 = x1; box.GY1 = y1;
             for (var gy = y0; gy <= y1; gy++)
             for (var gx = x0; gx <= x1; gx++)
             {

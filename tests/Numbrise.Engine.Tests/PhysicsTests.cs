@@ -152,6 +152,26 @@ public class PhysicsTests
         Assert.Equal(new[] { "zone.trigger-mover" }, Hits(journal).Where(j => j.StartsWith("zone")).ToArray());
     }
 
+    // The mover straddles a grid edge (cells are 256 wide) and the wall lies wholly in the far cell:
+    // the contact step must look in every cell the mover covers now, wherever it was registered.
+    [Theory]
+    [InlineData(251, 100, 268, 100, 251, 100)]     // across a vertical edge
+    [InlineData(100, 251, 100, 268, 100, 251)]     // across a horizontal edge
+    [InlineData(-1000, 100, 268, 100, 251, 100)]   // arrives there from other cells
+    [InlineData(251, 251, 268, 268, 251, 251)]     // four cells, the wall in the diagonal one
+    public void A_mover_over_a_cell_edge_touches_a_wall_in_the_far_cell(float x0, float y0, float wx, float wy, float x1, float y1)
+    {
+        using var scene = TestScene.New();
+        var journal = new List<string>();
+        var (mover, _) = Box(scene, "mover", x0, y0, size: 22, journal: journal);
+        Box(scene, "wall", wx, wy, size: 20, dynamic: false, journal: journal);
+        journal.Clear();
+        scene.Step();
+        mover.Transform.LocalPosition = new Vector3(x1, y1, 0);
+        scene.Step();
+        Assert.Contains("mover.contact+wall", Hits(journal));
+    }
+
     [Fact]
     public void Cells_that_only_share_an_edge_do_not_touch_and_static_pairs_never_report()
     {
