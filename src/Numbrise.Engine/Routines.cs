@@ -70,10 +70,31 @@ public sealed class Routine
         _stack.Push(body);
     }
 
+    /// <summary>
+    /// A routine kept by its owner and run again and again with <see cref="RoutineRunner.Restart"/>,
+    /// so that a frequent delay costs no allocation. It starts idle.
+    /// </summary>
+    public Routine(Component? owner)
+    {
+        Owner = owner;
+        IsDone = true;
+    }
+
     public Component? Owner { get; }
     public bool IsDone { get; private set; }
+    /// <summary>True while the runner still holds it, even stopped: it cannot be restarted then.</summary>
+    public bool IsQueued { get; internal set; }
     internal YieldInstruction? Current;
     internal long ResumeFrame;
+
+    internal void Reset(IEnumerator body)
+    {
+        _stack.Clear();
+        _stack.Push(body);
+        Current = null;
+        ResumeFrame = 0;
+        IsDone = false;
+    }
 
     public void Stop()
     {
@@ -151,9 +172,32 @@ public sealed class RoutineRunner
             r.Stop();
             return r;
         }
+        r.IsQueued = true;
         _routines.Add(r);
         r.Step(_scene);
         return r;
+    }
+
+    /// <summary>
+    /// Runs a kept routine again with a new body, exactly as <see cref="Start"/> would run a new one:
+    /// it joins the end of the list and steps at once. False, and nothing runs, while the runner still
+    /// holds it; the caller then starts a new routine instead.
+    /// </summary>
+    public bool Restart(Routine routine, IEnumerator body)
+    {
+        if (routine.IsQueued) return false;
+        routine.Reset(body);
+        var owner = routine.Owner;
+        if (owner != null && !owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"routine not started: {owner} is inactive");
+            routine.Stop();
+            return true;
+        }
+        routine.IsQueued = true;
+        _routines.Add(routine);
+        routine.Step(_scene);
+        return true;
     }
 
     internal void StopOwnedBy(Component owner)
@@ -173,12 +217,21 @@ public sealed class RoutineRunner
             if (r.Current != null && !r.Current.Ready(_scene)) continue;
             r.Step(_scene);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r =>
+        {
+            if (!r.IsDone) return false;
+            r.IsQueued = false;
+            return true;
+        });
     }
 
     internal void StopAll()
     {
-        foreach (var r in _routines) r.Stop();
+        foreach (var r in _routines)
+        {
+            r.Stop();
+            r.IsQueued = false;
+        }
         _routines.Clear();
     }
 }

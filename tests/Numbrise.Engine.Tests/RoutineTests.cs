@@ -181,4 +181,85 @@ public class RoutineTests
         Assert.Equal(0, allocated);
         Assert.True(ticks - ticksBefore >= 50, $"only {ticks - ticksBefore} ticks");
     }
+
+    /// <summary>A body that can be rewound: logs its name, waits its wait, logs again.</summary>
+    private sealed class Rewindable : IEnumerator
+    {
+        private readonly List<string> _log;
+        private readonly Func<long> _frame;
+        private readonly WaitSeconds _wait = new(0, realTime: false);
+        private string _name = "";
+        private int _step;
+        public Rewindable(List<string> log, Func<long> frame) { _log = log; _frame = frame; }
+        public object? Current { get; private set; }
+        public Rewindable Set(string name, float seconds) { _name = name; _wait.Duration = seconds; _step = 0; return this; }
+        public bool MoveNext()
+        {
+            _log.Add($"{_name}{_step}@{_frame()}");
+            Current = _wait;
+            return _step++ == 0;
+        }
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    /// <summary>
+    /// The same two runs, one started on new routines and one on a kept routine restarted: the frames
+    /// and the order against a routine started in between must not differ.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void A_kept_routine_restarted_runs_in_the_same_frames_and_order_as_a_new_one(float seconds)
+    {
+        List<string> Run(bool kept)
+        {
+            using var scene = TestScene.New();
+            var host = scene.Create("h").AddComponent<Host>();
+            var log = new List<string>();
+            var body = new Rewindable(log, () => scene.Time.FrameCount);
+            var routine = new Routine(host);
+            void Go(string name)
+            {
+                if (kept) Assert.True(scene.Routines.Restart(routine, body.Set(name, seconds)));
+                else host.StartRoutine(new Rewindable(log, () => scene.Time.FrameCount).Set(name, seconds));
+            }
+            Go("a");
+            host.StartRoutine(WaitThen(Wait.Seconds(seconds), () => log.Add($"other@{scene.Time.FrameCount}")));
+            for (var i = 0; i < 40; i++) scene.Step();
+            Go("b");
+            for (var i = 0; i < 40; i++) scene.Step();
+            return log;
+        }
+        var fresh = Run(kept: false);
+        Assert.Equal(5, fresh.Count);
+        Assert.Equal(fresh, Run(kept: true));
+    }
+
+    [Fact]
+    public void A_kept_routine_is_refused_while_the_runner_holds_it_and_stops_with_its_owner()
+    {
+        using var scene = TestScene.New();
+        var host = scene.Create("h").AddComponent<Host>();
+        var log = new List<string>();
+        var body = new Rewindable(log, () => scene.Time.FrameCount);
+        var routine = new Routine(host);
+        Assert.True(routine.IsDone);
+        Assert.True(scene.Routines.Restart(routine, body.Set("a", 1)));
+        // Running, and then stopped but not yet swept: a restart would rewind the body under it.
+        Assert.False(scene.Routines.Restart(routine, body.Set("b", 1)));
+        routine.Stop();
+        Assert.False(scene.Routines.Restart(routine, body.Set("c", 1)));
+        scene.Step();
+        Assert.False(routine.IsQueued);
+        Assert.True(scene.Routines.Restart(routine, body.Set("d", 1)));
+        host.Enabled = false;
+        for (var i = 0; i < 120; i++) scene.Step();
+        Assert.True(routine.IsDone);
+        Assert.DoesNotContain("d1@60", log);
+        Assert.DoesNotContain(log, e => e.StartsWith("a1", StringComparison.Ordinal));
+        // An inactive owner starts nothing, as with a new routine.
+        Assert.True(scene.Routines.Restart(routine, body.Set("e", 1)));
+        Assert.True(routine.IsDone);
+        Assert.DoesNotContain(log, e => e.StartsWith('e'));
+    }
 }

@@ -22,7 +22,7 @@ public sealed class FieldRunner : Component, ILevelResults
     public int GiveUps => 0;
 
     /// <summary>Every finished level: its number, the score collected and whether it was won.</summary>
-    public List<(int Level, int Score, bool Won)> Results { get; } = new();
+    public List<(int Level, int Score, bool Won)> Results { get; } = new(256);
 
     protected override void OnEnable()
     {
@@ -63,8 +63,19 @@ public sealed class FieldRunner : Component, ILevelResults
         // Until the win screen exists, a win pays what it will pay: the reward and the coins collected.
         var money = Singleton<Economy.MoneysManager>.Instance;
         if (won && s == GameState.Win && money != null) money.IncomeCoin((levels?.GetReward() ?? 0) + money.GetCoinCollected());
-        StartRoutine(Continue(won ? GameState.Next : GameState.Clean));
+        var then = won ? GameState.Next : GameState.Clean;
+        _continueRoutine ??= new Routine(this);
+        _continueSteps ??= new ContinueSteps(this);
+        if (!_continueRoutine.IsQueued)
+        {
+            _continueSteps.Set(then);
+            Scene.Routines.Restart(_continueRoutine, _continueSteps);
+        }
+        else StartRoutine(Continue(then));
     }
+
+    private Routine? _continueRoutine;
+    private ContinueSteps? _continueSteps;
 
     private IEnumerator Continue(GameState then)
     {
@@ -73,5 +84,52 @@ public sealed class FieldRunner : Component, ILevelResults
         // A breath between levels; the field also needs a frame to switch its grid back on.
         yield return Wait.Seconds(0.5f);
         StartGame();
+    }
+
+    /// <summary>The steps of <see cref="Continue"/>, made once and rewound at each level's end.</summary>
+    private sealed class ContinueSteps : System.Collections.IEnumerator
+    {
+        private readonly FieldRunner _owner;
+        private readonly WaitSeconds _wait = new(1f, realTime: false);
+        private GameState _then;
+        private int _step;
+
+        public ContinueSteps(FieldRunner owner) => _owner = owner;
+
+        public object? Current { get; private set; }
+
+        public void Set(GameState then)
+        {
+            _then = then;
+            _step = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    _wait.Duration = 1f;
+                    Current = _wait;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Eventon<GameState>.Trigger(_then);
+                    _wait.Duration = 0.5f;
+                    Current = _wait;
+                    return true;
+                case 2:
+                    _step = 3;
+                    Current = null;
+                    _owner.StartGame();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -40,7 +40,8 @@ public static class ZORQManager
     private static INativeClass? m_AJClass;
     private static Dictionary<string, string>? m_advertParam;
     private static readonly Dictionary<string, long> m_advertCoolingTimeTable = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, DateTime> m_levelTimeDic = new(StringComparer.Ordinal);
+    // Sized for a long session, so a new level number does not grow it during play.
+    private static readonly Dictionary<string, DateTime> m_levelTimeDic = new(256, StringComparer.Ordinal);
     private static int m_levelNum;
 
     /// <summary>

@@ -127,7 +127,7 @@ public static partial class ScreenCatalog
 
     private static void BuildAdReward(SceneObject root)
     {
-        var s = UiKit.Root<UIAdReward>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UIAdReward>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(820, 780), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 280, 76, Palette.Accent);

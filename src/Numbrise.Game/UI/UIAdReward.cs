@@ -18,10 +18,13 @@ public sealed class UIAdReward : Dialog<UIAdReward>
     public static void Show() => Open();
     public static void Hide() => Close();
 
+    // The screen is reused after every watched ad: its handler is made once.
+    private Action? _onClose;
+
     protected override void OnEnable()
     {
         UiKit.Say(txtTitle, "contratulation");
-        UiKit.Bind(btnClose, CloseUI);
+        UiKit.Bind(btnClose, _onClose ??= CloseUI);
         var sounds = Singleton<SoundsManager>.Instance;
         sounds?.Play(AudioKind.Effect, sounds.sfxGetFree, false);
         OnDialogBecameVisible();

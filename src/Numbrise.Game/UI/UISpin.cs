@@ -146,7 +146,56 @@ public sealed class SpinController : Component, AdvertListener
         ButtonLook.SetOn(btnMoreTurn, false);
         IsSpinning = true;
         ZORQReport.reportEvent("spin_click", null);
-        _spin = StartRoutine(Spining());
+        // Each spin reuses one routine and its steps, unless the last one is still being let go.
+        _keptSpin ??= new Routine(this);
+        _spinSteps ??= new SpinSteps(this);
+        if (!_keptSpin.IsQueued)
+        {
+            _spinSteps.Rewind();
+            _spin = _keptSpin;
+            Scene.Routines.Restart(_keptSpin, _spinSteps);
+        }
+        else _spin = StartRoutine(Spining());
+    }
+
+    private Routine? _keptSpin;
+    private SpinSteps? _spinSteps;
+
+    /// <summary>The steps of <see cref="Spining"/>, made once and rewound for each spin.</summary>
+    private sealed class SpinSteps : IEnumerator
+    {
+        private readonly SpinController _owner;
+        private bool _over;
+
+        public SpinSteps(SpinController owner) => _owner = owner;
+
+        public object? Current { get; private set; }
+
+        public void Rewind()
+        {
+            _over = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (_over) return false;
+            var o = _owner;
+            if (o.currentPoint < o.targetPoint)
+            {
+                o.Step();
+                o._wait.Duration = o.currentUpdateTime;
+                Current = o._wait;
+                return true;
+            }
+            _over = true;
+            Current = null;
+            o._spin = null;
+            o.Finish();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private IEnumerator Spining()

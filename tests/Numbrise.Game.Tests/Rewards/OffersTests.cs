@@ -48,6 +48,28 @@ public class OffersTests
         Assert.Equal(0, XmlPrefs.Store.GetInt("AdRewardManager"));
     }
 
+    [Fact]
+    public void The_notice_closed_and_opened_by_the_next_ad_shows_the_new_offer_and_still_closes()
+    {
+        using var r = new RewardsFixture(Start);
+        var ads = AdRewardManager.Instance!;
+        UIAdReward? first = null;
+        foreach (var value in new[] { 70, 120 })
+        {
+            ads.adRewards = new[] { new AdReward { name = "adrewardcoins", minRewardValue = value, maxRewardValue = value + 1, prize = PrizeKind.Coin } };
+            ads.OnSetRewardValue();
+            Eventon<AdStates>.Trigger(AdStates.Finish);
+            r.Fx.Host.Step();
+            var shown = Dialog<UIAdReward>.Instance!;
+            first ??= shown;
+            Assert.Same(first, shown);
+            Assert.Equal("+" + value, shown.txtRewardValue!.Value);
+            shown.btnClose!.Click();
+            r.Fx.Host.Step();
+            Assert.False(r.Fx.IsOpen<UIAdReward>());
+        }
+    }
+
     [Theory]
     [InlineData(AdStates.Finish, true)]
     [InlineData(AdStates.Skipped, false)]
