@@ -59,6 +59,63 @@ internal sealed class WaitUntil : YieldInstruction
     internal override bool Ready(Scene scene) => _condition();
 }
 
+/// <summary>
+/// One call after a wait, on a kept routine: made once by a component that waits the same way again and
+/// again, and rewound for each use, so a wait costs no new routine, body or wait object.
+/// </summary>
+public sealed class DelayedCall<T> : IEnumerator
+{
+    private readonly Routine _routine;
+    private readonly Action<T> _call;
+    private readonly WaitSeconds _wait;
+    private T _arg = default!;
+    private int _step;
+
+    public DelayedCall(Component owner, Action<T> call, bool realTime = false)
+    {
+        _routine = new Routine(owner);
+        _call = call;
+        _wait = new WaitSeconds(0, realTime);
+    }
+
+    public object? Current { get; private set; }
+
+    /// <summary>
+    /// Waits <paramref name="seconds"/>, then calls with <paramref name="arg"/>, on the kept routine, exactly
+    /// as a new routine would. False, and nothing changes, while the last one is still held by the runner:
+    /// the caller then starts a routine of its own.
+    /// </summary>
+    public bool TryStart(RoutineRunner runner, float seconds, T arg)
+    {
+        if (_routine.IsQueued) return false;
+        _arg = arg;
+        _wait.Duration = seconds;
+        _step = 0;
+        Current = null;
+        return runner.Restart(_routine, this);
+    }
+
+    public bool MoveNext()
+    {
+        switch (_step)
+        {
+            case 0:
+                _step = 1;
+                Current = _wait;
+                return true;
+            case 1:
+                _step = 2;
+                Current = null;
+                _call(_arg);
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException();
+}
+
 /// <summary>A running routine. Stop it by handle, or it stops with its owner.</summary>
 public sealed class Routine
 {

@@ -262,4 +262,57 @@ public class RoutineTests
         Assert.True(routine.IsDone);
         Assert.DoesNotContain(log, e => e.StartsWith('e'));
     }
+
+    /// <summary>A delayed call calls in the frame, and in the order, that a new routine waiting the same wait calls.</summary>
+    [Theory]
+    [InlineData(0f, false, 1f)]
+    [InlineData(0.5f, false, 1f)]
+    [InlineData(0.5f, false, 2f)]
+    [InlineData(0.5f, true, 0f)]
+    public void A_delayed_call_calls_in_the_same_frame_and_order_as_a_new_routine(float seconds, bool realTime, float timeScale)
+    {
+        List<string> Run(bool kept)
+        {
+            using var scene = TestScene.New();
+            scene.Time.TimeScale = timeScale;
+            var host = scene.Create("h").AddComponent<Host>();
+            var log = new List<string>();
+            var call = new DelayedCall<string>(host, name => log.Add($"{name}@{scene.Time.FrameCount}"), realTime);
+            void Go(string name)
+            {
+                if (kept) Assert.True(call.TryStart(scene.Routines, seconds, name));
+                else host.StartRoutine(WaitThen(realTime ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds), () => log.Add($"{name}@{scene.Time.FrameCount}")));
+            }
+            Go("a");
+            host.StartRoutine(WaitThen(Wait.RealSeconds(seconds), () => log.Add($"other@{scene.Time.FrameCount}")));
+            for (var i = 0; i < 40; i++) scene.Step();
+            Go("b");
+            for (var i = 0; i < 40; i++) scene.Step();
+            return log;
+        }
+        var fresh = Run(kept: false);
+        Assert.Equal(3, fresh.Count);
+        Assert.Equal(fresh, Run(kept: true));
+    }
+
+    [Fact]
+    public void A_busy_delayed_call_refuses_a_new_start_and_keeps_the_value_it_waits_with()
+    {
+        using var scene = TestScene.New();
+        var host = scene.Create("h").AddComponent<Host>();
+        var got = new List<int>();
+        var call = new DelayedCall<int>(host, got.Add);
+        Assert.True(call.TryStart(scene.Routines, 0.2f, 1));
+        Assert.False(call.TryStart(scene.Routines, 0.2f, 2));
+        for (var i = 0; i < 20; i++) scene.Step();
+        Assert.Equal(new[] { 1 }, got);
+        Assert.True(call.TryStart(scene.Routines, 0f, 3));
+        scene.Step();
+        Assert.Equal(new[] { 1, 3 }, got);
+        // Stopped with its owner: nothing is called.
+        Assert.True(call.TryStart(scene.Routines, 0.1f, 4));
+        host.Enabled = false;
+        for (var i = 0; i < 20; i++) scene.Step();
+        Assert.Equal(new[] { 1, 3 }, got);
+    }
 }

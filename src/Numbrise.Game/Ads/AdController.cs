@@ -46,58 +46,13 @@ public sealed class AdController : Component
         isEvent = true;
     }
 
-    private Routine? _kept;
-    private DeliverSteps? _steps;
+    private DelayedCall<AdStates>? _deliver;
 
     // Every ad's outcome goes out this way: one kept routine, and a new one only while it is still busy.
     private void Send(AdStates state)
     {
-        _kept ??= new Routine(this);
-        _steps ??= new DeliverSteps();
-        if (!_kept.IsQueued)
-        {
-            _steps.Set(state, delay);
-            Scene.Routines.Restart(_kept, _steps);
-        }
-        else StartRoutine(Deliver(state));
-    }
-
-    /// <summary>The steps of <see cref="Deliver"/>, made once and rewound for each outcome.</summary>
-    private sealed class DeliverSteps : IEnumerator
-    {
-        private readonly WaitSeconds _wait = new(0, realTime: true);
-        private AdStates _state;
-        private int _step;
-
-        public object? Current { get; private set; }
-
-        public void Set(AdStates state, float seconds)
-        {
-            _state = state;
-            _wait.Duration = seconds;
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    Current = _wait;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    Eventon<AdStates>.Trigger(_state);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => throw new NotSupportedException();
+        _deliver ??= new DelayedCall<AdStates>(this, static s => Eventon<AdStates>.Trigger(s), realTime: true);
+        if (!_deliver.TryStart(Scene.Routines, delay, state)) StartRoutine(Deliver(state));
     }
 
     private static IEnumerator Deliver(AdStates state)

@@ -525,62 +525,14 @@ public sealed class Container : ToggleBehaviour
         if (!on) OnBonusDesign();
     }
 
-    private Routine? _metalRoutine;
-    private MetalSwitch? _metalSwitch;
+    private DelayedCall<bool>? _metalSwitch;
 
     // Every level switches the metal twice: one kept routine does it, and a new one only when the
     // kept one is still busy, so both switches keep their frames.
     private void SwitchMetal(bool on, float delay)
     {
-        _metalRoutine ??= new Routine(this);
-        _metalSwitch ??= new MetalSwitch(this);
-        if (!_metalRoutine.IsQueued)
-        {
-            _metalSwitch.Set(on, delay);
-            Scene.Routines.Restart(_metalRoutine, _metalSwitch);
-        }
-        else StartRoutine(EnableMetal(on, delay));
-    }
-
-    /// <summary>The steps of <see cref="EnableMetal"/>, made once and rewound for each switch.</summary>
-    private sealed class MetalSwitch : IEnumerator
-    {
-        private readonly Container _owner;
-        private readonly WaitSeconds _wait = new(0, realTime: false);
-        private bool _on;
-        private int _step;
-
-        public MetalSwitch(Container owner) => _owner = owner;
-
-        public object? Current { get; private set; }
-
-        public void Set(bool on, float delay)
-        {
-            _on = on;
-            _wait.Duration = delay;
-            _step = 0;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            switch (_step)
-            {
-                case 0:
-                    _step = 1;
-                    Current = _wait;
-                    return true;
-                case 1:
-                    _step = 2;
-                    Current = null;
-                    _owner.MetalNow(_on);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-
-        public void Reset() => throw new NotSupportedException();
+        _metalSwitch ??= new DelayedCall<bool>(this, MetalNow);
+        if (!_metalSwitch.TryStart(Scene.Routines, delay, on)) StartRoutine(EnableMetal(on, delay));
     }
 
     public void OnBonusDesign()
