@@ -88,15 +88,27 @@ public sealed class RecordXml
 
     public void Ints(string name, List<int>? values)
     {
-        if (values == null) return;
-        if (values.Count == 0)
+        if (!OpenList(name, values?.Count)) return;
+        foreach (var v in values!) Int("int", v);
+        CloseList(name);
+    }
+
+    // A list is written as nothing when null, a self-closed element when empty, else an element of items.
+    private bool OpenList(string name, int? count)
+    {
+        if (count is not { } n) return false;
+        if (n == 0)
         {
             Empty(name);
-            return;
+            return false;
         }
         Line(name);
         _depth++;
-        foreach (var v in values) Int("int", v);
+        return true;
+    }
+
+    private void CloseList(string name)
+    {
         _depth--;
         EndLine(name);
     }
@@ -104,16 +116,9 @@ public sealed class RecordXml
     /// <summary>A list of enum values, each an element named after the enum type holding the value's name.</summary>
     public void Names<TEnum>(string name, List<TEnum>? values) where TEnum : struct, Enum
     {
-        if (values == null) return;
-        if (values.Count == 0)
-        {
-            Empty(name);
-            return;
-        }
-        Line(name);
-        _depth++;
+        if (!OpenList(name, values?.Count)) return;
         var item = typeof(TEnum).Name;
-        foreach (var v in values)
+        foreach (var v in values!)
         {
             if (!Enum.IsDefined(v))
             {
@@ -124,8 +129,7 @@ public sealed class RecordXml
             Append(v.ToString());
             Close(item);
         }
-        _depth--;
-        EndLine(name);
+        CloseList(name);
     }
 
     /// <summary>A nested record: an element holding its fields (none: a self-closed element); null writes nothing.</summary>
