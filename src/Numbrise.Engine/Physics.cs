@@ -127,6 +127,12 @@ public sealed class PhysicsWorld
         _ = scene;
         // Every bucket exists from the start: a field that drifts into new cells allocates nothing.
         for (var a = 0; a < 32; a++) _layerCollides[a] = ~0;
+        // The runtime makes its sorter for a key type on the first sort of two or more keys (24 bytes):
+        // make it with the world, not on the first frame in which two contacts change at once.
+        _scratchPairs.Add(1);
+        _scratchPairs.Add(0);
+        _scratchPairs.Sort();
+        _scratchPairs.Clear();
     }
 
     /// <summary>Edge of one grid cell in world units. Changing it rebuilds the grid.</summary>
