@@ -82,12 +82,12 @@ public sealed class DelayedCall<T> : IEnumerator
 
     /// <summary>
     /// Waits <paramref name="seconds"/>, then calls with <paramref name="arg"/>, on the kept routine, exactly
-    /// as a new routine would. False, and nothing changes, while the last one is still held by the runner:
-    /// the caller then starts a routine of its own.
+    /// as a new routine would. False, and nothing changes, while the last one still runs (or is making its
+    /// call): the caller then starts a routine of its own.
     /// </summary>
     public bool TryStart(RoutineRunner runner, float seconds, T arg)
     {
-        if (_routine.IsQueued) return false;
+        if (!_routine.CanRestart) return false;
         _arg = arg;
         _wait.Duration = seconds;
         _step = 0;
@@ -129,7 +129,8 @@ public sealed class Routine
 
     /// <summary>
     /// A routine kept by its owner and run again and again with <see cref="RoutineRunner.Restart"/>,
-    /// so that a frequent delay costs no allocation. It starts idle.
+    /// so that a frequent delay costs no allocation. It starts idle. Nothing should wait on it (yield it):
+    /// a restart in the same call as its stop means it is never seen done.
     /// </summary>
     public Routine(Component? owner)
     {
@@ -139,10 +140,16 @@ public sealed class Routine
 
     public Component? Owner { get; }
     public bool IsDone { get; private set; }
-    /// <summary>True while the runner still holds it, even stopped: it cannot be restarted then.</summary>
+    /// <summary>True while the runner still holds it, even stopped or finished, until its next sweep.</summary>
     public bool IsQueued { get; internal set; }
+    /// <summary>
+    /// True when <see cref="RoutineRunner.Restart"/> takes it: idle, stopped or finished, even if the runner
+    /// has not swept it yet, and not in the middle of its own step (its body would be rewound under it).
+    /// </summary>
+    public bool CanRestart => IsDone && !_stepping;
     internal YieldInstruction? Current;
     internal long ResumeFrame;
+    private bool _stepping;
 
     internal void Reset(IEnumerator body)
     {
@@ -165,6 +172,13 @@ public sealed class Routine
 
     /// <summary>Runs the routine up to its next wait. Nested enumerators run as sub-routines.</summary>
     internal void Step(Scene scene)
+    {
+        _stepping = true;
+        try { StepBody(scene); }
+        finally { _stepping = false; }
+    }
+
+    private void StepBody(Scene scene)
     {
         while (!IsDone)
         {
@@ -237,12 +251,20 @@ public sealed class RoutineRunner
 
     /// <summary>
     /// Runs a kept routine again with a new body, exactly as <see cref="Start"/> would run a new one:
-    /// it joins the end of the list and steps at once. False, and nothing runs, while the runner still
-    /// holds it; the caller then starts a new routine instead.
+    /// it joins the end of the list and steps at once. A stopped or finished one not yet swept is taken
+    /// back in the same call, so a stop and a start need no new routine. False, and nothing runs, while
+    /// it still runs (see <see cref="Routine.CanRestart"/>); the caller then starts a new routine instead.
     /// </summary>
     public bool Restart(Routine routine, IEnumerator body)
     {
-        if (routine.IsQueued) return false;
+        if (!routine.CanRestart) return false;
+        // Still held from its last run: it leaves its old place, as if that one had been swept and
+        // this were a new routine. A sweep in this frame keeps it, since it is no longer done.
+        if (routine.IsQueued)
+        {
+            _routines.Remove(routine);
+            routine.IsQueued = false;
+        }
         routine.Reset(body);
         var owner = routine.Owner;
         if (owner != null && !owner.IsActiveAndEnabled)

@@ -203,13 +203,20 @@ public class RoutineTests
     }
 
     /// <summary>
-    /// The same two runs, one started on new routines and one on a kept routine restarted: the frames
-    /// and the order against a routine started in between must not differ.
+    /// The same runs, one started on new routines and one on a kept routine restarted: the frames and the
+    /// order against routines started in between must not differ. A restart at frame 10 stops the running
+    /// one and starts it again in the same call, from outside the routines or from a routine that comes
+    /// before it in the list, just after starting a routine "c" that waits as long: a new routine runs
+    /// after "c", so the kept one must too.
     /// </summary>
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.5f)]
-    public void A_kept_routine_restarted_runs_in_the_same_frames_and_order_as_a_new_one(float seconds)
+    [InlineData(0f, "", 5)]
+    [InlineData(0.5f, "", 5)]
+    [InlineData(0.5f, "outside", 7)]
+    [InlineData(0.5f, "routine", 7)]
+    [InlineData(0f, "outside", 8)]   // the first run is over and swept by then
+    [InlineData(0f, "routine", 8)]
+    public void A_kept_routine_restarted_runs_in_the_same_frames_and_order_as_a_new_one(float seconds, string restartFrom, int entries)
     {
         List<string> Run(bool kept)
         {
@@ -218,25 +225,41 @@ public class RoutineTests
             var log = new List<string>();
             var body = new Rewindable(log, () => scene.Time.FrameCount);
             var routine = new Routine(host);
+            Routine? fresh = null;
             void Go(string name)
             {
                 if (kept) Assert.True(scene.Routines.Restart(routine, body.Set(name, seconds)));
-                else host.StartRoutine(new Rewindable(log, () => scene.Time.FrameCount).Set(name, seconds));
+                else fresh = host.StartRoutine(new Rewindable(log, () => scene.Time.FrameCount).Set(name, seconds));
             }
+            void StopAndGo(string name)
+            {
+                host.StartRoutine(WaitThen(Wait.Seconds(seconds), () => log.Add($"c@{scene.Time.FrameCount}")));
+                if (kept) routine.Stop();
+                else fresh!.Stop();
+                Go(name);
+            }
+            IEnumerator Driver()
+            {
+                for (var i = 0; i < 10; i++) yield return null;
+                StopAndGo("r");
+            }
+            if (restartFrom == "routine") host.StartRoutine(Driver());
             Go("a");
             host.StartRoutine(WaitThen(Wait.Seconds(seconds), () => log.Add($"other@{scene.Time.FrameCount}")));
+            for (var i = 0; i < 10; i++) scene.Step();
+            if (restartFrom == "outside") StopAndGo("r");
             for (var i = 0; i < 40; i++) scene.Step();
             Go("b");
             for (var i = 0; i < 40; i++) scene.Step();
             return log;
         }
         var fresh = Run(kept: false);
-        Assert.Equal(5, fresh.Count);
+        Assert.Equal(entries, fresh.Count);
         Assert.Equal(fresh, Run(kept: true));
     }
 
     [Fact]
-    public void A_kept_routine_is_refused_while_the_runner_holds_it_and_stops_with_its_owner()
+    public void A_kept_routine_is_refused_while_it_runs_is_taken_back_once_stopped_and_stops_with_its_owner()
     {
         using var scene = TestScene.New();
         var host = scene.Create("h").AddComponent<Host>();
@@ -245,10 +268,16 @@ public class RoutineTests
         var routine = new Routine(host);
         Assert.True(routine.IsDone);
         Assert.True(scene.Routines.Restart(routine, body.Set("a", 1)));
-        // Running, and then stopped but not yet swept: a restart would rewind the body under it.
+        // Running: a restart would rewind the body under it.
         Assert.False(scene.Routines.Restart(routine, body.Set("b", 1)));
+        // Stopped but not yet swept: taken back at once, and held once, not twice.
         routine.Stop();
-        Assert.False(scene.Routines.Restart(routine, body.Set("c", 1)));
+        Assert.True(routine.IsQueued);
+        var held = scene.Routines.Count;
+        Assert.True(scene.Routines.Restart(routine, body.Set("c", 1)));
+        Assert.Equal(held, scene.Routines.Count);
+        Assert.Contains("c0@0", log);
+        routine.Stop();
         scene.Step();
         Assert.False(routine.IsQueued);
         Assert.True(scene.Routines.Restart(routine, body.Set("d", 1)));
@@ -261,6 +290,35 @@ public class RoutineTests
         Assert.True(scene.Routines.Restart(routine, body.Set("e", 1)));
         Assert.True(routine.IsDone);
         Assert.DoesNotContain(log, e => e.StartsWith('e'));
+    }
+
+    [Fact]
+    public void A_kept_routine_cannot_restart_itself_from_its_own_body()
+    {
+        using var scene = TestScene.New();
+        var host = scene.Create("h").AddComponent<Host>();
+        var routine = new Routine(host);
+        var answers = new List<bool>();
+        var otherRan = false;
+        IEnumerator Other()
+        {
+            otherRan = true;
+            yield return null;
+        }
+        IEnumerator Body()
+        {
+            routine.Stop();
+            answers.Add(scene.Routines.Restart(routine, Other()));
+            yield return null;
+        }
+        Assert.True(scene.Routines.Restart(routine, Body()));
+        for (var i = 0; i < 3; i++) scene.Step();
+        Assert.Equal(new[] { false }, answers);
+        Assert.False(otherRan);
+        Assert.True(routine.IsDone);
+        // Once its step is over it is taken back as usual.
+        Assert.True(scene.Routines.Restart(routine, Other()));
+        Assert.True(otherRan);
     }
 
     /// <summary>A delayed call calls in the frame, and in the order, that a new routine waiting the same wait calls.</summary>
