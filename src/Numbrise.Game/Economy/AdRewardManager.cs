@@ -50,6 +50,9 @@ public class AdRewardManager : Component
 
     private Eventon<AdStates>.Delegate? _onAdState;
     private Routine? _coolDown;
+    // Every ad outcome stops the cool-down and starts it again: one kept routine and its steps serve.
+    private Routine? _keptCoolDown;
+    private CoolDownSteps? _coolDownSteps;
     private WaitSeconds? _step;
     private bool _subscribed;
 
@@ -107,7 +110,8 @@ public class AdRewardManager : Component
         }
         waitingSecond = coolDownSecond;
         XmlPrefs.Store.SetInt(prefKey, waitingSecond);
-        // A new cool-down starts from a full step, not from the old one's remainder.
+        // A new cool-down starts from a full step, not from the old one's remainder; a stopped kept
+        // routine is taken back in the same call.
         StopRoutine(_coolDown);
         _coolDown = null;
         OnLoad();
@@ -135,21 +139,63 @@ public class AdRewardManager : Component
     private void EnsureCoolDown()
     {
         if (IsCoolingDown || !IsActiveAndEnabled) return;
-        _coolDown = StartRoutine(CoolDown());
+        _keptCoolDown ??= new Routine(this);
+        _coolDownSteps ??= new CoolDownSteps(this);
+        // Not while the kept one is making its own last step (its end starts the next): a new one then.
+        if (!_keptCoolDown.CanRestart)
+        {
+            _coolDown = StartRoutine(new CoolDownSteps(this));
+            return;
+        }
+        _coolDownSteps.Rewind();
+        _coolDown = _keptCoolDown;
+        Scene.Routines.Restart(_keptCoolDown, _coolDownSteps);
     }
 
-    private IEnumerator CoolDown()
+    /// <summary>
+    /// The cool-down: a step of real time, then one less to wait, stored, until none is left and a new
+    /// offer is drawn. Rewound for each use.
+    /// </summary>
+    private sealed class CoolDownSteps : IEnumerator
     {
-        _step ??= new WaitSeconds(Math.Max(valuePerCoolDown, 1), realTime: true);
-        while (waitingSecond > 0)
+        private readonly AdRewardManager _owner;
+        private bool _started;
+
+        public CoolDownSteps(AdRewardManager owner) => _owner = owner;
+
+        public object? Current { get; private set; }
+
+        public void Rewind()
         {
-            yield return _step;
-            waitingSecond -= valuePerCoolDown;
-            XmlPrefs.Store.SetInt(prefKey, Math.Max(waitingSecond, 0));
-            if (waitingSecond <= 0) break;
-            Eventon<bool>.Trigger(false);
+            _started = false;
+            Current = null;
         }
-        _coolDown = null;
-        OnLoad();
+
+        public bool MoveNext()
+        {
+            var o = _owner;
+            if (!_started)
+            {
+                _started = true;
+                o._step ??= new WaitSeconds(Math.Max(o.valuePerCoolDown, 1), realTime: true);
+            }
+            else
+            {
+                o.waitingSecond -= o.valuePerCoolDown;
+                XmlPrefs.Store.SetInt(o.prefKey, Math.Max(o.waitingSecond, 0));
+                if (o.waitingSecond > 0) Eventon<bool>.Trigger(false);
+            }
+            if (o.waitingSecond > 0)
+            {
+                Current = o._step;
+                return true;
+            }
+            Current = null;
+            o._coolDown = null;
+            o.OnLoad();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

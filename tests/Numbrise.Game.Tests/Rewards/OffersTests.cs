@@ -48,6 +48,27 @@ public class OffersTests
         Assert.Equal(0, XmlPrefs.Store.GetInt("AdRewardManager"));
     }
 
+    [Theory]
+    [InlineData(AdStates.Finish)]
+    [InlineData(AdStates.Failed)]
+    public void An_ad_outcome_during_the_cool_down_starts_it_again_on_the_routine_it_ran_on(AdStates outcome)
+    {
+        using var r = new RewardsFixture(Start);
+        var ads = AdRewardManager.Instance!;
+        Eventon<AdStates>.Trigger(outcome);
+        r.Seconds(2);
+        Assert.True(ads.IsCoolingDown);
+        r.Fx.Host.Step();
+        var held = r.Fx.Scene.Routines.Count;
+        Eventon<AdStates>.Trigger(outcome);
+        // The stopped one is taken back, not left for the sweep beside a new one.
+        Assert.Equal(held, r.Fx.Scene.Routines.Count);
+        Assert.True(ads.IsCoolingDown);
+        Assert.Equal(15, ads.GetWaitingSecond());
+        r.Seconds(1);
+        Assert.Equal(14, ads.GetWaitingSecond());
+    }
+
     [Fact]
     public void The_notice_closed_and_opened_by_the_next_ad_shows_the_new_offer_and_still_closes()
     {
