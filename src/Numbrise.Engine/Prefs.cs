@@ -141,9 +141,17 @@ public sealed class Prefs : IDisposable
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
-        _values[key] = value;
+        _values[key] = Boxed(value);
         _dirty = true;
     }
+
+    // Counters store a small value every second (a cool-down, a countdown): their boxes are made once
+    // and shared, which is safe since a box is never changed in place.
+    private const int SmallMin = -1;
+    private static readonly object[] SmallInts = Enumerable.Range(SmallMin, 1026).Select(static v => (object)v).ToArray();
+
+    private static object Boxed(int value) =>
+        (uint)(value - SmallMin) < (uint)SmallInts.Length ? SmallInts[value - SmallMin] : value;
 
     public void DeleteKey(string key)
     {
@@ -458,7 +466,8 @@ public sealed class Prefs : IDisposable
     /// </summary>
     private sealed class Snapshot
     {
-        public readonly List<Entry> Entries = new();
+        // Room for every key a save holds (about 20) and many more: a new key never grows it in play.
+        public readonly List<Entry> Entries = new(256);
         public char[] Chars = new char[1024];
 
         public void Fill(Dictionary<string, object> values)

@@ -29,6 +29,40 @@ public class PrefsTests
         Assert.False(File.Exists(Path.Combine(dir, "prefs.json.tmp")));
     }
 
+    /// <summary>Small numbers share kept boxes: the edges of that range must still read and save as set.</summary>
+    [Theory]
+    [InlineData(-2)]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(1024)]
+    [InlineData(1025)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void A_number_reads_back_and_survives_a_restart_as_set(int value)
+    {
+        var dir = TestScene.TempDir();
+        using (var prefs = new Prefs(dir))
+        {
+            prefs.SetInt("other", 7);
+            prefs.SetInt("n", value);
+            Assert.Equal(value, prefs.GetInt("n", 12345));
+            prefs.Flush();
+        }
+        Assert.Equal(value, new Prefs(dir).GetInt("n", 12345));
+    }
+
+    [Fact]
+    public void A_cool_down_storing_a_small_number_every_second_allocates_nothing()
+    {
+        using var prefs = new Prefs(TestScene.TempDir());
+        prefs.SetInt("wait", 15);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 14; i >= 0; i--) prefs.SetInt("wait", i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, prefs.GetInt("wait", -5));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
