@@ -86,7 +86,24 @@ public abstract class AdvertBaseController
     public int ShowTimes => m_showTimes;
     public string ID => m_ifDebug && !string.IsNullOrEmpty(m_testid) ? m_testid : m_id;
     public string Name => m_controllerName;
-    public string EventTagName => m_source + "-" + AdvertManager.getAdTtypeString(m_type);
+    public string EventTagName
+    {
+        get
+        {
+            // Names every analytics event of the unit: made again only if the source or type changed.
+            if (_eventTag == null || !ReferenceEquals(_eventTagSource, m_source) || _eventTagType != m_type)
+            {
+                _eventTag = m_source + "-" + AdvertManager.getAdTtypeString(m_type);
+                _eventTagSource = m_source;
+                _eventTagType = m_type;
+            }
+            return _eventTag;
+        }
+    }
+
+    private string? _eventTag;
+    private string? _eventTagSource;
+    private int _eventTagType;
 
     protected void LogStep(string suffix, int level = ZORQUtil.LOG_TYPE_DEBUG) =>
         ZORQUtil.ZORQLog(level, TAG, $"{m_controllerName} ID {ID} source {m_source}{suffix}");
@@ -148,16 +165,8 @@ public abstract class AdvertBaseController
 
     public virtual bool ifLoadAndShow() => m_ifLoadAndShow;
 
-    private void Report(string eventName, string? value)
-    {
-        var param = new OrderedDictionary<string, string>
-        {
-            [EVENT_TAG_ADID] = ID,
-            [EVENT_TAG_NAME] = eventName,
-        };
-        if (value != null) param[EVENT_TAG_VALUE] = value;
-        ZORQReport.reportEvent(EventTagName, param);
-    }
+    private void Report(string eventName, string? value) =>
+        ZORQReport.reportEvent(EventTagName, EVENT_TAG_ADID, ID, EVENT_TAG_NAME, eventName, value != null ? EVENT_TAG_VALUE : null, value);
 
     public virtual void baseOnRequest()
     {

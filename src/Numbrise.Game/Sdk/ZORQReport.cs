@@ -86,6 +86,22 @@ public static class ZORQReport
         finally { line.Release(); }
     }
 
+    /// <summary>
+    /// An event with two or three parameters, in this order, without a dictionary for them; the third
+    /// goes out only when <paramref name="key3"/> is given.
+    /// </summary>
+    public static void reportEvent(string eventName, string key1, ReadOnlySpan<char> value1, string key2, ReadOnlySpan<char> value2,
+        string? key3 = null, ReadOnlySpan<char> value3 = default)
+    {
+        var line = new LogText(0, 0);
+        line.AppendLiteral(NoParams);
+        AddParam(ref line, key1, value1);
+        AddParam(ref line, key2, value2);
+        if (key3 != null) AddParam(ref line, key3, value3);
+        try { Send(eventName, line.Text); }
+        finally { line.Release(); }
+    }
+
     // The desktop bridge takes the texts as they are; another bridge gets them as strings.
     internal static void Send(ReadOnlySpan<char> eventName, ReadOnlySpan<char> line)
     {
