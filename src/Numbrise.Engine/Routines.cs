@@ -60,8 +60,9 @@ internal sealed class WaitUntil : YieldInstruction
 }
 
 /// <summary>
-/// One call after a wait, on a kept routine: made once by a component that waits the same way again and
-/// again, and rewound for each use, so a wait costs no new routine, body or wait object.
+/// One call after a wait, on a kept routine: made once by a component (or, without one, for the scene)
+/// that waits the same way again and again, and rewound for each use, so a wait costs no new routine,
+/// body or wait object.
 /// </summary>
 public sealed class DelayedCall<T> : IEnumerator
 {
@@ -71,7 +72,7 @@ public sealed class DelayedCall<T> : IEnumerator
     private T _arg = default!;
     private int _step;
 
-    public DelayedCall(Component owner, Action<T> call, bool realTime = false)
+    public DelayedCall(Component? owner, Action<T> call, bool realTime = false)
     {
         _routine = new Routine(owner);
         _call = call;
@@ -106,7 +107,10 @@ public sealed class DelayedCall<T> : IEnumerator
             case 1:
                 _step = 2;
                 Current = null;
-                _call(_arg);
+                // Not held after the call: the value may be an object the caller lets go of.
+                var arg = _arg;
+                _arg = default!;
+                _call(arg);
                 return false;
             default:
                 return false;

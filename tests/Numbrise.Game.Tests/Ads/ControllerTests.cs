@@ -284,3 +284,82 @@ public class NetworkTests
         Assert.False(f.Scene.Suspended);
     }
 }
+
+/// <summary>The waits of the simulated networks, against new routines waiting the same real time.</summary>
+public class NetworkAnswerTests
+{
+    private sealed class Probe : SimulatedNetwork
+    {
+        public Probe() : base("Probe") { }
+        public void After(float seconds, Action action) => Later(seconds, action);
+    }
+
+    private static IEnumerator<object?> WaitThen(float seconds, Action action)
+    {
+        yield return Wait.RealSeconds(seconds);
+        action();
+    }
+
+    // Three answers asked in one frame (two of them due in the same frame), one of which asks for
+    // another from inside its own answer; then a second round on the kept calls.
+    [Fact]
+    public void Answers_come_in_the_frames_and_order_of_new_routines()
+    {
+        List<string> Run(bool kept)
+        {
+            using var scene = new Engine.Scene(new SceneOptions { Seed = 1, RethrowErrors = true });
+            var net = new Probe();
+            var log = new List<string>();
+            void After(float seconds, Action action)
+            {
+                if (kept) net.After(seconds, action);
+                else scene.Routines.Start(null, WaitThen(seconds, action));
+            }
+            void Round(string tag)
+            {
+                After(0.5f, () => log.Add($"{tag}a@{scene.Time.FrameCount}"));
+                After(0.5f, () =>
+                {
+                    log.Add($"{tag}b@{scene.Time.FrameCount}");
+                    After(0f, () => log.Add($"{tag}c@{scene.Time.FrameCount}"));
+                });
+                After(0.1f, () => log.Add($"{tag}d@{scene.Time.FrameCount}"));
+            }
+            Round("1");
+            for (var i = 0; i < 60; i++) scene.Step();
+            Round("2");
+            for (var i = 0; i < 60; i++) scene.Step();
+            return log;
+        }
+        var fresh = Run(kept: false);
+        Assert.Equal(8, fresh.Count);
+        Assert.Equal(fresh, Run(kept: true));
+    }
+
+    [Fact]
+    public void Once_warm_the_answers_of_a_round_allocate_nothing()
+    {
+        using var scene = new Engine.Scene(new SceneOptions { Seed = 1, RethrowErrors = true });
+        var net = new Probe();
+        var answered = new int[3];
+        Action a = () => answered[0]++;
+        Action c = () => answered[2]++;
+        Action b = () =>
+        {
+            answered[1]++;
+            net.After(0f, c);
+        };
+        void Round()
+        {
+            net.After(0.5f, a);
+            net.After(0.5f, b);
+            net.After(0.1f, a);
+            for (var i = 0; i < 60; i++) scene.Step();
+        }
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { 4, 2, 2 }, answered);
+    }
+}

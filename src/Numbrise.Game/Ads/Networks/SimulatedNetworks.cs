@@ -1,4 +1,3 @@
-using System.Collections;
 using Numbrise.Engine;
 
 namespace Numbrise.Game.Ads.Networks;
@@ -59,14 +58,17 @@ public abstract class SimulatedNetwork
             Log.Warning($"ads: simulated {Source} has no running scene; a callback is dropped");
             return;
         }
-        scene.Routines.Start(null, Delayed(seconds, action));
+        // The first kept call that is free takes it; one is added only when every one is waiting.
+        foreach (var call in _calls)
+            if (call.TryStart(scene.Routines, seconds, action)) return;
+        var added = new DelayedCall<Action>(null, RunAction, realTime: true);
+        _calls.Add(added);
+        added.TryStart(scene.Routines, seconds, action);
     }
 
-    private static IEnumerator Delayed(float seconds, Action action)
-    {
-        yield return Wait.RealSeconds(seconds);
-        action();
-    }
+    // Every load and show is answered after a wait: on kept routines, so an ad's frames make none.
+    private readonly List<DelayedCall<Action>> _calls = new();
+    private static readonly Action<Action> RunAction = static action => action();
 
     /// <summary>Answers a load request according to <see cref="Fill"/>.</summary>
     protected void AnswerLoad(string unitId, Action loaded, Action<string, string> failed)
