@@ -292,6 +292,16 @@ public class NetworkAnswerTests
     {
         public Probe() : base("Probe") { }
         public void After(float seconds, Action action) => Later(seconds, action);
+        public void Load(string unitId) => AnswerLoad(unitId, () => { }, (_, _) => { });
+    }
+
+    [Fact]
+    public void The_request_history_keeps_the_latest_loads_oldest_first()
+    {
+        var net = new Probe { Fill = AdFill.Never };
+        var asked = Enumerable.Range(0, SimulatedNetwork.RequestsKept + 3).Select(i => "u" + i).ToArray();
+        foreach (var id in asked) net.Load(id);
+        Assert.Equal(asked[3..], net.Requests);
     }
 
     private static IEnumerator<object?> WaitThen(float seconds, Action action)

@@ -37,17 +37,21 @@ public class AdvertAdmobBannerController : AdvertBaseController
         m_state = STATE_LOADING;
         m_BannerAd?.Destroy();
         var view = AdNetworks.Admob.CreateBannerView(ID, AdmobAdPosition.Bottom);
-        view.OnAdLoaded += HandleOnAdLoaded;
-        view.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        view.OnAdOpening += HandleOnAdOpened;
-        view.OnAdClosed += HandleOnAdClosed;
-        view.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        // Each load has a new view: the handlers are made once, not from their methods at every load.
+        view.OnAdLoaded += _onLoaded ??= HandleOnAdLoaded;
+        view.OnAdFailedToLoad += _onFailedToLoad ??= HandleOnAdFailedToLoad;
+        view.OnAdOpening += _onOpened ??= HandleOnAdOpened;
+        view.OnAdClosed += _onClosed ??= HandleOnAdClosed;
+        view.OnAdLeavingApplication += _onLeaving ??= HandleOnAdLeavingApplication;
         m_BannerAd = view;
         view.LoadAd();
         ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQAdAdmobBannerController show with {ID}");
         baseOnRequest();
         return true;
     }
+
+    private Action? _onLoaded, _onOpened, _onLeaving;
+    private Action<string>? _onFailedToLoad, _onClosed;
 
     public override bool Loaded => base.Loaded;
 
@@ -106,17 +110,21 @@ public class AdvertAdmobInterstitialController : AdvertBaseController
         m_state = STATE_LOADING;
         m_InterstitialAd?.Destroy();
         var ad = AdNetworks.Admob.CreateInterstitial(ID);
-        ad.OnAdLoaded += HandleOnAdLoaded;
-        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        ad.OnAdOpening += HandleOnAdOpened;
-        ad.OnAdClosed += HandleOnAdClosed;
-        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        // Each load has a new ad object: the handlers are made once, not from their methods at every load.
+        ad.OnAdLoaded += _onLoaded ??= HandleOnAdLoaded;
+        ad.OnAdFailedToLoad += _onFailedToLoad ??= HandleOnAdFailedToLoad;
+        ad.OnAdOpening += _onOpened ??= HandleOnAdOpened;
+        ad.OnAdClosed += _onClosed ??= HandleOnAdClosed;
+        ad.OnAdLeavingApplication += _onLeaving ??= HandleOnAdLeavingApplication;
         m_InterstitialAd = ad;
         ad.LoadAd();
         ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQAdAdmobInterstitialController load with {ID}");
         baseOnRequest();
         return true;
     }
+
+    private Action? _onLoaded, _onOpened, _onClosed, _onLeaving;
+    private Action<string>? _onFailedToLoad;
 
     public override bool Loaded => base.Loaded && m_InterstitialAd != null && m_InterstitialAd.IsLoaded();
 
@@ -185,18 +193,22 @@ public class AdvertAdmobRewardedVideoController : AdvertBaseController
         if (m_state == STATE_LOADING) return true;
         m_state = STATE_LOADING;
         var ad = AdNetworks.Admob.CreateRewarded(ID);
-        ad.OnAdLoaded += HandleRewardedAdLoaded;
-        ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        ad.OnAdOpening += HandleRewardedAdOpening;
-        ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        ad.OnUserEarnedReward += HandleUserEarnedReward;
-        ad.OnAdClosed += HandleRewardedAdClosed;
+        // Each load has a new ad object: the handlers are made once, not from their methods at every load.
+        ad.OnAdLoaded += _onLoaded ??= HandleRewardedAdLoaded;
+        ad.OnAdFailedToLoad += _onFailedToLoad ??= HandleRewardedAdFailedToLoad;
+        ad.OnAdOpening += _onOpening ??= HandleRewardedAdOpening;
+        ad.OnAdFailedToShow += _onFailedToShow ??= HandleRewardedAdFailedToShow;
+        ad.OnUserEarnedReward += _onEarned ??= HandleUserEarnedReward;
+        ad.OnAdClosed += _onClosed ??= HandleRewardedAdClosed;
         m_RewardedAd = ad;
         ad.LoadAd();
         ZLog(ZORQUtil.LOG_TYPE_DEBUG, $"ZORQAdAdmobRewardVideoController load with {ID}");
         baseOnRequest();
         return true;
     }
+
+    private Action? _onLoaded, _onOpening, _onClosed;
+    private Action<string>? _onFailedToLoad, _onFailedToShow, _onEarned;
 
     public override bool Loaded => base.Loaded && m_RewardedAd != null && m_RewardedAd.IsLoaded();
 

@@ -33,7 +33,10 @@ public static class SimulatedAdSettings
 /// </summary>
 public abstract class SimulatedNetwork
 {
-    private readonly List<string> _requests = new();
+    /// <summary>How many of the latest loads <see cref="Requests"/> keeps: a long session asks for thousands.</summary>
+    public const int RequestsKept = 256;
+
+    private readonly List<string> _requests = new(RequestsKept);
 
     protected SimulatedNetwork(string source)
     {
@@ -47,7 +50,7 @@ public abstract class SimulatedNetwork
     public float InterstitialSeconds { get; set; } = 3f;
     public float RewardedSeconds { get; set; } = 5f;
 
-    /// <summary>Unit ids of every load asked of the network, oldest first.</summary>
+    /// <summary>Unit ids of the latest loads asked of the network (up to <see cref="RequestsKept"/>), oldest first.</summary>
     public IReadOnlyList<string> Requests => _requests;
 
     protected void Later(float seconds, Action action)
@@ -73,6 +76,7 @@ public abstract class SimulatedNetwork
     /// <summary>Answers a load request according to <see cref="Fill"/>.</summary>
     protected void AnswerLoad(string unitId, Action loaded, Action<string, string> failed)
     {
+        if (_requests.Count == RequestsKept) _requests.RemoveAt(0);
         _requests.Add(unitId);
         switch (Fill)
         {
