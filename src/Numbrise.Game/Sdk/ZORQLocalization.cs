@@ -16,6 +16,9 @@ public static class ZORQLocalization
     private static readonly char[] RecordTrim = { ' ', '\r', '\n' };
 
     private static Dictionary<string, string[]>? m_stringData;
+    // Captions as handed out, by id and language: trimmed and unescaped once, not every time a screen
+    // or an ad card opens. Cleared whenever a table is read.
+    private static readonly Dictionary<(string Id, int Language), string> m_shown = new();
     private static int m_currentLanguageIndex = STRING_ENGLISH;
     // 0 follows the system; otherwise the player's choice.
     private static int m_chosenLanguageIndex;
@@ -40,8 +43,13 @@ public static class ZORQLocalization
         }
         if (m_currentLanguageIndex < fields.Length)
         {
+            if (m_shown.TryGetValue((id, m_currentLanguageIndex), out var shown)) return shown;
             var text = fields[m_currentLanguageIndex].Trim().Replace("\\n", "\n", StringComparison.Ordinal);
-            if (text.Length > 0) return text;
+            if (text.Length > 0)
+            {
+                m_shown[(id, m_currentLanguageIndex)] = text;
+                return text;
+            }
             ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, $"this language is empty {id}");
         }
         else
@@ -83,6 +91,7 @@ public static class ZORQLocalization
     {
         if (string.IsNullOrEmpty(text)) return;
         m_stringData ??= new Dictionary<string, string[]>(StringComparer.Ordinal);
+        m_shown.Clear();
         foreach (var piece in text.Split('\n'))
         {
             var record = piece.Trim(RecordTrim);
@@ -105,6 +114,7 @@ public static class ZORQLocalization
     internal static void Reset()
     {
         m_stringData = null;
+        m_shown.Clear();
         m_currentLanguageIndex = STRING_ENGLISH;
         m_chosenLanguageIndex = 0;
         LanguageChanged = null;

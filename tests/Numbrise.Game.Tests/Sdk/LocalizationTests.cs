@@ -38,6 +38,24 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void A_caption_asked_again_costs_nothing_and_a_new_table_or_language_is_still_seen()
+    {
+        using var f = With("en", "x|Line\\nTwo|一\\n二");
+        var first = ZORQLocalization.getString("x");
+        Assert.Equal("Line\nTwo", first);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = ZORQLocalization.getString("x");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+        ZORQLocalization.parseStringData("x|Other|别的");
+        Assert.Equal("Other", ZORQLocalization.getString("x"));
+        ZORQLocalization.setLanguage(ZORQLocalization.STRING_CHINESE);
+        Assert.Equal("别的", ZORQLocalization.getString("x"));
+        ZORQLocalization.setLanguage(ZORQLocalization.STRING_ENGLISH);
+        Assert.Equal("Other", ZORQLocalization.getString("x"));
+    }
+
+    [Fact]
     public void An_unknown_id_comes_back_unchanged_and_is_logged_every_time()
     {
         using var f = With("en");
