@@ -266,7 +266,14 @@ public sealed class RoutineRunner
         // this were a new routine. A sweep in this frame keeps it, since it is no longer done.
         if (routine.IsQueued)
         {
-            _routines.Remove(routine);
+            // By reference, from the end where recent ones are: List.Remove would make the runtime's
+            // equality comparer for routines on the first restart of this kind.
+            for (var i = _routines.Count - 1; i >= 0; i--)
+            {
+                if (!ReferenceEquals(_routines[i], routine)) continue;
+                _routines.RemoveAt(i);
+                break;
+            }
             routine.IsQueued = false;
         }
         routine.Reset(body);
