@@ -108,6 +108,10 @@ public abstract class AdvertBaseController
     protected void LogStep(string suffix, int level = ZORQUtil.LOG_TYPE_DEBUG) =>
         ZORQUtil.ZORQLog(level, TAG, $"{m_controllerName} ID {ID} source {m_source}{suffix}");
 
+    // The step and what came with it joined in the line's buffer, not first into a string of their own.
+    protected void LogStep(string suffix, string? detail, int level = ZORQUtil.LOG_TYPE_DEBUG) =>
+        ZORQUtil.ZORQLog(level, TAG, $"{m_controllerName} ID {ID} source {m_source}{suffix}{detail}");
+
     private void Remember(SceneObject? sceneObject, AdvertControllerListener? listener)
     {
         if (sceneObject != null) m_sceneObject = sceneObject;
@@ -216,7 +220,7 @@ public abstract class AdvertBaseController
 
     public virtual void baseOnError(string? error)
     {
-        LogStep(" baseOnError " + error, ZORQUtil.LOG_TYPE_ERROR);
+        LogStep(" baseOnError ", error, ZORQUtil.LOG_TYPE_ERROR);
         m_state = STATE_ERROR;
         m_ifLoadAndShow = false;
         m_sceneObject = null;
@@ -226,7 +230,7 @@ public abstract class AdvertBaseController
 
     public virtual void baseOnFinish(string? info)
     {
-        LogStep(" baseOnFinish " + info);
+        LogStep(" baseOnFinish ", info);
         m_ifLoadAndShow = false;
         m_sceneObject = null;
         m_listener?.onAdFinish(this);
@@ -235,7 +239,7 @@ public abstract class AdvertBaseController
 
     public virtual void baseOnDislike(string? info)
     {
-        LogStep(" baseOnDislike " + info);
+        LogStep(" baseOnDislike ", info);
         if (info != null)
         {
             m_sceneObject = null;

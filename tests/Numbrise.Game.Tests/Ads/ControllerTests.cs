@@ -138,6 +138,9 @@ public class ControllerTests
         p.Controllers[0].baseOnError(error);
         var entry = f.Analytics.Single();
         Assert.Equal(("TopOn-RewardVideo", line), (entry.Name, entry.Params));
+        // The step's log line ends with what came with it, or with the step's name alone.
+        Assert.Contains(Log.Recent, l => l.Level == LogLevel.Error &&
+            l.Message == "ZORQMSG AdvertBaseController TopOnRewaredController adver ID rw source TopOn baseOnError " + error);
     }
 
     [Fact]
