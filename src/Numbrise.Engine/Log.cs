@@ -215,15 +215,50 @@ public ref struct LogText
 
     public void AppendFormatted<T>(T value, string? format)
     {
+        // An enum formats through its base class, which would box it: its names are kept instead.
+        if (typeof(T).IsEnum && format == null)
+        {
+#pragma warning disable CS8714 // an enum is never null
+            AppendFormatted(EnumNames<T>.Of(value));
+#pragma warning restore CS8714
+            return;
+        }
+        // The numbers of log lines are formatted as themselves: through the interface they would be boxed.
+        if (typeof(T) == typeof(int)) { AppendNumber(Unsafe.As<T, int>(ref value), format); return; }
+        if (typeof(T) == typeof(long)) { AppendNumber(Unsafe.As<T, long>(ref value), format); return; }
+        if (typeof(T) == typeof(float)) { AppendNumber(Unsafe.As<T, float>(ref value), format); return; }
+        if (typeof(T) == typeof(double)) { AppendNumber(Unsafe.As<T, double>(ref value), format); return; }
+        if (typeof(T) == typeof(uint)) { AppendNumber(Unsafe.As<T, uint>(ref value), format); return; }
+        if (typeof(T) == typeof(ulong)) { AppendNumber(Unsafe.As<T, ulong>(ref value), format); return; }
         if (value is ISpanFormattable f)
         {
-            int written;
-            while (!f.TryFormat(_buffer.AsSpan(_length), out written, format, null)) Reserve(_buffer!.Length - _length + 1);
-            _length += written;
+            AppendNumber(f, format);
             return;
         }
         var text = value is IFormattable g ? g.ToString(format, null) : value?.ToString();
         AppendFormatted(text.AsSpan());
+    }
+
+    private void AppendNumber<TNumber>(TNumber value, string? format) where TNumber : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, null)) Reserve(_buffer!.Length - _length + 1);
+        _length += written;
+    }
+
+    private static class EnumNames<T> where T : notnull
+    {
+        // Enough for every value of the game's enums; a flags mix beyond it is formatted each time.
+        private const int Kept = 256;
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<T, string> Names = new();
+
+        public static string Of(T value)
+        {
+            if (Names.TryGetValue(value, out var name)) return name;
+            name = value.ToString() ?? "";
+            if (Names.Count < Kept) Names.TryAdd(value, name);
+            return name;
+        }
     }
 
     public void AppendFormatted<T>(T value, int alignment, string? format = null)

@@ -15,6 +15,7 @@ public class LogTests
             { "aligned both ways", () => $"[{42,6}|{"ab",-5}|{7,3:x}]", () => Log.Info($"[{42,6}|{"ab",-5}|{7,3:x}]") },
             { "nulls, enums and objects", () => $"{(string?)null}-{LogLevel.Warning}-{new Uri("http://h/p")}", () => Log.Info($"{(string?)null}-{LogLevel.Warning}-{new Uri("http://h/p")}") },
             { "longer than the first buffer", () => $"{big}{12345678}{big}", () => Log.Info($"{big}{12345678}{big}") },
+            { "enums with a format and wide numbers", () => $"{LogLevel.Error:D} {LogLevel.Info} {ulong.MaxValue} {uint.MaxValue} {long.MinValue:N0} {-2.5f:F2}", () => Log.Info($"{LogLevel.Error:D} {LogLevel.Info} {ulong.MaxValue} {uint.MaxValue} {long.MinValue:N0} {-2.5f:F2}") },
             { "a span", () => $"<{"hello world".AsSpan(6)}>", () => Log.Info($"<{"hello world".AsSpan(6)}>") },
         };
     }
@@ -33,6 +34,17 @@ public class LogTests
             Assert.True(expected() == Log.Recent.Single().Message, what);
         }
         finally { CultureInfo.CurrentCulture = culture; }
+    }
+
+    [Fact]
+    public void A_line_with_numbers_and_enums_allocates_nothing_once_warm()
+    {
+        void Write(int i) => Log.Info($"shop: paid {i} {(LogLevel)(i % 4)} at {i * 0.5:0.0} {(long)i}");
+        for (var i = 0; i < 8; i++) Write(i);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 8; i++) Write(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("shop: paid 7 Error at 3.5 7", Log.Recent[^1].Message);
     }
 
     [Theory]
