@@ -397,14 +397,16 @@ public sealed class Block : ToggleBehaviour
         }
 
         if (value <= 0) return;
-        var top = RestsUnder() ?? ProbeTop(topChecker);
+        var rest = RestsUnder();
+        var top = rest ?? ProbeTop(topChecker);
         if (top != null)
         {
             var above = BlockOf(top);
             if (above == null) return;
             if (above.botChecker != null) Transform.Position = CheckerPoint(above.botChecker);
             if (!WithinFootprint()) NoteMoved();
-            MergeChecking();
+            // The merge check only acts on moving and blocker-marked blocks; one remembered at rest is neither.
+            if (rest == null) MergeChecking();
             return;
         }
         var speed = power == ObjectKind.MagicPower ? bm.GetPowerSpeed() : bm.GetNormalSpeed();
