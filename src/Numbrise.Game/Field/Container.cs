@@ -322,6 +322,8 @@ public sealed class Container : ToggleBehaviour
 
     public void OnContainerState(ContainerState s)
     {
+        // Returned or Returning comes every frame of play and asks nothing of the field.
+        if (s is not (ContainerState.PushUp or ContainerState.Frozen or ContainerState.FastDrop)) return;
         var game = Singleton<GameManager>.Instance;
         if (game == null || game.GetGameState() != GameState.Play) return;
         switch (s)
