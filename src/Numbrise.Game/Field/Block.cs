@@ -513,7 +513,9 @@ public sealed class Block : ToggleBehaviour
         if (watch == null || !watch.Remembering || state != BlockState.Staying || power is ObjectKind.BlockPower or ObjectKind.MagicPower
             || _notes != _restNotes || watch.Epoch != _restEpoch || !watch.Steady || watch.Stamp(_restSlot) != _restStamp
             || checkerRadius != _restRadius || checkLayer != _restLayer || topChecker!.LocalPosition != _restChecker
-            || !ReferenceEquals(topChecker.Parent, Transform))
+            || !ReferenceEquals(topChecker.Parent, Transform) || !WithinFootprint()
+            // Both ends still where they last told the watch, in case something moved them without a word.
+            || !ReferenceEquals(top, _aboveCollider) || _above is not { IsDestroyed: false } above || !above.WithinFootprint())
         {
             _restTop = null;
             return null;

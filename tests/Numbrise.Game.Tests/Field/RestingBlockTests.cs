@@ -15,13 +15,14 @@ public class RestingBlockTests
 {
     private static readonly int[] Empty = { 0, 0, 0, 0, 0, 0, 0, 0 };
 
-    // A shot of 4 settles under a laid-out 2, which hangs under the metal frame; then the field is
-    // changed above the shot and the shot's place is followed frame by frame.
-    private static (List<Vector3> Path, float Climbed) Follow(string change, bool remembering)
+    // A shot of 4 settles under a laid-out cell (a 2, which hangs under the metal frame, or a metal
+    // cell, which never acts itself); then the field is changed above the shot and the shot's place
+    // is followed frame by frame.
+    private static (List<Vector3> Path, float Climbed) Follow(string change, int cell, bool remembering)
     {
         using var f = new PlayFixture();
         f.Refs.Container.Watch.Remembering = remembering;
-        f.Start(PlayFixture.Rows(new[] { 2, 0, 0, 0, 0, 0, 0, 0 }, Empty, Empty, Empty, Empty, Empty));
+        f.Start(PlayFixture.Rows(new[] { cell, 0, 0, 0, 0, 0, 0, 0 }, Empty, Empty, Empty, Empty, Empty));
         f.Shoot(0, 4);
         var shot = f.At(0, 1);
         Assert.NotNull(shot);
@@ -29,7 +30,7 @@ public class RestingBlockTests
         Assert.Equal(BlockState.Staying, shot.state);
         f.Host.Step(20); // long at rest
         var above = f.At(0, 0)!;
-        Assert.Equal(2, above.value);
+        Assert.Equal(cell > 1 ? cell : 0, above.value);
         var before = shot.Transform.LocalPosition.Y;
         switch (change)
         {
@@ -38,6 +39,8 @@ public class RestingBlockTests
             case "its own neighbour cleaned": f.At(0, -1)!.OnClean(ObjectKind.None); break;
             // Left under the pool's holder, the new cell stays where it is while the field comes down.
             case "a loose cell takes its place": ObjectsManager.Instance!.Use(ObjectKind.Metal, above.Transform, false, false); above.OnClean(ObjectKind.None); break;
+            // Moved straight through its transform, as no game code does: the block below must still see it go.
+            case "moved aside without a word": above.Transform.LocalPosition += new Vector3(FieldLayout.Cell, 0, 0); break;
             case "nothing": break;
         }
         var path = new List<Vector3>();
@@ -50,15 +53,20 @@ public class RestingBlockTests
     }
 
     [Theory]
-    [InlineData("cleaned", "climbs")]
-    [InlineData("collider off", "climbs")]
-    [InlineData("its own neighbour cleaned", "climbs")]
-    [InlineData("a loose cell takes its place", "climbs a little")]
-    [InlineData("nothing", "stays")]
-    public void A_block_at_rest_moves_exactly_as_one_that_probes_every_frame(string change, string expected)
+    [InlineData("cleaned", 2, "climbs")]
+    [InlineData("cleaned", 1, "climbs")]
+    [InlineData("collider off", 2, "climbs")]
+    [InlineData("collider off", 1, "climbs")]
+    [InlineData("its own neighbour cleaned", 2, "climbs")]
+    [InlineData("a loose cell takes its place", 2, "climbs a little")]
+    [InlineData("moved aside without a word", 1, "climbs")]
+    [InlineData("moved aside without a word", 2, "climbs")]
+    [InlineData("nothing", 2, "stays")]
+    [InlineData("nothing", 1, "stays")]
+    public void A_block_at_rest_moves_exactly_as_one_that_probes_every_frame(string change, int cell, string expected)
     {
-        var (remembered, climbed) = Follow(change, remembering: true);
-        var (probed, _) = Follow(change, remembering: false);
+        var (remembered, climbed) = Follow(change, cell, remembering: true);
+        var (probed, _) = Follow(change, cell, remembering: false);
         // Bit for bit: the field's rounding must come out the same either way.
         Assert.Equal(probed, remembered);
         // In the field's own frame: set free, it climbs to the frame; otherwise it stays.
