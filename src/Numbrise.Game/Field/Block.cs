@@ -540,6 +540,9 @@ public sealed class Block : ToggleBehaviour
         if (watch == null || !watch.Remembering || !watch.Steady || !ReferenceEquals(at.Parent, Transform)) return;
         if (MathF.Abs(point.X) > FieldWatch.Reach || MathF.Abs(point.Y) > FieldWatch.Reach) return;
         if (!_hasFootprint || !WithinFootprint()) return;
+        // Only cells tell the watch where they go: a probe that also sees other layers (the panel, the
+        // launch columns) is never remembered.
+        if ((checkLayer & ~(1 << GameObject.Layer)) != 0) return;
         if (hit.GameObject.GetComponent<Block>() == null) return;
         var room = FieldWatch.Room;
         if (!ReferenceEquals(Scene.Physics.OverlapCircle(point, checkerRadius + room, checkLayer), hit)) return;
