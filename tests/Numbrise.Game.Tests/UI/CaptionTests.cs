@@ -108,4 +108,39 @@ public class CaptionTests
         }
         Assert.True(strays.Count == 0, string.Join("\n", strays));
     }
+
+    [Fact]
+    public void A_language_switch_leaves_no_caption_in_the_language_before_it()
+    {
+        var strays = new List<string>();
+        using var fx = new ScreensFixture();
+        var table = ChineseTexts();
+        GameSettings.Instance!.SetLanguage(ZORQLocalization.STRING_ENGLISH);
+        fx.ToMain();
+        // A game played and left first, so the play screen's captions were set once in English.
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Press<UIReady>("Panel/Btn Play");
+        fx.Host.Step(30);
+        Eventon<GameState>.Trigger(GameState.Clean);
+        UIGameplay.Hide();
+        UIMain.Show();
+        Assert.True(fx.WaitFor<UIMain>());
+
+        fx.Press<UIMain>("Btn Settings");
+        Assert.True(fx.WaitFor<UISettings>());
+        GameSettings.Instance.SetLanguage(ZORQLocalization.STRING_CHINESE);
+        fx.Host.Step(2);
+        strays.AddRange(Strays(fx.Scene, table, "settings"));
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step(2);
+        strays.AddRange(Strays(fx.Scene, table, "main"));
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        strays.AddRange(Strays(fx.Scene, table, "ready"));
+        fx.Press<UIReady>("Panel/Btn Play");
+        fx.Host.Step(30);
+        strays.AddRange(Strays(fx.Scene, table, "play"));
+        Assert.True(strays.Count == 0, string.Join("\n", strays));
+    }
 }
