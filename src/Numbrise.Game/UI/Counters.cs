@@ -46,6 +46,8 @@ public abstract class MoneyCounter : ToggleBehaviour
         mThisTxt = GetComponent<Text>();
         var money = Singleton<MoneysManager>.Instance;
         if (mThisTxt == null || money == null) return;
+        // A wallet can hold ten digits: the count shrinks rather than run out of its box.
+        mThisTxt.Fit = true;
         var value = Read(money.GetMoneyData());
         // A counter that just appeared shows its number at once; later changes roll.
         if (!_known || !Rolls) _roll.Snap(value);
@@ -97,6 +99,7 @@ public sealed class TxtQuestMoney : Component
         mThisTxt = GetComponent<Text>();
         var money = Singleton<MoneysManager>.Instance;
         if (mThisTxt == null || money == null) return;
+        mThisTxt.Fit = true;
         mThisTxt.Value = IntText.Of(money.GetMoneyData().quest);
     }
 }
