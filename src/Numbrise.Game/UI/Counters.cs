@@ -181,7 +181,7 @@ public sealed class TxtDataScore : Component
 }
 
 /// <summary>"Lv." and the level number in Classic, the localized "endless" in Endless.</summary>
-public sealed class TxtLevel : Component
+public sealed class TxtLevel : Component, IRelabel
 {
     private Text? mThisTxt;
     private Eventon<LevelData>.Delegate? _onLevel;
@@ -203,6 +203,11 @@ public sealed class TxtLevel : Component
     {
         Eventon<LevelData>.EventStatic -= _onLevel;
         Eventon<GameState>.EventStatic -= _onGameState;
+    }
+
+    public void Relabel()
+    {
+        if (IsActiveAndEnabled) OnDisplay();
     }
 
     public void OnDisplay()

@@ -1,5 +1,6 @@
 using Numbrise.Engine;
 using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
 using Numbrise.Game.UI;
 using Zorq;
 
@@ -141,6 +142,35 @@ public class CaptionTests
         fx.Press<UIReady>("Panel/Btn Play");
         fx.Host.Step(30);
         strays.AddRange(Strays(fx.Scene, table, "play"));
+        Assert.True(strays.Count == 0, string.Join("\n", strays));
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic)]
+    [InlineData(GameMode.Endless)]
+    public void A_language_switch_from_the_pause_screen_redraws_the_game_behind_it(GameMode mode)
+    {
+        var strays = new List<string>();
+        using var fx = new ScreensFixture();
+        var table = ChineseTexts();
+        GameSettings.Instance!.SetLanguage(ZORQLocalization.STRING_ENGLISH);
+        XmlPrefs.Set("EndlessMode", new EndlessMode { isUnlock = true, rewarded = 20 });
+        PurchasingManager.Instance!.LoadMode();
+        fx.ToMain();
+        fx.Press<UIMain>(mode == GameMode.Endless ? "Panel/Btn Endless" : "Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Press<UIReady>("Panel/Btn Play");
+        fx.Host.Step(30);
+        Assert.Equal(mode, fx.Refs.Game.GetGameMode());
+        UIPause.Show();
+        Assert.True(fx.WaitFor<UIPause>());
+        fx.Press<UIPause>("Panel/Btn Settings");
+        Assert.True(fx.WaitFor<UISettings>());
+        GameSettings.Instance.SetLanguage(ZORQLocalization.STRING_CHINESE);
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step(2);
+        Assert.True(fx.IsOpen<UIPause>());
+        strays.AddRange(Strays(fx.Scene, table, "pause"));
         Assert.True(strays.Count == 0, string.Join("\n", strays));
     }
 }
