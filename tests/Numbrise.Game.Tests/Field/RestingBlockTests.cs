@@ -113,3 +113,51 @@ public class RestingBlockTests
         return seconds;
     }
 }
+
+/// <summary>The watch's patches: a change must reach the stamp of every point its box comes near.</summary>
+public class FieldWatchTests
+{
+    [Theory]
+    // A cell at a patch corner, points just inside the margin on each side and across the corner.
+    [InlineData(0f, 0f, 64.9f, 0f)]
+    [InlineData(0f, 0f, -64.9f, 0f)]
+    [InlineData(0f, 0f, 0f, 64.9f)]
+    [InlineData(0f, 0f, 64.9f, -64.9f)]
+    // Edges just short of a patch line: only the margin carries the bump across it.
+    [InlineData(63.5f, 0f, 128.2f, 0f)]
+    [InlineData(-63.5f, 0f, -128.2f, 0f)]
+    [InlineData(0f, 63.5f, 0f, 128.2f)]
+    [InlineData(0f, -63.5f, 0f, -128.2f)]
+    // A cell off the patch grid, as a falling one is, and far from the origin.
+    [InlineData(37.3f, -911.6f, 37.3f + 64.95f, -911.6f - 64.95f)]
+    [InlineData(-5000.5f, 7000.25f, -5000.5f - 64.5f, 7000.25f + 10f)]
+    public void A_changed_box_bumps_the_stamp_of_points_within_the_margin(float x, float y, float px, float py)
+    {
+        using var f = new PlayFixture();
+        var watch = f.Refs.Container.Watch;
+        var slot = watch.SlotAt(new System.Numerics.Vector2(px, py));
+        var before = watch.Stamp(slot);
+        watch.BumpBox(new System.Numerics.Vector2(x, y), new System.Numerics.Vector2(FieldLayout.Cell / 2, FieldLayout.Cell / 2));
+        Assert.True(watch.Stamp(slot) != before, $"point ({px}, {py}) not bumped by the box at ({x}, {y})");
+    }
+
+    [Fact]
+    public void Every_point_near_a_box_is_bumped_wherever_the_box_lies()
+    {
+        using var f = new PlayFixture();
+        var watch = f.Refs.Container.Watch;
+        var rng = new Random(4);
+        var half = new System.Numerics.Vector2(FieldLayout.Cell / 2, FieldLayout.Cell / 2);
+        for (var i = 0; i < 2000; i++)
+        {
+            var c = new System.Numerics.Vector2((float)(rng.NextDouble() * 4000 - 2000), (float)(rng.NextDouble() * 4000 - 2000));
+            // Anywhere in the box widened by just under the margin.
+            var reach = half + new System.Numerics.Vector2(FieldWatch.Margin * 0.99f);
+            var p = c + new System.Numerics.Vector2((float)(rng.NextDouble() * 2 - 1) * reach.X, (float)(rng.NextDouble() * 2 - 1) * reach.Y);
+            var slot = watch.SlotAt(p);
+            var before = watch.Stamp(slot);
+            watch.BumpBox(c, half);
+            Assert.True(watch.Stamp(slot) != before, $"point {p} not bumped by the box at {c}");
+        }
+    }
+}
