@@ -494,13 +494,18 @@ public sealed class Block : ToggleBehaviour
         }
     }
 
+    // This block's own transform, kept: read several times a frame for every block at rest.
+    private Transform? _self;
+
     // Whether this block is still where it last told the watch, give or take the drift allowed.
     private bool WithinFootprint()
     {
         if (!_hasFootprint) return mThisCollider is not { IsActiveAndEnabled: true };
-        var t = Transform;
+        var t = _self ??= Transform;
         if (!ReferenceEquals(t.Parent, _footParent)) return false;
-        var d = t.LocalPosition - _footLocal;
+        var at = t.LocalPosition;
+        if (at == _footLocal) return true;
+        var d = at - _footLocal;
         return MathF.Abs(d.X) <= FieldWatch.Drift && MathF.Abs(d.Y) <= FieldWatch.Drift && d.Z == 0;
     }
 
@@ -513,7 +518,7 @@ public sealed class Block : ToggleBehaviour
         if (watch == null || !watch.Remembering || state != BlockState.Staying || power is ObjectKind.BlockPower or ObjectKind.MagicPower
             || _notes != _restNotes || watch.Epoch != _restEpoch || !watch.Steady || watch.Stamp(_restSlot) != _restStamp
             || checkerRadius != _restRadius || checkLayer != _restLayer || topChecker!.LocalPosition != _restChecker
-            || !ReferenceEquals(topChecker.Parent, Transform) || !WithinFootprint()
+            || !ReferenceEquals(topChecker.Parent, _self) || !WithinFootprint()
             // Both ends still where they last told the watch, in case something moved them without a word.
             || !ReferenceEquals(top, _aboveCollider) || _above is not { IsDestroyed: false } above || !above.WithinFootprint())
         {
