@@ -170,12 +170,18 @@ public sealed class HouseAdOverlay : Component
         return t;
     }
 
+    // Read once: every ad that opens the card paints it.
+    private static readonly Color AdmobColor = Color.FromHex("#3B6FD8");
+    private static readonly Color TopOnColor = Color.FromHex("#E0862F");
+    private static readonly Color UnityColor = Color.FromHex("#3A3F4B");
+    private static readonly Color OtherColor = Color.FromHex("#5B5F7A");
+
     private static Color BrandColor(string source) => source switch
     {
-        "Admob" => Color.FromHex("#3B6FD8"),
-        "TopOn" => Color.FromHex("#E0862F"),
-        "Unity" => Color.FromHex("#3A3F4B"),
-        _ => Color.FromHex("#5B5F7A"),
+        "Admob" => AdmobColor,
+        "TopOn" => TopOnColor,
+        "Unity" => UnityColor,
+        _ => OtherColor,
     };
 
     /// <summary>Close each card by itself once its countdown ends, as a patient viewer would (the autoplay bot).</summary>
