@@ -16,6 +16,10 @@ public class Collider : Component
     internal int GX0, GY0, GX1, GY1;
     internal bool InGrid;
     internal bool Queued;
+    // Set while the box is kept relative to the parent (see PhysicsFrame), with this collider's place
+    // among the frame's members.
+    internal PhysicsFrame? InFrame;
+    internal int FrameIndex;
     private Vector2 _size = new(100, 100);
     private Vector2 _offset;
 
@@ -69,10 +73,43 @@ public class Collider : Component
         MinX = c.X - hx; MaxX = c.X + hx; MinY = c.Y - hy; MaxY = c.Y + hy;
     }
 
+    // Half extents as UpdateBounds works them out.
+    internal void HalfExtents(out float hx, out float hy)
+    {
+        var s = Transform.LossyScale;
+        hx = MathF.Abs(_size.X * s.X) * 0.5f;
+        hy = MathF.Abs(_size.Y * s.Y) * 0.5f;
+    }
+
+    internal bool HasOffset => _offset != Vector2.Zero;
+
     public (Vector2 Min, Vector2 Max) Bounds
     {
         get { UpdateBounds(); return (new Vector2(MinX, MinY), new Vector2(MaxX, MaxY)); }
     }
+}
+
+/// <summary>
+/// A parent whose children's colliders keep their boxes relative to it. A child's world centre is the
+/// parent's world position plus the child's <see cref="Transform.FromParent"/>, added the way the
+/// transform adds them, so a box worked out from the two is the box UpdateBounds would give, to the
+/// bit. Carrying the parent then changes no child's box data: queries add the parent's position.
+/// The children stay in the grid cells they were put in while the parent keeps within the range
+/// where every child's box still lies inside its cells (or stays exactly where they were put).
+/// </summary>
+internal sealed class PhysicsFrame
+{
+    public Transform? Node;
+    public int Id;
+    // Where the parent may be with every child's box still inside its cells.
+    public float LowX, HighX, LowY, HighY;
+    // Where the parent was when every child was put in the grid, while that is one place on an axis.
+    public float PinX, PinY;
+    public bool PinnedX, PinnedY;
+    // The parent's turn and scale the children's offsets were worked out for.
+    public float Rotation;
+    public Vector3 Scale;
+    public readonly List<Collider> Members = new();
 }
 
 /// <summary>
@@ -110,12 +147,27 @@ public sealed class PhysicsWorld
     private float _cellSize = 256f;
     private float _invCellSize = 1f / 256f;
 
+    // Live frames, and each frame's world position as last read by its id; id 0 means "in world units".
+    private readonly List<PhysicsFrame> _frames = new(16);
+    private Vector2[] _framePos = new Vector2[16];
+    private readonly Stack<int> _freeFrameIds = new(16);
+    private readonly Stack<PhysicsFrame> _spareFrames = new(16);
+    private bool _framesMoved;
+    // Kept off the edges of a frame's range: more than the rounding of the boxes derived in it.
+    private const float FrameSlack = 1f;
+    // Beyond this the rounding of a derived box could outgrow the slack: such boxes stay in world units.
+    private const float FrameReach = 1 << 20;
+
     // Half a cache line: a query's box never straddles two. The grid cells a box covers stay on its
     // collider, read only by the contact step for the few dynamic ones.
     [StructLayout(LayoutKind.Sequential, Size = 32)]
     private struct Box
     {
+        // World bounds, or for a box kept in a frame: its centre's offset from the frame (MinX, MinY)
+        // and its half extents (MaxX, MaxY).
         public float MinX, MinY, MaxX, MaxY;
+        // The frame's id, 0 for none.
+        public int Frame;
         // 0 while the slot is free, so a stale entry matches no mask.
         public int LayerBit;
         public int Layer;
@@ -139,6 +191,7 @@ public sealed class PhysicsWorld
             _cellSize = value;
             _invCellSize = 1f / value;
             foreach (var c in _slots) if (c != null) { RemoveFromGrid(c); MarkMoved(c); }
+            _framesMoved = true;
         }
     }
 
@@ -177,6 +230,7 @@ public sealed class PhysicsWorld
     {
         if (component is not Collider c || c.Slot < 0) return;
         RemoveFromGrid(c);
+        LeaveFrame(c);
         c.GameObject.Colliders?.Remove(c);
         SetDynamicSlot(c.Slot, false);
         _slots[c.Slot] = null;
@@ -224,7 +278,7 @@ public sealed class PhysicsWorld
     /// <summary>The first enabled collider on the layers of <paramref name="layerMask"/> that a circle overlaps, or null.</summary>
     public Collider? OverlapCircle(Vector2 point, float radius, int layerMask = ~0)
     {
-        if (_moved.Count > 0) Sync();
+        if (_moved.Count > 0 || _framesMoved) Sync();
         var r2 = radius * radius;
         Range(point.X - radius, point.Y - radius, point.X + radius, point.Y + radius, out var x0, out var y0, out var x1, out var y1);
         var boxes = _boxes;
@@ -240,8 +294,9 @@ public sealed class PhysicsWorld
                 if (slot >= best) continue;
                 ref readonly var b = ref boxes[slot];
                 if ((layerMask & b.LayerBit) == 0) continue;
-                var dx = point.X - Math.Clamp(point.X, b.MinX, b.MaxX);
-                var dy = point.Y - Math.Clamp(point.Y, b.MinY, b.MaxY);
+                WorldBox(in b, out var minX, out var minY, out var maxX, out var maxY);
+                var dx = point.X - Math.Clamp(point.X, minX, maxX);
+                var dy = point.Y - Math.Clamp(point.Y, minY, maxY);
                 if (dx * dx + dy * dy <= r2) best = slot;
             }
         }
@@ -259,6 +314,7 @@ public sealed class PhysicsWorld
             var s = _dynamicSlots[d];
             ref readonly var a = ref boxes[s];
             if (a.LayerBit == 0) continue;
+            WorldBox(in a, out var aMinX, out var aMinY, out var aMaxX, out var aMaxY);
             var touches = _layerCollides[a.Layer];
             var cells = _slots[s]!;
             for (var gy = cells.GY0; gy <= cells.GY1; gy++)
@@ -272,8 +328,9 @@ public sealed class PhysicsWorld
                     ref readonly var o = ref boxes[os];
                     if (o.Dynamic && os < s) continue; // each dynamic pair once
                     if ((touches & o.LayerBit) == 0) continue;
-                    if (a.MaxX - o.MinX <= Epsilon || o.MaxX - a.MinX <= Epsilon) continue;
-                    if (a.MaxY - o.MinY <= Epsilon || o.MaxY - a.MinY <= Epsilon) continue;
+                    WorldBox(in o, out var oMinX, out var oMinY, out var oMaxX, out var oMaxY);
+                    if (aMaxX - oMinX <= Epsilon || oMaxX - aMinX <= Epsilon) continue;
+                    if (aMaxY - oMinY <= Epsilon || oMaxY - aMinY <= Epsilon) continue;
                     if (_slots[s]!.GameObject == _slots[os]!.GameObject) continue;
                     _nextContacts.Add(PairKey(s, os));
                 }
@@ -327,18 +384,52 @@ public sealed class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    // Brings moved colliders' bounds and buckets up to date.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WorldBox(in Box b, out float minX, out float minY, out float maxX, out float maxY)
+    {
+        if (b.Frame == 0) { minX = b.MinX; minY = b.MinY; maxX = b.MaxX; maxY = b.MaxY; return; }
+        var f = _framePos[b.Frame];
+        // As the transform adds them (parent's position plus the child's offset), then as UpdateBounds.
+        var cx = f.X + b.MinX;
+        var cy = f.Y + b.MinY;
+        minX = cx - b.MaxX; maxX = cx + b.MaxX; minY = cy - b.MaxY; maxY = cy + b.MaxY;
+    }
+
+    /// <summary>The parent that moved as one body tells the world here; its position is read at the next query.</summary>
+    internal void FrameMoved() => _framesMoved = true;
+
+    // Brings moved frames, and moved colliders' bounds and buckets, up to date.
     private void Sync()
     {
+        if (_framesMoved) SyncFrames();
         for (var i = 0; i < _moved.Count; i++)
         {
             var c = _moved[i];
             c.Queued = false;
             if (c.Slot < 0) continue;
-            c.UpdateBounds();
             ref var box = ref _boxes[c.Slot];
-            box.MinX = c.MinX; box.MinY = c.MinY; box.MaxX = c.MaxX; box.MaxY = c.MaxY;
-            Range(c.MinX, c.MinY, c.MaxX, c.MaxY, out var x0, out var y0, out var x1, out var y1);
+            int x0, y0, x1, y1;
+            var frame = FrameFor(c);
+            if (frame == null)
+            {
+                LeaveFrame(c);
+                c.UpdateBounds();
+                box.Frame = 0;
+                box.MinX = c.MinX; box.MinY = c.MinY; box.MaxX = c.MaxX; box.MaxY = c.MaxY;
+                Range(c.MinX, c.MinY, c.MaxX, c.MaxY, out x0, out y0, out x1, out y1);
+            }
+            else
+            {
+                var t = c.Transform;
+                _ = t.Position; // brings FromParent up to date
+                var r = t.FromParent;
+                c.HalfExtents(out var hx, out var hy);
+                box.Frame = frame.Id;
+                box.MinX = r.X; box.MinY = r.Y; box.MaxX = hx; box.MaxY = hy;
+                WorldBox(in box, out var minX, out var minY, out var maxX, out var maxY);
+                Range(minX, minY, maxX, maxY, out x0, out y0, out x1, out y1);
+                KeepWithin(frame, minX, minY, maxX, maxY, x0, y0, x1, y1);
+            }
             if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) continue;
             RemoveFromGrid(c);
             c.GX0 = x0; c.GY0 = y0; c.GX1 = x1; c.GY1 = y1;
@@ -361,6 +452,117 @@ public sealed class PhysicsWorld
             c.InGrid = true;
         }
         _moved.Clear();
+    }
+
+    // The frame a collider's box can be kept in: its parent, when the box has no offset and stays
+    // small and near enough for the widened grid cells to hold it.
+    private PhysicsFrame? FrameFor(Collider c)
+    {
+        var t = c.Transform;
+        var parent = t.Parent;
+        if (parent == null || c.HasOffset) return null;
+        var p = t.Position;
+        var pp = parent.Position;
+        if (!(MathF.Abs(p.X) < FrameReach && MathF.Abs(p.Y) < FrameReach && MathF.Abs(pp.X) < FrameReach && MathF.Abs(pp.Y) < FrameReach))
+            return null;
+        c.HalfExtents(out var hx, out var hy);
+        // Widened, the box must never reach the clamp on cells a side.
+        var most = (MaxSpan - 4) * _cellSize * 0.5f;
+        if (!(hx < most && hy < most)) return null;
+        var frame = parent.Frame;
+        if (frame == null) frame = OpenFrame(parent);
+        if (c.InFrame != frame)
+        {
+            LeaveFrame(c);
+            c.InFrame = frame;
+            c.FrameIndex = frame.Members.Count;
+            frame.Members.Add(c);
+        }
+        return frame;
+    }
+
+    private PhysicsFrame OpenFrame(Transform node)
+    {
+        var frame = _spareFrames.Count > 0 ? _spareFrames.Pop() : new PhysicsFrame();
+        var id = _freeFrameIds.Count > 0 ? _freeFrameIds.Pop() : _frames.Count + 1;
+        if (id >= _framePos.Length) Array.Resize(ref _framePos, _framePos.Length * 2);
+        frame.Id = id;
+        frame.Node = node;
+        var p = node.Position;
+        _framePos[id] = new Vector2(p.X, p.Y);
+        ResetRange(frame, p.X, p.Y);
+        frame.Rotation = node.Rotation;
+        frame.Scale = node.LossyScale;
+        _frames.Add(frame);
+        node.Frame = frame;
+        return frame;
+    }
+
+    private void LeaveFrame(Collider c)
+    {
+        var frame = c.InFrame;
+        if (frame == null) return;
+        var members = frame.Members;
+        var last = members[^1];
+        members[c.FrameIndex] = last;
+        last.FrameIndex = c.FrameIndex;
+        members.RemoveAt(members.Count - 1);
+        c.InFrame = null;
+        c.FrameIndex = 0;
+        _boxes[c.Slot].Frame = 0;
+        if (members.Count > 0) return;
+        frame.Node!.Frame = null;
+        frame.Node = null;
+        _frames.Remove(frame);
+        _freeFrameIds.Push(frame.Id);
+        _spareFrames.Push(frame);
+    }
+
+    // Reads where each frame is now. One that turned or scaled has its children's offsets worked out
+    // again; one that drifted near the edge of its margin has its children re-bucketed around it.
+    private void SyncFrames()
+    {
+        _framesMoved = false;
+        var frames = CollectionsMarshal.AsSpan(_frames);
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var frame = frames[i];
+            var node = frame.Node!;
+            var p = node.Position;
+            _framePos[frame.Id] = new Vector2(p.X, p.Y);
+            var rotation = node.Rotation;
+            var scale = node.LossyScale;
+            var turned = rotation != frame.Rotation || scale != frame.Scale;
+            var inX = (frame.PinnedX && p.X == frame.PinX) || (frame.LowX <= p.X && p.X <= frame.HighX);
+            var inY = (frame.PinnedY && p.Y == frame.PinY) || (frame.LowY <= p.Y && p.Y <= frame.HighY);
+            if (!turned && inX && inY) continue;
+            frame.Rotation = rotation;
+            frame.Scale = scale;
+            ResetRange(frame, p.X, p.Y);
+            foreach (var c in CollectionsMarshal.AsSpan(frame.Members)) MarkMoved(c);
+        }
+    }
+
+    private static void ResetRange(PhysicsFrame frame, float x, float y)
+    {
+        frame.LowX = frame.LowY = float.NegativeInfinity;
+        frame.HighX = frame.HighY = float.PositiveInfinity;
+        frame.PinX = x; frame.PinY = y;
+        frame.PinnedX = frame.PinnedY = true;
+    }
+
+    // A child was put in cells x0..x1, y0..y1 with the frame where it is now: narrow the frame's range
+    // to where that box stays inside them.
+    private void KeepWithin(PhysicsFrame frame, float minX, float minY, float maxX, float maxY, int x0, int y0, int x1, int y1)
+    {
+        var at = _framePos[frame.Id];
+        var cell = _cellSize;
+        if (at.X != frame.PinX) frame.PinnedX = false;
+        if (at.Y != frame.PinY) frame.PinnedY = false;
+        frame.LowX = MathF.Max(frame.LowX, at.X - (minX - x0 * cell) + FrameSlack);
+        frame.HighX = MathF.Min(frame.HighX, at.X + ((x1 + 1) * cell - maxX) - FrameSlack);
+        frame.LowY = MathF.Max(frame.LowY, at.Y - (minY - y0 * cell) + FrameSlack);
+        frame.HighY = MathF.Min(frame.HighY, at.Y + ((y1 + 1) * cell - maxY) - FrameSlack);
     }
 
     private void RemoveFromGrid(Collider c)

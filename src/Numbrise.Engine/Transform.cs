@@ -37,6 +37,11 @@ public sealed class Transform
     private Vector3 _worldPosition;
     private Vector3 _worldScale = Vector3.One;
     private float _worldRotation;
+    // The turned and scaled local position last added to the parent's world position. It only changes
+    // with this node's locals or the parent's turn and scale, not when the parent is merely carried.
+    internal Vector2 FromParent;
+    // Set while colliders of children keep their boxes relative to this node.
+    internal PhysicsFrame? Frame;
 
     public Vector3 LocalPosition
     {
@@ -78,27 +83,42 @@ public sealed class Transform
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkStale()
     {
-        if (_stale) return;
+        if (_stale)
+        {
+            // Already stale from a carrying move, which left boxes kept relative to the parent alone:
+            // a change of this node's own locals must still reach them.
+            if (Owner.Colliders != null) QueueColliders(Owner.Colliders, Owner.Scene.Physics, all: true);
+            if (Frame != null) Owner.Scene.Physics.FrameMoved();
+            return;
+        }
         UnlinkClean();
-        MarkSubtree(this, Owner.Scene.Physics);
+        MarkSubtree(this, Owner.Scene.Physics, own: true);
     }
 
-    // The field moves as one body every frame: this runs over every clean node under it.
-    private static void MarkSubtree(Transform t, PhysicsWorld physics)
+    // The field moves as one body every frame: this runs over every clean node under it. Below the
+    // moved node, a box kept relative to its parent stays right (the parent tells the physics world it
+    // moved); only boxes kept in world units need their collider looked at again.
+    private static void MarkSubtree(Transform t, PhysicsWorld physics, bool own)
     {
         t._stale = true;
+        if (t.Frame != null) physics.FrameMoved();
         var colliders = t.Owner.Colliders;
-        if (colliders != null)
-            foreach (var collider in CollectionsMarshal.AsSpan(colliders)) physics.MarkMoved(collider);
+        if (colliders != null) QueueColliders(colliders, physics, own);
         var c = t._firstClean;
         t._firstClean = null;
         while (c != null)
         {
             var next = c._nextClean;
             c._prevClean = c._nextClean = c._cleanIn = null;
-            MarkSubtree(c, physics);
+            MarkSubtree(c, physics, own: false);
             c = next;
         }
+    }
+
+    private static void QueueColliders(List<Collider> colliders, PhysicsWorld physics, bool all)
+    {
+        foreach (var collider in CollectionsMarshal.AsSpan(colliders))
+            if (all || collider.InFrame == null) physics.MarkMoved(collider);
     }
 
     private void LinkClean(Transform parent)
@@ -142,6 +162,7 @@ public sealed class Transform
             _worldPosition = new Vector3(pp.X + rotated.X, pp.Y + rotated.Y, pp.Z + scaled.Z);
             _worldRotation = parent._worldRotation + _localRotation;
             _worldScale = ps * _localScale;
+            FromParent = rotated;
             LinkClean(parent);
         }
         _stale = false;
@@ -195,7 +216,7 @@ public sealed class Transform
         Owner.Scene.HierarchyChanged();
         // Marked whatever it was before, so the new subtree is seen as moved.
         UnlinkClean();
-        MarkSubtree(this, Owner.Scene.Physics);
+        MarkSubtree(this, Owner.Scene.Physics, own: true);
         Owner.ParentChanged();
     }
 
