@@ -94,22 +94,31 @@ public class Collider : Component
 /// parent's world position plus the child's <see cref="Transform.FromParent"/>, added the way the
 /// transform adds them, so a box worked out from the two is the box UpdateBounds would give, to the
 /// bit. Carrying the parent then changes no child's box data: queries add the parent's position.
-/// The children stay in the grid cells they were put in while the parent keeps within the range
-/// where every child's box still lies inside its cells (or stays exactly where they were put).
+/// Each child stays in the grid cells it was put in while the parent keeps within the range where
+/// that child's box still lies inside them (or stays exactly where it was put). The frame keeps the
+/// range all its children share, so a carrying move within it looks at none of them.
 /// </summary>
 internal sealed class PhysicsFrame
 {
     public Transform? Node;
     public int Id;
-    // Where the parent may be with every child's box still inside its cells.
-    public float LowX, HighX, LowY, HighY;
-    // Where the parent was when every child was put in the grid, while that is one place on an axis.
-    public float PinX, PinY;
-    public bool PinnedX, PinnedY;
     // The parent's turn and scale the children's offsets were worked out for.
     public float Rotation;
     public Vector3 Scale;
     public readonly List<Collider> Members = new();
+    // By member index: where the parent may be with that child's box still inside its cells.
+    public FrameRange[] Ranges = new FrameRange[64];
+    // Where every child's range holds; pinned on an axis while every child was put in with the
+    // parent at one place there.
+    public FrameRange All;
+    public bool PinnedX, PinnedY, Empty;
+}
+
+internal struct FrameRange
+{
+    public float LowX, HighX, LowY, HighY;
+    // Where the parent was when the child was put in its cells.
+    public float PinX, PinY;
 }
 
 /// <summary>
@@ -223,6 +232,7 @@ public sealed class PhysicsWorld
         _dynamicIndex[c.Slot] = -1;
         KindChanged(c);
         (c.GameObject.Colliders ??= new List<Collider>(1)).Add(c);
+        c.Transform.LooseColliders++;
         MarkMoved(c);
     }
 
@@ -231,6 +241,7 @@ public sealed class PhysicsWorld
         if (component is not Collider c || c.Slot < 0) return;
         RemoveFromGrid(c);
         LeaveFrame(c);
+        c.Transform.LooseColliders--;
         c.GameObject.Colliders?.Remove(c);
         SetDynamicSlot(c.Slot, false);
         _slots[c.Slot] = null;
@@ -428,34 +439,41 @@ public sealed class PhysicsWorld
                 box.MinX = r.X; box.MinY = r.Y; box.MaxX = hx; box.MaxY = hy;
                 WorldBox(in box, out var minX, out var minY, out var maxX, out var maxY);
                 Range(minX, minY, maxX, maxY, out x0, out y0, out x1, out y1);
-                KeepWithin(frame, minX, minY, maxX, maxY, x0, y0, x1, y1);
+                ref var range = ref frame.Ranges[c.FrameIndex];
+                range = Within(_framePos[frame.Id], minX, minY, maxX, maxY, x0, y0, x1, y1);
+                Fold(frame, in range);
             }
-            if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) continue;
-            RemoveFromGrid(c);
-            c.GX0 = x0; c.GY0 = y0; c.GX1 = x1; c.GY1 = y1;
-            for (var gy = y0; gy <= y1; gy++)
-            for (var gx = x0; gx <= x1; gx++)
-            {
-                var b = Bucket(gx, gy);
-                // A hashed bucket can hold two cells of one collider: keep one entry.
-                if (BucketSlots(b).IndexOf(c.Slot) >= 0) continue;
-                var at = b * _bucketStride;
-                var n = _bucketData[at];
-                if (n == _bucketStride - 1)
-                {
-                    WidenBuckets();
-                    at = b * _bucketStride;
-                }
-                _bucketData[at + 1 + n] = c.Slot;
-                _bucketData[at] = n + 1;
-            }
-            c.InGrid = true;
+            PutInCells(c, x0, y0, x1, y1);
         }
         _moved.Clear();
     }
 
+    private void PutInCells(Collider c, int x0, int y0, int x1, int y1)
+    {
+        if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) return;
+        RemoveFromGrid(c);
+        c.GX0 = x0; c.GY0 = y0; c.GX1 = x1; c.GY1 = y1;
+        for (var gy = y0; gy <= y1; gy++)
+        for (var gx = x0; gx <= x1; gx++)
+        {
+            var b = Bucket(gx, gy);
+            // A hashed bucket can hold two cells of one collider: keep one entry.
+            if (BucketSlots(b).IndexOf(c.Slot) >= 0) continue;
+            var at = b * _bucketStride;
+            var n = _bucketData[at];
+            if (n == _bucketStride - 1)
+            {
+                WidenBuckets();
+                at = b * _bucketStride;
+            }
+            _bucketData[at + 1 + n] = c.Slot;
+            _bucketData[at] = n + 1;
+        }
+        c.InGrid = true;
+    }
+
     // The frame a collider's box can be kept in: its parent, when the box has no offset and stays
-    // small and near enough for the widened grid cells to hold it.
+    // small and near enough for the rounding of derived boxes to stay within the slack.
     private PhysicsFrame? FrameFor(Collider c)
     {
         var t = c.Transform;
@@ -466,7 +484,7 @@ public sealed class PhysicsWorld
         if (!(MathF.Abs(p.X) < FrameReach && MathF.Abs(p.Y) < FrameReach && MathF.Abs(pp.X) < FrameReach && MathF.Abs(pp.Y) < FrameReach))
             return null;
         c.HalfExtents(out var hx, out var hy);
-        // Widened, the box must never reach the clamp on cells a side.
+        // The cells it covers must be all its cells, never cut at the clamp on cells a side.
         var most = (MaxSpan - 4) * _cellSize * 0.5f;
         if (!(hx < most && hy < most)) return null;
         var frame = parent.Frame;
@@ -475,8 +493,10 @@ public sealed class PhysicsWorld
         {
             LeaveFrame(c);
             c.InFrame = frame;
+            c.Transform.LooseColliders--;
             c.FrameIndex = frame.Members.Count;
             frame.Members.Add(c);
+            if (c.FrameIndex >= frame.Ranges.Length) Array.Resize(ref frame.Ranges, frame.Ranges.Length * 2);
         }
         return frame;
     }
@@ -490,7 +510,7 @@ public sealed class PhysicsWorld
         frame.Node = node;
         var p = node.Position;
         _framePos[id] = new Vector2(p.X, p.Y);
-        ResetRange(frame, p.X, p.Y);
+        ResetRange(frame);
         frame.Rotation = node.Rotation;
         frame.Scale = node.LossyScale;
         _frames.Add(frame);
@@ -505,9 +525,11 @@ public sealed class PhysicsWorld
         var members = frame.Members;
         var last = members[^1];
         members[c.FrameIndex] = last;
+        frame.Ranges[c.FrameIndex] = frame.Ranges[members.Count - 1];
         last.FrameIndex = c.FrameIndex;
         members.RemoveAt(members.Count - 1);
         c.InFrame = null;
+        c.Transform.LooseColliders++;
         c.FrameIndex = 0;
         _boxes[c.Slot].Frame = 0;
         if (members.Count > 0) return;
@@ -519,7 +541,7 @@ public sealed class PhysicsWorld
     }
 
     // Reads where each frame is now. One that turned or scaled has its children's offsets worked out
-    // again; one that drifted near the edge of its margin has its children re-bucketed around it.
+    // again; one carried out of the shared range has the children that left their cells re-bucketed.
     private void SyncFrames()
     {
         _framesMoved = false;
@@ -533,36 +555,82 @@ public sealed class PhysicsWorld
             var rotation = node.Rotation;
             var scale = node.LossyScale;
             var turned = rotation != frame.Rotation || scale != frame.Scale;
-            var inX = (frame.PinnedX && p.X == frame.PinX) || (frame.LowX <= p.X && p.X <= frame.HighX);
-            var inY = (frame.PinnedY && p.Y == frame.PinY) || (frame.LowY <= p.Y && p.Y <= frame.HighY);
+            ref readonly var all = ref frame.All;
+            var inX = (frame.PinnedX && p.X == all.PinX) || (all.LowX <= p.X && p.X <= all.HighX);
+            var inY = (frame.PinnedY && p.Y == all.PinY) || (all.LowY <= p.Y && p.Y <= all.HighY);
             if (!turned && inX && inY) continue;
-            frame.Rotation = rotation;
-            frame.Scale = scale;
-            ResetRange(frame, p.X, p.Y);
-            foreach (var c in CollectionsMarshal.AsSpan(frame.Members)) MarkMoved(c);
+            ResetRange(frame);
+            if (turned)
+            {
+                frame.Rotation = rotation;
+                frame.Scale = scale;
+                foreach (var c in CollectionsMarshal.AsSpan(frame.Members)) MarkMoved(c);
+                continue;
+            }
+            // Only carried: the offsets hold, and only children whose own range was left get new cells.
+            var members = CollectionsMarshal.AsSpan(frame.Members);
+            var ranges = frame.Ranges;
+            for (var m = 0; m < members.Length; m++)
+            {
+                ref var range = ref ranges[m];
+                var okX = p.X == range.PinX || (range.LowX <= p.X && p.X <= range.HighX);
+                var okY = p.Y == range.PinY || (range.LowY <= p.Y && p.Y <= range.HighY);
+                if (!(okX && okY))
+                {
+                    var c = members[m];
+                    WorldBox(in _boxes[c.Slot], out var minX, out var minY, out var maxX, out var maxY);
+                    Range(minX, minY, maxX, maxY, out var x0, out var y0, out var x1, out var y1);
+                    range = Within(new Vector2(p.X, p.Y), minX, minY, maxX, maxY, x0, y0, x1, y1);
+                    PutInCells(c, x0, y0, x1, y1);
+                }
+                Fold(frame, in range);
+            }
         }
     }
 
-    private static void ResetRange(PhysicsFrame frame, float x, float y)
+    private static void ResetRange(PhysicsFrame frame)
     {
-        frame.LowX = frame.LowY = float.NegativeInfinity;
-        frame.HighX = frame.HighY = float.PositiveInfinity;
-        frame.PinX = x; frame.PinY = y;
-        frame.PinnedX = frame.PinnedY = true;
+        frame.All = new FrameRange
+        {
+            LowX = float.NegativeInfinity, HighX = float.PositiveInfinity,
+            LowY = float.NegativeInfinity, HighY = float.PositiveInfinity,
+        };
+        frame.PinnedX = frame.PinnedY = false;
+        frame.Empty = true;
     }
 
-    // A child was put in cells x0..x1, y0..y1 with the frame where it is now: narrow the frame's range
-    // to where that box stays inside them.
-    private void KeepWithin(PhysicsFrame frame, float minX, float minY, float maxX, float maxY, int x0, int y0, int x1, int y1)
+    private static void Fold(PhysicsFrame frame, in FrameRange range)
     {
-        var at = _framePos[frame.Id];
+        if (frame.Empty)
+        {
+            frame.All = range;
+            frame.PinnedX = frame.PinnedY = true;
+            frame.Empty = false;
+            return;
+        }
+        ref var all = ref frame.All;
+        all.LowX = MathF.Max(all.LowX, range.LowX);
+        all.HighX = MathF.Min(all.HighX, range.HighX);
+        all.LowY = MathF.Max(all.LowY, range.LowY);
+        all.HighY = MathF.Min(all.HighY, range.HighY);
+        if (range.PinX != all.PinX) frame.PinnedX = false;
+        if (range.PinY != all.PinY) frame.PinnedY = false;
+    }
+
+    // A child was put in cells x0..x1, y0..y1 with its frame at `at`: where the frame may go with that
+    // box still inside them.
+    private FrameRange Within(Vector2 at, float minX, float minY, float maxX, float maxY, int x0, int y0, int x1, int y1)
+    {
         var cell = _cellSize;
-        if (at.X != frame.PinX) frame.PinnedX = false;
-        if (at.Y != frame.PinY) frame.PinnedY = false;
-        frame.LowX = MathF.Max(frame.LowX, at.X - (minX - x0 * cell) + FrameSlack);
-        frame.HighX = MathF.Min(frame.HighX, at.X + ((x1 + 1) * cell - maxX) - FrameSlack);
-        frame.LowY = MathF.Max(frame.LowY, at.Y - (minY - y0 * cell) + FrameSlack);
-        frame.HighY = MathF.Min(frame.HighY, at.Y + ((y1 + 1) * cell - maxY) - FrameSlack);
+        return new FrameRange
+        {
+            LowX = at.X - (minX - x0 * cell) + FrameSlack,
+            HighX = at.X + ((x1 + 1) * cell - maxX) - FrameSlack,
+            LowY = at.Y - (minY - y0 * cell) + FrameSlack,
+            HighY = at.Y + ((y1 + 1) * cell - maxY) - FrameSlack,
+            PinX = at.X,
+            PinY = at.Y,
+        };
     }
 
     private void RemoveFromGrid(Collider c)

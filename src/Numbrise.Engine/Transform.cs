@@ -42,6 +42,9 @@ public sealed class Transform
     internal Vector2 FromParent;
     // Set while colliders of children keep their boxes relative to this node.
     internal PhysicsFrame? Frame;
+    // Registered colliders of this object whose boxes are kept in world units: a carrying move
+    // queues only these, and looks at no collider at all while there are none.
+    internal int LooseColliders;
 
     public Vector3 LocalPosition
     {
@@ -102,8 +105,7 @@ public sealed class Transform
     {
         t._stale = true;
         if (t.Frame != null) physics.FrameMoved();
-        var colliders = t.Owner.Colliders;
-        if (colliders != null) QueueColliders(colliders, physics, own);
+        if (own ? t.Owner.Colliders != null : t.LooseColliders > 0) QueueColliders(t.Owner.Colliders!, physics, own);
         var c = t._firstClean;
         t._firstClean = null;
         while (c != null)
