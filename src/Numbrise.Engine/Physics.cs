@@ -20,6 +20,8 @@ public class Collider : Component
     // among the frame's members.
     internal PhysicsFrame? InFrame;
     internal int FrameIndex;
+    // Put in new cells on its own since its frame last looked at all its children.
+    internal bool Restless;
     private Vector2 _size = new(100, 100);
     private Vector2 _offset;
 
@@ -96,7 +98,9 @@ public class Collider : Component
 /// bit. Carrying the parent then changes no child's box data: queries add the parent's position.
 /// Each child stays in the grid cells it was put in while the parent keeps within the range where
 /// that child's box still lies inside them (or stays exactly where it was put). The frame keeps the
-/// range all its children share, so a carrying move within it looks at none of them.
+/// range its settled children share, so a carrying move within it looks at none of them; children
+/// that moved on their own since (a shot block on its way) are looked at one by one, so they do not
+/// narrow the shared range for the rest.
 /// </summary>
 internal sealed class PhysicsFrame
 {
@@ -112,6 +116,9 @@ internal sealed class PhysicsFrame
     // parent at one place there.
     public FrameRange All;
     public bool PinnedX, PinnedY, Empty;
+    public readonly List<Collider> Restless = new();
+    // While set, children put in cells join the shared range: the frame is new or turned.
+    public bool Gathering;
 }
 
 internal struct FrameRange
@@ -162,6 +169,7 @@ public sealed class PhysicsWorld
     private readonly Stack<int> _freeFrameIds = new(16);
     private readonly Stack<PhysicsFrame> _spareFrames = new(16);
     private bool _framesMoved;
+    private bool _gathering;
     // Kept off the edges of a frame's range: more than the rounding of the boxes derived in it.
     private const float FrameSlack = 1f;
     // Beyond this the rounding of a derived box could outgrow the slack: such boxes stay in world units.
@@ -441,11 +449,21 @@ public sealed class PhysicsWorld
                 Range(minX, minY, maxX, maxY, out x0, out y0, out x1, out y1);
                 ref var range = ref frame.Ranges[c.FrameIndex];
                 range = Within(_framePos[frame.Id], minX, minY, maxX, maxY, x0, y0, x1, y1);
-                Fold(frame, in range);
+                if (frame.Gathering) Fold(frame, in range);
+                else if (!c.Restless)
+                {
+                    c.Restless = true;
+                    frame.Restless.Add(c);
+                }
             }
             PutInCells(c, x0, y0, x1, y1);
         }
         _moved.Clear();
+        if (_gathering)
+        {
+            _gathering = false;
+            foreach (var f in CollectionsMarshal.AsSpan(_frames)) f.Gathering = false;
+        }
     }
 
     private void PutInCells(Collider c, int x0, int y0, int x1, int y1)
@@ -511,6 +529,7 @@ public sealed class PhysicsWorld
         var p = node.Position;
         _framePos[id] = new Vector2(p.X, p.Y);
         ResetRange(frame);
+        frame.Gathering = _gathering = true;
         frame.Rotation = node.Rotation;
         frame.Scale = node.LossyScale;
         _frames.Add(frame);
@@ -522,6 +541,11 @@ public sealed class PhysicsWorld
     {
         var frame = c.InFrame;
         if (frame == null) return;
+        if (c.Restless)
+        {
+            c.Restless = false;
+            frame.Restless.Remove(c);
+        }
         var members = frame.Members;
         var last = members[^1];
         members[c.FrameIndex] = last;
@@ -558,12 +582,19 @@ public sealed class PhysicsWorld
             ref readonly var all = ref frame.All;
             var inX = (frame.PinnedX && p.X == all.PinX) || (all.LowX <= p.X && p.X <= all.HighX);
             var inY = (frame.PinnedY && p.Y == all.PinY) || (all.LowY <= p.Y && p.Y <= all.HighY);
-            if (!turned && inX && inY) continue;
+            if (!turned && inX && inY)
+            {
+                foreach (var c in CollectionsMarshal.AsSpan(frame.Restless)) Recell(frame, c, p);
+                continue;
+            }
             ResetRange(frame);
+            foreach (var c in CollectionsMarshal.AsSpan(frame.Restless)) c.Restless = false;
+            frame.Restless.Clear();
             if (turned)
             {
                 frame.Rotation = rotation;
                 frame.Scale = scale;
+                frame.Gathering = _gathering = true;
                 foreach (var c in CollectionsMarshal.AsSpan(frame.Members)) MarkMoved(c);
                 continue;
             }
@@ -572,20 +603,23 @@ public sealed class PhysicsWorld
             var ranges = frame.Ranges;
             for (var m = 0; m < members.Length; m++)
             {
-                ref var range = ref ranges[m];
-                var okX = p.X == range.PinX || (range.LowX <= p.X && p.X <= range.HighX);
-                var okY = p.Y == range.PinY || (range.LowY <= p.Y && p.Y <= range.HighY);
-                if (!(okX && okY))
-                {
-                    var c = members[m];
-                    WorldBox(in _boxes[c.Slot], out var minX, out var minY, out var maxX, out var maxY);
-                    Range(minX, minY, maxX, maxY, out var x0, out var y0, out var x1, out var y1);
-                    range = Within(new Vector2(p.X, p.Y), minX, minY, maxX, maxY, x0, y0, x1, y1);
-                    PutInCells(c, x0, y0, x1, y1);
-                }
-                Fold(frame, in range);
+                Recell(frame, members[m], p);
+                Fold(frame, in ranges[m]);
             }
         }
+    }
+
+    // One child, if the frame at p has left its range: new cells from its kept offset.
+    private void Recell(PhysicsFrame frame, Collider c, Vector3 p)
+    {
+        ref var range = ref frame.Ranges[c.FrameIndex];
+        var okX = p.X == range.PinX || (range.LowX <= p.X && p.X <= range.HighX);
+        var okY = p.Y == range.PinY || (range.LowY <= p.Y && p.Y <= range.HighY);
+        if (okX && okY) return;
+        WorldBox(in _boxes[c.Slot], out var minX, out var minY, out var maxX, out var maxY);
+        Range(minX, minY, maxX, maxY, out var x0, out var y0, out var x1, out var y1);
+        range = Within(new Vector2(p.X, p.Y), minX, minY, maxX, maxY, x0, y0, x1, y1);
+        PutInCells(c, x0, y0, x1, y1);
     }
 
     private static void ResetRange(PhysicsFrame frame)

@@ -105,7 +105,9 @@ public class CarriedBoxTests
     // The child is left stale by the carrying move and then moves or scales itself, unread in between.
     [InlineData("carry+move child,carry*2")]
     [InlineData("carry+scale child,carry")]
-    [InlineData("carry,move child,carry*2")]
+    // Moved on its own, the child leaves its cells at other places of the body than the rest do.
+    [InlineData("carry,move child,carry*20")]
+    [InlineData("carry,move child,carry back*14")]
     // The body turns or scales (its own or through its parent) while its children are stale.
     [InlineData("carry+turn body,carry*3")]
     [InlineData("carry+scale body,carry*3")]
