@@ -29,11 +29,14 @@ public sealed class Transform
     // World values are cached; a change marks the node and its subtree stale. A clean node always
     // has clean ancestors, so marking can stop at the first node that is already stale.
     private bool _stale = true;
-    // The clean children, linked through them: marking visits only these, not the idle pooled
-    // children a holder keeps by the hundred. A node is linked exactly while it is clean.
-    private Transform? _firstClean;
-    private Transform? _prevClean, _nextClean;
+    // The clean children, listed in the parent: marking visits only these, not the idle pooled
+    // children a holder keeps by the hundred. A node is listed exactly while it is clean. An array,
+    // not links through the children: marking a whole field reads them side by side instead of
+    // waiting on each child for the next.
+    private Transform?[]? _clean;
+    private int _cleanCount;
     private Transform? _cleanIn;
+    private int _cleanAt;
     private Vector3 _worldPosition;
     private Vector3 _worldScale = Vector3.One;
     private float _worldRotation;
@@ -106,14 +109,16 @@ public sealed class Transform
         t._stale = true;
         if (t.Frame != null) physics.FrameMoved();
         if (own ? t.Owner.Colliders != null : t.LooseColliders > 0) QueueColliders(t.Owner.Colliders!, physics, own);
-        var c = t._firstClean;
-        t._firstClean = null;
-        while (c != null)
+        var n = t._cleanCount;
+        if (n == 0) return;
+        t._cleanCount = 0;
+        var clean = t._clean!;
+        for (var i = 0; i < n; i++)
         {
-            var next = c._nextClean;
-            c._prevClean = c._nextClean = c._cleanIn = null;
+            var c = clean[i]!;
+            clean[i] = null;
+            c._cleanIn = null;
             MarkSubtree(c, physics, own: false);
-            c = next;
         }
     }
 
@@ -125,21 +130,26 @@ public sealed class Transform
 
     private void LinkClean(Transform parent)
     {
+        var clean = parent._clean ??= new Transform?[4];
+        var n = parent._cleanCount;
+        if (n == clean.Length) Array.Resize(ref parent._clean, n * 2);
+        parent._clean![n] = this;
+        parent._cleanCount = n + 1;
         _cleanIn = parent;
-        _prevClean = null;
-        _nextClean = parent._firstClean;
-        if (_nextClean != null) _nextClean._prevClean = this;
-        parent._firstClean = this;
+        _cleanAt = n;
     }
 
     private void UnlinkClean()
     {
         var parent = _cleanIn;
         if (parent == null) return;
-        if (_prevClean != null) _prevClean._nextClean = _nextClean;
-        else parent._firstClean = _nextClean;
-        if (_nextClean != null) _nextClean._prevClean = _prevClean;
-        _prevClean = _nextClean = _cleanIn = null;
+        var clean = parent._clean!;
+        var last = --parent._cleanCount;
+        var moved = clean[last]!;
+        clean[_cleanAt] = moved;
+        moved._cleanAt = _cleanAt;
+        clean[last] = null;
+        _cleanIn = null;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
