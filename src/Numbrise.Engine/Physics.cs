@@ -208,7 +208,14 @@ public sealed class PhysicsWorld
             _cellSize = value;
             _invCellSize = 1f / value;
             foreach (var c in _slots) if (c != null) { RemoveFromGrid(c); MarkMoved(c); }
-            _framesMoved = true;
+            // Ranges were worked out in the old cells: every frame gathers its children anew.
+            foreach (var f in _frames)
+            {
+                ResetRange(f);
+                foreach (var c in f.Restless) c.Restless = false;
+                f.Restless.Clear();
+                f.Gathering = _gathering = true;
+            }
         }
     }
 

@@ -92,6 +92,7 @@ public class CarriedBoxTests
             case "resize": rig.Colliders[1].Size = new Vector2(200, 60); break;
             case "to other": rig.Child.Transform.SetParent(rig.Other.Transform); break;
             case "to root": rig.Child.Transform.SetParent(null, worldPositionStays: false); break;
+            case "new cells": rig.Scene.Physics.CellSize = 96; break;
             case "far": body.LocalPosition = new Vector3(0.75f, 3e6f, 0); break;
             case "near": body.LocalPosition = new Vector3(0.75f, 100.5f, 0); break;
             default: throw new ArgumentException(step);
@@ -117,6 +118,7 @@ public class CarriedBoxTests
     // Moved out of the body: the old body keeps carrying, the new parent carries the child.
     [InlineData("carry+to other,carry*3")]
     [InlineData("carry+to root,carry*3")]
+    [InlineData("carry,move child,new cells,carry*30")]
     // Too far for derived boxes, and back.
     [InlineData("far,carry,near,carry*3")]
     public void Boxes_of_a_carried_body_are_seen_exactly_at_their_bounds(string script)
