@@ -167,7 +167,6 @@ public sealed class PhysicsWorld
     private readonly List<PhysicsFrame> _frames = new(16);
     private Vector2[] _framePos = new Vector2[16];
     private readonly Stack<int> _freeFrameIds = new(16);
-    private readonly Stack<PhysicsFrame> _spareFrames = new(16);
     private bool _framesMoved;
     private bool _gathering;
     // Kept off the edges of a frame's range: more than the rounding of the boxes derived in it.
@@ -528,7 +527,13 @@ public sealed class PhysicsWorld
 
     private PhysicsFrame OpenFrame(Transform node)
     {
-        var frame = _spareFrames.Count > 0 ? _spareFrames.Pop() : new PhysicsFrame();
+        // A node that was a frame before gets its own back, with lists already as long as it needs.
+        var frame = node.SpareFrame ?? new PhysicsFrame();
+        node.SpareFrame = null;
+        var room = node.ChildCapacity;
+        frame.Members.EnsureCapacity(room);
+        frame.Restless.EnsureCapacity(room);
+        if (frame.Ranges.Length < room) Array.Resize(ref frame.Ranges, room);
         var id = _freeFrameIds.Count > 0 ? _freeFrameIds.Pop() : _frames.Count + 1;
         if (id >= _framePos.Length) Array.Resize(ref _framePos, _framePos.Length * 2);
         frame.Id = id;
@@ -565,10 +570,10 @@ public sealed class PhysicsWorld
         _boxes[c.Slot].Frame = 0;
         if (members.Count > 0) return;
         frame.Node!.Frame = null;
+        frame.Node.SpareFrame = frame;
         frame.Node = null;
         _frames.Remove(frame);
         _freeFrameIds.Push(frame.Id);
-        _spareFrames.Push(frame);
     }
 
     // Reads where each frame is now. One that turned or scaled has its children's offsets worked out

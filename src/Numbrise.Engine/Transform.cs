@@ -21,10 +21,23 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
+    internal int ChildCapacity => _children.Capacity;
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Makes room for children up front, for holders that gain them during play.</summary>
-    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+    public void ReserveChildren(int count)
+    {
+        _children.EnsureCapacity(count);
+        FitClean();
+    }
+
+    // The clean list holds at most every child: sized with the children's list, it grows only when
+    // that one does, never when a child is first read during play.
+    private void FitClean()
+    {
+        var room = Math.Max(4, _children.Capacity);
+        if (_clean == null || _clean.Length < room) Array.Resize(ref _clean, room);
+    }
 
     // World values are cached; a change marks the node and its subtree stale. A clean node always
     // has clean ancestors, so marking can stop at the first node that is already stale.
@@ -45,6 +58,8 @@ public sealed class Transform
     internal Vector2 FromParent;
     // Set while colliders of children keep their boxes relative to this node.
     internal PhysicsFrame? Frame;
+    // The frame this node had last, kept for when it becomes one again.
+    internal PhysicsFrame? SpareFrame;
     // Registered colliders of this object whose boxes are kept in world units: a carrying move
     // queues only these, and looks at no collider at all while there are none.
     internal int LooseColliders;
@@ -130,9 +145,9 @@ public sealed class Transform
 
     private void LinkClean(Transform parent)
     {
-        var clean = parent._clean ??= new Transform?[4];
+        if (parent._clean == null) parent.FitClean();
         var n = parent._cleanCount;
-        if (n == clean.Length) Array.Resize(ref parent._clean, n * 2);
+        if (n == parent._clean!.Length) Array.Resize(ref parent._clean, n * 2);
         parent._clean![n] = this;
         parent._cleanCount = n + 1;
         _cleanIn = parent;
@@ -216,7 +231,11 @@ public sealed class Transform
         var worldScale = LossyScale;
         Owner.Scene.DetachRootOrChild(this);
         Parent = parent;
-        if (parent != null) parent._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent.FitClean();
+        }
         else Owner.Scene.AddRoot(Owner);
         if (worldPositionStays)
         {
