@@ -168,4 +168,41 @@ public class CarriedBoxTests
         Assert.Equal(new[] { "mover.contact+wall", "mover.contact-wall" },
             journal.Where(j => j.Contains("contact")).ToArray());
     }
+
+    [Fact]
+    public void Carrying_a_full_field_across_cells_allocates_nothing_once_warm()
+    {
+        using var scene = TestScene.New();
+        scene.Physics.CellSize = 128;
+        var body = scene.Create("body");
+        var cells = new List<SceneObject>();
+        for (var y = 0; y < 20; y++)
+        for (var x = 0; x < 8; x++)
+        {
+            var o = scene.Create("c", body.Transform);
+            o.Transform.LocalPosition = new Vector3(x * 128 + 64, y * 128 + 64, 0);
+            var c = o.AddComponent<Collider>();
+            c.Size = new Vector2(128, 128);
+            c.IsDynamic = false;
+            cells.Add(o);
+        }
+        var panel = scene.Create("panel");
+        panel.AddComponent<Collider>().Size = new Vector2(1080, 200);
+
+        void Frame(int i)
+        {
+            body.Transform.LocalPosition = new Vector3(0, -3.5f * (i % 200), 0);
+            // One cell on its way up the body, as a shot block is.
+            cells[i % cells.Count].Transform.LocalPosition += new Vector3(0, 9, 0);
+            foreach (var o in cells) _ = o.Transform.Position;
+            scene.Physics.OverlapCircle(new Vector2(i * 50 % 1000, 600), 30);
+            scene.Physics.Step();
+        }
+        for (var i = 0; i < 250; i++) Frame(i);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 250; i < 650; i++) Frame(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"carrying allocated {allocated} bytes over 400 frames");
+    }
 }
