@@ -83,7 +83,7 @@ public class FreeGiftData : IXmlRecord
 /// The main screen's free gift: a heart while hearts are short, coins otherwise, once every
 /// <see cref="intervalMinutes"/> of wall-clock time.
 /// </summary>
-public sealed class BtnFreeReward : Component
+public sealed class BtnFreeReward : Component, IRelabel
 {
     public const string prefKey = "BtnFreeReward";
     private const string Stamp = "yyyy-MM-dd'T'HH:mm:ss";
@@ -114,6 +114,12 @@ public sealed class BtnFreeReward : Component
     }
 
     protected override void OnUpdate() => Refresh();
+
+    public void Relabel()
+    {
+        _shownSeconds = int.MinValue;
+        if (IsActiveAndEnabled) Refresh();
+    }
 
     public static FreeGiftData Load() => XmlPrefs.LoadIfPresent(prefKey, new FreeGiftData());
 
