@@ -93,7 +93,7 @@ public class Collider : Component
 
 /// <summary>
 /// A parent whose children's colliders keep their boxes relative to it. A child's world centre is the
-/// parent's world position plus the child's <see cref="Transform.FromParent"/>, added the way the
+/// parent's world position plus the child's offset from it, added the way the
 /// transform adds them, so a box worked out from the two is the box UpdateBounds would give, to the
 /// bit. Carrying the parent then changes no child's box data: queries add the parent's position.
 /// Each child stays in the grid cells it was put in while the parent keeps within the range where
@@ -168,6 +168,8 @@ public sealed class PhysicsWorld
     private Vector2[] _framePos = new Vector2[16];
     private readonly Stack<int> _freeFrameIds = new(16);
     private bool _framesMoved;
+    // The frame a node had last, kept for when it becomes one again.
+    private readonly Dictionary<Transform, PhysicsFrame> _spareFrames = new(16, ReferenceEqualityComparer.Instance);
     private bool _gathering;
     // Kept off the edges of a frame's range: more than the rounding of the boxes derived in it.
     private const float FrameSlack = 1f;
@@ -446,8 +448,7 @@ public sealed class PhysicsWorld
             else
             {
                 var t = c.Transform;
-                _ = t.Position; // brings FromParent up to date
-                var r = t.FromParent;
+                var r = t.OffsetFromParent();
                 c.HalfExtents(out var hx, out var hy);
                 box.Frame = frame.Id;
                 box.MinX = r.X; box.MinY = r.Y; box.MaxX = hx; box.MaxY = hy;
@@ -528,8 +529,7 @@ public sealed class PhysicsWorld
     private PhysicsFrame OpenFrame(Transform node)
     {
         // A node that was a frame before gets its own back, with lists already as long as it needs.
-        var frame = node.SpareFrame ?? new PhysicsFrame();
-        node.SpareFrame = null;
+        if (!_spareFrames.Remove(node, out var frame)) frame = new PhysicsFrame();
         var room = node.ChildCapacity;
         frame.Members.EnsureCapacity(room);
         frame.Restless.EnsureCapacity(room);
@@ -570,7 +570,7 @@ public sealed class PhysicsWorld
         _boxes[c.Slot].Frame = 0;
         if (members.Count > 0) return;
         frame.Node!.Frame = null;
-        frame.Node.SpareFrame = frame;
+        _spareFrames[frame.Node] = frame;
         frame.Node = null;
         _frames.Remove(frame);
         _freeFrameIds.Push(frame.Id);

@@ -53,13 +53,8 @@ public sealed class Transform
     private Vector3 _worldPosition;
     private Vector3 _worldScale = Vector3.One;
     private float _worldRotation;
-    // The turned and scaled local position last added to the parent's world position. It only changes
-    // with this node's locals or the parent's turn and scale, not when the parent is merely carried.
-    internal Vector2 FromParent;
     // Set while colliders of children keep their boxes relative to this node.
     internal PhysicsFrame? Frame;
-    // The frame this node had last, kept for when it becomes one again.
-    internal PhysicsFrame? SpareFrame;
     // Registered colliders of this object whose boxes are kept in world units: a carrying move
     // queues only these, and looks at no collider at all while there are none.
     internal int LooseColliders;
@@ -183,16 +178,32 @@ public sealed class Transform
             var parent = Parent;
             if (parent._stale) parent.Refresh();
             var ps = parent._worldScale;
-            var scaled = ps == Vector3.One ? _localPosition : _localPosition * ps;
-            var rotated = Rotate(new Vector2(scaled.X, scaled.Y), parent._worldRotation);
+            var rotated = Offset(_localPosition, ps, parent._worldRotation, out var z);
             var pp = parent._worldPosition;
-            _worldPosition = new Vector3(pp.X + rotated.X, pp.Y + rotated.Y, pp.Z + scaled.Z);
+            _worldPosition = new Vector3(pp.X + rotated.X, pp.Y + rotated.Y, pp.Z + z);
             _worldRotation = parent._worldRotation + _localRotation;
             _worldScale = ps * _localScale;
-            FromParent = rotated;
             LinkClean(parent);
         }
         _stale = false;
+    }
+
+    // The turned and scaled local position that is added to the parent's world position. Carrying
+    // the parent does not change it: only this node's locals or the parent's turn and scale do.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 Offset(Vector3 local, Vector3 parentScale, float parentRotation, out float z)
+    {
+        var scaled = parentScale == Vector3.One ? local : local * parentScale;
+        z = scaled.Z;
+        return Rotate(new Vector2(scaled.X, scaled.Y), parentRotation);
+    }
+
+    /// <summary>This node's offset from its parent's world position, as its world position adds it.</summary>
+    internal Vector2 OffsetFromParent()
+    {
+        var parent = Parent!;
+        if (parent._stale) parent.Refresh();
+        return Offset(_localPosition, parent._worldScale, parent._worldRotation, out _);
     }
 
     public Vector2 Position2 => new(Position.X, Position.Y);
