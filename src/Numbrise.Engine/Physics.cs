@@ -249,6 +249,7 @@ public sealed class PhysicsWorld
         KindChanged(c);
         (c.GameObject.Colliders ??= new List<Collider>(1)).Add(c);
         c.Transform.LooseColliders++;
+        c.Transform.ColliderCount++;
         MarkMoved(c);
     }
 
@@ -258,6 +259,7 @@ public sealed class PhysicsWorld
         RemoveFromGrid(c);
         LeaveFrame(c);
         c.Transform.LooseColliders--;
+        c.Transform.ColliderCount--;
         c.GameObject.Colliders?.Remove(c);
         SetDynamicSlot(c.Slot, false);
         _slots[c.Slot] = null;

@@ -58,6 +58,8 @@ public sealed class Transform
     // Registered colliders of this object whose boxes are kept in world units: a carrying move
     // queues only these, and looks at no collider at all while there are none.
     internal int LooseColliders;
+    // Registered colliders of this object, kept in world units or not.
+    internal int ColliderCount;
 
     public Vector3 LocalPosition
     {
@@ -101,14 +103,22 @@ public sealed class Transform
     {
         if (_stale)
         {
-            // Already stale from a carrying move, which left boxes kept relative to the parent alone:
-            // a change of this node's own locals must still reach them.
-            if (Owner.Colliders != null) QueueColliders(Owner.Colliders, Owner.Scene.Physics, all: true);
-            if (Frame != null) Owner.Scene.Physics.FrameMoved();
+            // Read from this node alone: setters on stale nodes run all the time.
+            if (ColliderCount != 0 || Frame != null) StaleAgain();
             return;
         }
         UnlinkClean();
         MarkSubtree(this, Owner.Scene.Physics, own: true);
+    }
+
+    // Already stale from a carrying move, which left boxes kept relative to the parent alone: a change
+    // of this node's own locals must still reach them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StaleAgain()
+    {
+        var physics = Owner.Scene.Physics;
+        if (Owner.Colliders != null) QueueColliders(Owner.Colliders, physics, all: true);
+        if (Frame != null) physics.FrameMoved();
     }
 
     // The field moves as one body every frame: this runs over every clean node under it. Below the
