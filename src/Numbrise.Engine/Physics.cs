@@ -93,9 +93,9 @@ public class Collider : Component
 
 /// <summary>
 /// A parent whose children's colliders keep their boxes relative to it. A child's world centre is the
-/// parent's world position plus the child's offset from it, added the way the
-/// transform adds them, so a box worked out from the two is the box UpdateBounds would give, to the
-/// bit. Carrying the parent then changes no child's box data: queries add the parent's position.
+/// parent's world position plus the child's offset from it, added the way the transform adds them, so
+/// a box worked out from the two is the box UpdateBounds would give, to the bit. Carrying the parent
+/// then changes no child's box data: queries add the parent's position.
 /// Each child stays in the grid cells it was put in while the parent keeps within the range where
 /// that child's box still lies inside them (or stays exactly where it was put). The frame keeps the
 /// range its settled children share, so a carrying move within it looks at none of them; children
