@@ -33,7 +33,18 @@ public static class Prizes
                 Log.Warning($"{from}: unknown reward kind {(int)kind}; {value} not paid");
                 return false;
         }
-        Log.Info($"{from}: paid {value} {kind}");
+        Log.Info($"{from}: paid {value} {Name(kind)}");
         return true;
     }
+
+    // The enum's own names, without formatting the enum on every payment.
+    private static string Name(PrizeKind kind) => kind switch
+    {
+        PrizeKind.Coin => "Coin",
+        PrizeKind.Heart => "Heart",
+        PrizeKind.Pushup => "Pushup",
+        PrizeKind.Magic => "Magic",
+        PrizeKind.Quest => "Quest",
+        _ => kind.ToString(),
+    };
 }

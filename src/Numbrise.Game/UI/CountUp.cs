@@ -21,6 +21,22 @@ public static class CountText
         lock (PlusCache) { }
     }
 
+    private static readonly Dictionary<int, string> TimesCache = new(64);
+
+    /// <summary>"x" and the number (a wheel slot's amount), made once each.</summary>
+    public static string Times(int value)
+    {
+        lock (TimesCache)
+        {
+            if (!TimesCache.TryGetValue(value, out var s))
+            {
+                s = "x" + IntText.Of(value);
+                if (TimesCache.Count < 1024) TimesCache[value] = s;
+            }
+            return s;
+        }
+    }
+
     /// <summary>"+" and the number.</summary>
     public static string Plus(int value)
     {

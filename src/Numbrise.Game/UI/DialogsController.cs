@@ -62,6 +62,7 @@ public class DialogsController : Component
     private static IEnumerator PrepareScreens()
     {
         CountText.Prepare();
+        Captions.Prepare();
         yield return null;
         Dialog<UIWin>.Prepare();
         yield return null;
@@ -72,6 +73,10 @@ public class DialogsController : Component
         Dialog<UISpin>.Prepare();
         yield return null;
         Dialog<UIGetFree>.Prepare();
+        yield return null;
+        Dialog<UIUnlockMode>.Prepare();
+        yield return null;
+        Dialog<UIAdReward>.Prepare();
         yield return null;
         Ads.HouseAdOverlay.Prepare();
     }

@@ -51,7 +51,7 @@ public static partial class ScreenCatalog
 
     private static void BuildUnlockMode(SceneObject root)
     {
-        var s = UiKit.Root<UIUnlockMode>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UIUnlockMode>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(860, 1020), 0).GameObject;
         s.btnClose = CloseButton(o, 360, 440);

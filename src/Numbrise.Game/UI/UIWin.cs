@@ -37,8 +37,15 @@ public sealed partial class UIWin
     private CountUp _reward;
     private CountUp _coin;
     private float _wait;
-    private Action? _onNext;
-    private Action? _onHome;
+    private readonly Action _onNext;
+    private readonly Action _onHome;
+
+    // The screen is reused: its handlers are made with it.
+    public UIWin()
+    {
+        _onNext = Next;
+        _onHome = Home;
+    }
 
     protected override void OnEnable()
     {
@@ -77,8 +84,8 @@ public sealed partial class UIWin
         var powers = Singleton<PowerManager>.Instance;
         if (game == null || powers == null) return;
         // The screen is reused: its handlers are made once.
-        UiKit.Bind(btnNext, _onNext ??= Next);
-        UiKit.Bind(btnHome, _onHome ??= Home);
+        UiKit.Bind(btnNext, _onNext);
+        UiKit.Bind(btnHome, _onHome);
         UiKit.Say(txtTitle, "win");
         UiKit.Say(txtNext, "next");
         if (game.GetGameMode() == GameMode.Classic && txtQuest != null) txtQuest.Value = IntText.Of(powers.collected);
