@@ -1,5 +1,6 @@
 using Numbrise.Engine;
 using Numbrise.Game.Core;
+using Numbrise.Game.Scene;
 
 namespace Numbrise.Game.Economy;
 
@@ -33,7 +34,8 @@ public static class Prizes
                 Log.Warning($"{from}: unknown reward kind {(int)kind}; {value} not paid");
                 return false;
         }
-        Log.Info($"{from}: paid {value} {Name(kind)}");
+        // The number as a made text: the log formats a generic value through its interface, which boxes it.
+        Log.Info($"{from}: paid {IntText.Of(value)} {Name(kind)}");
         return true;
     }
 

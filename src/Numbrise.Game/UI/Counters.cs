@@ -222,7 +222,7 @@ public sealed class TxtLevel : Component
                 if (level != _shownLevel)
                 {
                     _shownLevel = level;
-                    _shown = "Lv." + IntText.Of(level);
+                    _shown = CountText.Level(level);
                 }
                 mThisTxt.Value = _shown;
                 break;

@@ -143,6 +143,7 @@ public sealed class BtnFreeReward : Component, IReadyAhead
 
     public void ReadyAhead()
     {
+        _kept ??= new FreeGiftData();
         Captions.Format("freegiftheart", heartValue);
         Captions.Format("freegiftcoin", coinValue);
     }

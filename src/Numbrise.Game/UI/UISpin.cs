@@ -131,6 +131,7 @@ public sealed class SpinController : Component, AdvertListener, IReadyAhead
 
     public void ReadyAhead()
     {
+        XmlPrefs.PrepareName<BoderPosition>();
         var playTurn = _playTurn;
         var resetMinute = _resetMinute;
         _playTurn = Caption(ZORQLocalization.getString("playturn"), ref _playTurnFrom, _playTurn);

@@ -118,7 +118,8 @@ public sealed partial class UIWin
         }
     }
 
-    private static readonly Color[] ConfettiColors =
+    // Made with the screen, which is built before play: its first win then makes nothing.
+    private readonly Color[] _confettiColors =
     {
         Color.FromHex("#FFC94D"), Color.FromHex("#FF6B8B"), Color.FromHex("#5CE1E6"),
         Color.FromHex("#8BE37A"), Color.FromHex("#B58CFF"), Color.White,
@@ -145,7 +146,7 @@ public sealed partial class UIWin
                     Size = confetti.Range(16f, 28f),
                     Rotation = confetti.Range(0f, 360f),
                     Spin = confetti.Range(-540f, 540f),
-                    Color = ConfettiColors[i % ConfettiColors.Length],
+                    Color = _confettiColors[i % _confettiColors.Length],
                 });
             }
             confetti.Burst(new Vector2(0, 280), 40, Color.FromHex("#FFE9A8"), Color.White, 1500f, 2400f, 16f, 26f, 1.0f);
