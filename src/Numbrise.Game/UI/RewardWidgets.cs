@@ -144,6 +144,7 @@ public sealed class BtnFreeReward : Component, IReadyAhead
     public void ReadyAhead()
     {
         _kept ??= new FreeGiftData();
+        XmlPrefs.PrepareName<FreeGiftData>();
         Captions.Format("freegiftheart", heartValue);
         Captions.Format("freegiftcoin", coinValue);
     }
