@@ -90,6 +90,8 @@ public sealed class Renderer : IDisposable
 
     public Renderer(FontBook fonts, SpriteCache sprites)
     {
+        // The encoder's first use makes what it keeps; done here, not at the first text with a line break.
+        Encoding.UTF8.GetBytes("\n".AsSpan(), _utf8);
         _fonts = fonts;
         _sprites = sprites;
     }

@@ -40,6 +40,14 @@ public static class IntText
         return d;
     }
 
+    /// <summary>Looks each table up once at load: the first lookup of a kind makes what the runtime needs for it.</summary>
+    public static void Prepare()
+    {
+        Of(0);
+        Ratio(0, 1);
+        Clock(0);
+    }
+
     /// <summary>"n/of", the same text each time for the same two numbers.</summary>
     public static string Ratio(int n, int of)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using Numbrise.Engine;
 using Numbrise.Game.Core;
+using Numbrise.Game.Scene;
 using Numbrise.Game.Shooter;
 
 namespace Numbrise.Game.UI;
@@ -61,6 +62,7 @@ public class DialogsController : Component
     /// </summary>
     private static IEnumerator PrepareScreens()
     {
+        IntText.Prepare();
         CountText.Prepare();
         Captions.Prepare();
         yield return null;
