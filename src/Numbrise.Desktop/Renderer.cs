@@ -301,6 +301,15 @@ public sealed class Renderer : IDisposable
         var font = _fonts.For(px);
         var size = c.Size * box.Scale;
         var layout = Layout(c.Text, font, c.Wrap ? size.X / px : float.PositiveInfinity);
+        if (c.Fit && !c.Wrap && layout.Count == 1 && layout.UnitWidth(0) * px > size.X && size.X > 0)
+        {
+            px = size.X / layout.UnitWidth(0);
+            if (px < 1f) return;
+            font = _fonts.For(px);
+            layout = Layout(c.Text, font, float.PositiveInfinity);
+            // Another atlas measures a hair differently: never let that put the line back outside.
+            if (layout.UnitWidth(0) * px > size.X) px = size.X / layout.UnitWidth(0);
+        }
 
         var rotated = MathF.Abs(c.Rotation) > 0.01f;
         var center = Begin(box.ToWindow(c.Center), c.Rotation, rotated);

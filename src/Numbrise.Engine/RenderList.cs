@@ -23,6 +23,7 @@ public struct DrawCommand
     public float FontSize;
     public TextAlign Align;
     public bool Wrap;
+    public bool Fit;
     public Color ShadowColor;
     public int CanvasOrder;
     public SceneObject Source;
@@ -189,6 +190,7 @@ public sealed class RenderList
                 cmd.FontSize = txt.FontSize * zoom * MathF.Abs(t.LossyScale.Y);
                 cmd.Align = txt.Align;
                 cmd.Wrap = txt.Wrap;
+                cmd.Fit = txt.Fit;
                 cmd.ShadowColor = txt.ShadowColor;
             }
             else continue;

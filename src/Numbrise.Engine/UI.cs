@@ -127,6 +127,8 @@ public sealed class Text : Graphic
     public TextAlign Align { get; set; } = TextAlign.Center;
     /// <summary>Breaks lines to fit the width (between words, and between any two CJK characters).</summary>
     public bool Wrap { get; set; }
+    /// <summary>A line wider than the box is drawn smaller so it stays inside (counters that can grow long).</summary>
+    public bool Fit { get; set; }
     public Color ShadowColor { get; set; } = Color.Clear;
 }
 

@@ -251,6 +251,22 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
     }
 
     [DisplayTheory]
+    [InlineData(TextAlign.Left, false)]
+    [InlineData(TextAlign.Left, true)]
+    [InlineData(TextAlign.Center, true)]
+    [InlineData(TextAlign.Right, true)]
+    public void AFittedLineShrinksIntoItsBoxAndAnUnfittedOneRunsPastIt(TextAlign align, bool fit)
+    {
+        Display.Require();
+        // Ten digits at 60 need about 300 design pixels; the box has 200 (x from 440 to 640 on the 1080 canvas).
+        var img = Render(SceneOf((s, c) => Label(s, c, "2147483647", align, new(200, 80), 60).Fit = fit));
+        var inside = Pixels.Count(img, Color.White, 60, 220, 0, 320, H);
+        var outside = Pixels.Count(img, Color.White, 60, 0, 0, 219, H) + Pixels.Count(img, Color.White, 60, 321, 0, W, H);
+        Assert.True(inside > 100, $"{inside} text pixels in the box");
+        Assert.True(fit ? outside == 0 : outside > 50, $"{outside} text pixels outside the box");
+    }
+
+    [DisplayTheory]
     [InlineData("Numbrise 2048", 40f)]
     [InlineData("数字飞升", 120f)]
     [InlineData("+35 Lv.12", 250f)]

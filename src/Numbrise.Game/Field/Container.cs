@@ -394,7 +394,10 @@ public sealed class Container : ToggleBehaviour
         var sequence = levels.levelData?.mapSequence ?? 0;
         var hard = levels.GetLevelUpHard();
         var dynamic = levels.GetLevelUpDynamic();
-        var layout = endless ? EndlessLayout(powers.GetBeginLength()) : LayoutNumber(level, sequence, hard, dynamic, powers.GetDynamicLength());
+        var layout = endless ? EndlessLayout(powers.GetBeginLength())
+            : _chosen is { } c && c.Level == level && c.Sequence == sequence ? c.Layout
+            : LayoutNumber(level, sequence, hard, dynamic, powers.GetDynamicLength());
+        _chosen = null;
         // A random dynamic layout is played with its own powers and masks: the sequence's would name
         // cells it may leave empty, and a quest item placed nowhere could never be collected.
         if (!endless && level >= dynamic && layout - dynamic != sequence) powers.UseBase(layout - dynamic);
@@ -495,6 +498,27 @@ public sealed class Container : ToggleBehaviour
     /// The layout of a level: by sequence within the begin and hard phases, then the dynamic layouts in
     /// order, and past them a random dynamic layout.
     /// </summary>
+    // The next Classic field's layout, drawn when its ready screen was prepared.
+    private (int Level, int Sequence, int Layout)? _chosen;
+
+    /// <summary>
+    /// Draws the next Classic game's layout ahead of its field, and switches to that layout's powers, so the
+    /// ready screen shows the quest goal the game will really have. The field is then laid out with it.
+    /// </summary>
+    public void ChooseLayout()
+    {
+        _chosen = null;
+        var levels = Singleton<LevelManager>.Instance;
+        var powers = Singleton<PowerManager>.Instance;
+        if (levels?.levelData == null || powers == null) return;
+        var level = levels.levelData.level;
+        var sequence = levels.levelData.mapSequence;
+        var dynamic = levels.GetLevelUpDynamic();
+        var layout = LayoutNumber(level, sequence, levels.GetLevelUpHard(), dynamic, powers.GetDynamicLength());
+        _chosen = (level, sequence, layout);
+        if (level >= dynamic && layout - dynamic != sequence) powers.UseBase(layout - dynamic);
+    }
+
     public int LayoutNumber(int level, int sequence, int hard, int dynamic, int dynamicCount)
     {
         if (level < hard) return sequence;

@@ -136,5 +136,12 @@ public sealed class LblLocalized : Numbrise.Engine.Component
     public static void RefreshAll(Numbrise.Engine.Scene scene)
     {
         foreach (var label in scene.EnumerateComponents<LblLocalized>(includeInactive: true).ToList()) label.Refresh();
+        foreach (var owner in scene.EnumerateComponents<IRelabel>(includeInactive: true).ToList()) owner.Relabel();
     }
+}
+
+/// <summary>A component that makes its captions in code (formatted, or set once when it shows): redrawn on a language switch.</summary>
+public interface IRelabel
+{
+    void Relabel();
 }

@@ -19,7 +19,7 @@ public class ModelValue
 }
 
 /// <summary>The preview of the next two blocks, dealt from a weighted table; carries the magic skill.</summary>
-public class Model : ToggleBehaviour
+public class Model : ToggleBehaviour, Zorq.IRelabel
 {
     public BlockBase? readyBase;
     public BlockBase? subBase;
@@ -37,9 +37,14 @@ public class Model : ToggleBehaviour
     private Eventon<ItemBlockState>.Delegate? _onChangeFace;
     private Eventon<SkillKind>.Delegate? _onSkill;
 
-    public override void OnAppear()
+    public void Relabel()
     {
         if (txtNext != null) txtNext.Value = Zorq.ZORQLocalization.getString("nextblock");
+    }
+
+    public override void OnAppear()
+    {
+        Relabel();
         GetFace();
         DesignBase();
         _onChangeFace ??= OnChangeFace;

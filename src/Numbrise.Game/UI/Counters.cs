@@ -48,6 +48,8 @@ public abstract class MoneyCounter : ToggleBehaviour
         mThisTxt = GetComponent<Text>();
         var money = Singleton<MoneysManager>.Instance;
         if (mThisTxt == null || money == null) return;
+        // A wallet can hold ten digits: the count shrinks rather than run out of its box.
+        mThisTxt.Fit = true;
         var value = Read(money.GetMoneyData());
         // A counter that just appeared shows its number at once; later changes roll.
         if (!_known || !Rolls) _roll.Snap(value);
@@ -99,6 +101,7 @@ public sealed class TxtQuestMoney : Component
         mThisTxt = GetComponent<Text>();
         var money = Singleton<MoneysManager>.Instance;
         if (mThisTxt == null || money == null) return;
+        mThisTxt.Fit = true;
         mThisTxt.Value = IntText.Of(money.GetMoneyData().quest);
     }
 }
@@ -180,7 +183,7 @@ public sealed class TxtDataScore : Component
 }
 
 /// <summary>"Lv." and the level number in Classic, the localized "endless" in Endless.</summary>
-public sealed class TxtLevel : Component
+public sealed class TxtLevel : Component, IRelabel
 {
     private Text? mThisTxt;
     private Eventon<LevelData>.Delegate? _onLevel;
@@ -202,6 +205,11 @@ public sealed class TxtLevel : Component
     {
         Eventon<LevelData>.EventStatic -= _onLevel;
         Eventon<GameState>.EventStatic -= _onGameState;
+    }
+
+    public void Relabel()
+    {
+        if (IsActiveAndEnabled) OnDisplay();
     }
 
     public void OnDisplay()

@@ -106,7 +106,7 @@ public class FreeGiftData : IXmlRecord
 /// The main screen's free gift: a heart while hearts are short, coins otherwise, once every
 /// <see cref="intervalMinutes"/> of wall-clock time.
 /// </summary>
-public sealed class BtnFreeReward : Component, IReadyAhead
+public sealed class BtnFreeReward : Component, IReadyAhead, IRelabel
 {
     public const string prefKey = "BtnFreeReward";
     private const string Stamp = "yyyy-MM-dd'T'HH:mm:ss";
@@ -140,6 +140,12 @@ public sealed class BtnFreeReward : Component, IReadyAhead
     }
 
     protected override void OnUpdate() => Refresh();
+
+    public void Relabel()
+    {
+        _shownSeconds = int.MinValue;
+        if (IsActiveAndEnabled) Refresh();
+    }
 
     public void ReadyAhead()
     {

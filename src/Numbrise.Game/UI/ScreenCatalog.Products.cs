@@ -90,11 +90,12 @@ public static partial class ScreenCatalog
         balance.OutlineWidth = 4;
         var b = balance.GameObject;
         Coin(b, "Coin Icon", 40, -400, 0);
-        Counter<TxtCoin>(b, "Coin", "", CoinInk, -340);
-        Counter<TxtQuestMoney>(b, "Quest", "★", QuestInk, -170);
-        Counter<TxtHeart>(b, "Heart", "♥", HeartInk, 0);
-        Counter<TxtPushup>(b, "Pushup", "^", Palette.Ink, 170);
-        Counter<TxtMagic>(b, "Magic", "★", Palette.Accent, 340);
+        // Coins get the widest slot; a count that still outgrows its slot is drawn smaller.
+        Counter<TxtCoin>(b, "Coin", "", CoinInk, -340, 190);
+        Counter<TxtQuestMoney>(b, "Quest", "★", QuestInk, -110, 100);
+        Counter<TxtHeart>(b, "Heart", "♥", HeartInk, 30, 100);
+        Counter<TxtPushup>(b, "Pushup", "^", Palette.Ink, 170, 100);
+        Counter<TxtMagic>(b, "Magic", "★", Palette.Accent, 310, 100);
 
         var pack = EntryRow(o, "Entry Coins", 380, "", CoinInk, "coinpack");
         Coin(pack.GameObject, "Coin", 84, -350, 10);
@@ -125,11 +126,13 @@ public static partial class ScreenCatalog
         s.nativeBotBanner = Build.Node(o, "Native Bot Banner", 0, -720);
     }
 
-    private static void Counter<T>(SceneObject parent, string name, string icon, Color ink, float x) where T : Component, new()
+    /// <summary>An icon at x and its count in a box of the given width starting just right of it.</summary>
+    private static void Counter<T>(SceneObject parent, string name, string icon, Color ink, float x, float width) where T : Component, new()
     {
         Build.Text(parent, name + " Icon", icon, 40, ink, new Vector2(50, 56), x - 45, 0);
-        Build.Text(parent, "Txt " + name, "", 40, Palette.Ink, new Vector2(110, 56), x + 25, 0, TextAlign.Left)
-            .GameObject.AddComponent<T>();
+        var count = Build.Text(parent, "Txt " + name, "", 40, Palette.Ink, new Vector2(width, 56), x - 30 + width / 2, 0, TextAlign.Left);
+        count.Fit = true;
+        count.GameObject.AddComponent<T>();
     }
 
     private static Image EntryRow(SceneObject panel, string name, float y, string icon, Color ink, string caption)

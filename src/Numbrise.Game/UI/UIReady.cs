@@ -1,6 +1,7 @@
 using Numbrise.Engine;
 using Numbrise.Game.Core;
 using Numbrise.Game.Economy;
+using Numbrise.Game.Field;
 using Numbrise.Game.Scene;
 using Numbrise.Game.Shooter;
 using Zorq;
@@ -57,6 +58,7 @@ public sealed partial class UIReady
             return;
         }
         powers.SetPower();
+        Singleton<Container>.Instance?.ChooseLayout();
         if (txtTitle != null) txtTitle.Value = normalTitle;
         if (txtTarget != null) txtTarget.Value = IntText.Of(levels.GetScore());
         questRow?.SetActive(true);

@@ -1,5 +1,6 @@
 using Numbrise.Engine;
 using Numbrise.Game.Core;
+using Numbrise.Game.Economy;
 using Numbrise.Game.UI;
 using Zorq;
 
@@ -106,6 +107,77 @@ public class CaptionTests
                 fx.Press<UIReady>("Panel/Btn Play");
             }
         }
+        Assert.True(strays.Count == 0, string.Join("\n", strays));
+    }
+
+    /// <summary>From the main screen into a game of the mode, a second into play.</summary>
+    private static void StartGame(ScreensFixture fx, GameMode mode = GameMode.Classic)
+    {
+        fx.Press<UIMain>(mode == GameMode.Endless ? "Panel/Btn Endless" : "Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        fx.Press<UIReady>("Panel/Btn Play");
+        fx.Host.Step(30);
+        Assert.Equal(mode, fx.Refs.Game.GetGameMode());
+    }
+
+    /// <summary>A returning player in English, with Endless open.</summary>
+    private static ScreensFixture InEnglish()
+    {
+        var fx = new ScreensFixture();
+        GameSettings.Instance!.SetLanguage(ZORQLocalization.STRING_ENGLISH);
+        XmlPrefs.Set("EndlessMode", new EndlessMode { isUnlock = true, rewarded = 20 });
+        PurchasingManager.Instance!.LoadMode();
+        fx.ToMain();
+        return fx;
+    }
+
+    [Fact]
+    public void A_language_switch_leaves_no_caption_in_the_language_before_it()
+    {
+        var strays = new List<string>();
+        using var fx = InEnglish();
+        var table = ChineseTexts();
+        // A game played and left first, so the play screen's captions were set once in English.
+        StartGame(fx);
+        Eventon<GameState>.Trigger(GameState.Clean);
+        UIGameplay.Hide();
+        UIMain.Show();
+        Assert.True(fx.WaitFor<UIMain>());
+
+        fx.Press<UIMain>("Btn Settings");
+        Assert.True(fx.WaitFor<UISettings>());
+        GameSettings.Instance!.SetLanguage(ZORQLocalization.STRING_CHINESE);
+        fx.Host.Step(2);
+        strays.AddRange(Strays(fx.Scene, table, "settings"));
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step(2);
+        strays.AddRange(Strays(fx.Scene, table, "main"));
+        fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(fx.WaitFor<UIReady>());
+        strays.AddRange(Strays(fx.Scene, table, "ready"));
+        fx.Press<UIReady>("Panel/Btn Play");
+        fx.Host.Step(30);
+        strays.AddRange(Strays(fx.Scene, table, "play"));
+        Assert.True(strays.Count == 0, string.Join("\n", strays));
+    }
+
+    [Theory]
+    [InlineData(GameMode.Classic)]
+    [InlineData(GameMode.Endless)]
+    public void A_language_switch_from_the_pause_screen_redraws_the_game_behind_it(GameMode mode)
+    {
+        using var fx = InEnglish();
+        var table = ChineseTexts();
+        StartGame(fx, mode);
+        UIPause.Show();
+        Assert.True(fx.WaitFor<UIPause>());
+        fx.Press<UIPause>("Panel/Btn Settings");
+        Assert.True(fx.WaitFor<UISettings>());
+        GameSettings.Instance!.SetLanguage(ZORQLocalization.STRING_CHINESE);
+        fx.Host.PressKey(Key.Back);
+        fx.Host.Step(2);
+        Assert.True(fx.IsOpen<UIPause>());
+        var strays = Strays(fx.Scene, table, "pause").ToList();
         Assert.True(strays.Count == 0, string.Join("\n", strays));
     }
 }

@@ -496,4 +496,39 @@ public class FlowScreensTests
         Assert.Same(main, Dialog<UIMain>.Instance);
         Assert.True(countdown.GameObject.ActiveInHierarchy, "the countdown stayed hidden on the reopened main screen");
     }
+
+    // From level 108 on, each game draws one of the last phase's layouts at random, each with its own quest items.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void The_ready_screen_shows_the_quest_goal_of_the_field_that_is_then_laid_out(ulong seed)
+    {
+        using var fx = new ScreensFixture(seed);
+        XmlPrefs.Set("LevelManager", new LevelData { level = 140, score = 3500, mapSequence = 2, bonusCount = 0, bonusValue = 64 });
+        fx.Refs.Levels.Load();
+        fx.ToMain();
+        var goals = new HashSet<int>();
+        for (var game = 0; game < 10; game++)
+        {
+            fx.Refs.Money.IncomeHeart(1);
+            fx.Press<UIMain>("Panel/Btn Play");
+            Assert.True(fx.WaitFor<UIReady>());
+            var shown = int.Parse(Dialog<UIReady>.Instance!.txtQuest!.Value);
+            fx.Press<UIReady>("Panel/Btn Play");
+            fx.Host.Step(3);
+            var map = fx.Refs.Container.metalContainer!;
+            var onField = Enumerable.Range(Numbrise.Game.Scene.FieldLayout.Metals, map.ChildCount - Numbrise.Game.Scene.FieldLayout.Metals)
+                .Select(i => map.GetChild(i).Owner.GetComponent<Numbrise.Game.Field.Block>()!)
+                .Count(b => b.IsImage() && b.power == ObjectKind.QuestPower);
+            Assert.True(shown == fx.Refs.Powers.GetQuestTarget() && shown == onField,
+                $"game {game}: the ready screen asked for {shown}, the game counts {fx.Refs.Powers.GetQuestTarget()}, the field holds {onField}");
+            goals.Add(shown);
+            // Home, as the pause screen's home button goes.
+            Eventon<GameState>.Trigger(GameState.Clean);
+            UIGameplay.Hide();
+            UIMain.Show();
+            Assert.True(fx.WaitFor<UIMain>());
+        }
+        Assert.True(goals.Count > 1, "every game drew a layout with the same quest goal; the case shows nothing");
+    }
 }
