@@ -90,8 +90,14 @@ public sealed class Renderer : IDisposable
 
     public Renderer(FontBook fonts, SpriteCache sprites)
     {
-        // The encoder's first use makes what it keeps; done here, not at the first text with a line break.
+        // The encoder's and the measuring call's first uses make what they keep: done here, not at the
+        // first text with a line break.
         Encoding.UTF8.GetBytes("\n".AsSpan(), _utf8);
+        _utf8[0] = 0;
+        unsafe
+        {
+            fixed (byte* empty = _utf8) Raylib.MeasureTextEx(Raylib.GetFontDefault(), (sbyte*)empty, 1f, 0f);
+        }
         _fonts = fonts;
         _sprites = sprites;
     }
