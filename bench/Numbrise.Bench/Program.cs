@@ -5,6 +5,7 @@ using Numbrise.Bench;
 // frame [N] [--frames-that-allocate]  the headless frame benchmark (the default)
 // window [N [WARMUP]] [--frames-that-allocate]  the game's window loop uncapped for N frames of autoplay (needs a display)
 // startup [R [--game EXE]]  start to first presented frame, game and yardstick, R runs each
+// resting [N]       the hour's autoplay in alternating stretches with the blocks' remembered probes on and off
 // all [options]      everything above plus the yardstick's frames and an hour of headless play, side by side
 // micro ...          hands the rest to BenchmarkDotNet
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -21,6 +22,9 @@ switch (command)
         // --frames-that-allocate lists each one with its bytes and time, to find what still allocates.
         Console.WriteLine(FrameBench.Run(warmup: 1200, frames: Arg(1, 6000), seed: 1,
             args.Contains("--frames-that-allocate") ? Console.Out : null));
+        return 0;
+    case "resting":
+        Console.WriteLine(RestingBench.Run(Arg(1, 72000), seed: 7));
         return 0;
     case "window":
     {
@@ -41,6 +45,6 @@ switch (command)
     case "all":
         return Report.All(args[1..]);
     default:
-        Console.Error.WriteLine("usage: Numbrise.Bench [frame [N] | window [N [WARMUP]] | startup [RUNS [--game EXE]] | all [--frames N] [--runs R] [--no-hour] [--game EXE] | micro ...]");
+        Console.Error.WriteLine("usage: Numbrise.Bench [frame [N] | resting [N] | window [N [WARMUP]] | startup [RUNS [--game EXE]] | all [--frames N] [--runs R] [--no-hour] [--game EXE] | micro ...]");
         return 2;
 }

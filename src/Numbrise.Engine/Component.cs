@@ -11,9 +11,25 @@ public abstract class Component
 {
     private bool _enabled = true;
 
-    public SceneObject GameObject { get; internal set; } = null!;
-    public Transform Transform => GameObject.Transform;
-    public Scene Scene => GameObject.Scene;
+    // An object's transform and scene never change: kept here, a component reaches them without
+    // reading its object first, which the field's blocks do several times a frame each.
+    private SceneObject _gameObject = null!;
+    private Transform _transform = null!;
+    private Scene _scene = null!;
+
+    public SceneObject GameObject
+    {
+        get => _gameObject;
+        internal set
+        {
+            _gameObject = value;
+            _transform = value.Transform;
+            _scene = value.Scene;
+        }
+    }
+
+    public Transform Transform => _transform;
+    public Scene Scene => _scene;
 
     internal bool Created;
     internal bool Started;

@@ -16,6 +16,12 @@ public class Collider : Component
     internal int GX0, GY0, GX1, GY1;
     internal bool InGrid;
     internal bool Queued;
+    // Set while the box is kept relative to the parent (see PhysicsFrame), with this collider's place
+    // among the frame's members.
+    internal PhysicsFrame? InFrame;
+    internal int FrameIndex;
+    // Put in new cells on its own since its frame last looked at all its children.
+    internal bool Restless;
     private Vector2 _size = new(100, 100);
     private Vector2 _offset;
 
@@ -69,10 +75,57 @@ public class Collider : Component
         MinX = c.X - hx; MaxX = c.X + hx; MinY = c.Y - hy; MaxY = c.Y + hy;
     }
 
+    // Half extents as UpdateBounds works them out.
+    internal void HalfExtents(out float hx, out float hy)
+    {
+        var s = Transform.LossyScale;
+        hx = MathF.Abs(_size.X * s.X) * 0.5f;
+        hy = MathF.Abs(_size.Y * s.Y) * 0.5f;
+    }
+
+    internal bool HasOffset => _offset != Vector2.Zero;
+
     public (Vector2 Min, Vector2 Max) Bounds
     {
         get { UpdateBounds(); return (new Vector2(MinX, MinY), new Vector2(MaxX, MaxY)); }
     }
+}
+
+/// <summary>
+/// A parent whose children's colliders keep their boxes relative to it. A child's world centre is the
+/// parent's world position plus the child's offset from it, added the way the transform adds them, so
+/// a box worked out from the two is the box UpdateBounds would give, to the bit. Carrying the parent
+/// then changes no child's box data: queries add the parent's position.
+/// Each child stays in the grid cells it was put in while the parent keeps within the range where
+/// that child's box still lies inside them (or stays exactly where it was put). The frame keeps the
+/// range its settled children share, so a carrying move within it looks at none of them; children
+/// that moved on their own since (a shot block on its way) are looked at one by one, so they do not
+/// narrow the shared range for the rest.
+/// </summary>
+internal sealed class PhysicsFrame
+{
+    public Transform? Node;
+    public int Id;
+    // The parent's turn and scale the children's offsets were worked out for.
+    public float Rotation;
+    public Vector3 Scale;
+    public readonly List<Collider> Members = new();
+    // By member index: where the parent may be with that child's box still inside its cells.
+    public FrameRange[] Ranges = new FrameRange[64];
+    // Where every child's range holds; pinned on an axis while every child was put in with the
+    // parent at one place there.
+    public FrameRange All;
+    public bool PinnedX, PinnedY, Empty;
+    public readonly List<Collider> Restless = new();
+    // While set, children put in cells join the shared range: the frame is new or turned.
+    public bool Gathering;
+}
+
+internal struct FrameRange
+{
+    public float LowX, HighX, LowY, HighY;
+    // Where the parent was when the child was put in its cells.
+    public float PinX, PinY;
 }
 
 /// <summary>
@@ -110,12 +163,29 @@ public sealed class PhysicsWorld
     private float _cellSize = 256f;
     private float _invCellSize = 1f / 256f;
 
+    // Live frames, and each frame's world position as last read by its id; id 0 means "in world units".
+    private readonly List<PhysicsFrame> _frames = new(16);
+    private Vector2[] _framePos = new Vector2[16];
+    private readonly Stack<int> _freeFrameIds = new(16);
+    private bool _framesMoved;
+    // The frame a node had last, kept for when it becomes one again.
+    private readonly Dictionary<Transform, PhysicsFrame> _spareFrames = new(16, ReferenceEqualityComparer.Instance);
+    private bool _gathering;
+    // Kept off the edges of a frame's range: more than the rounding of the boxes derived in it.
+    private const float FrameSlack = 1f;
+    // Beyond this the rounding of a derived box could outgrow the slack: such boxes stay in world units.
+    private const float FrameReach = 1 << 20;
+
     // Half a cache line: a query's box never straddles two. The grid cells a box covers stay on its
     // collider, read only by the contact step for the few dynamic ones.
     [StructLayout(LayoutKind.Sequential, Size = 32)]
     private struct Box
     {
+        // World bounds, or for a box kept in a frame: its centre's offset from the frame (MinX, MinY)
+        // and its half extents (MaxX, MaxY).
         public float MinX, MinY, MaxX, MaxY;
+        // The frame's id, 0 for none.
+        public int Frame;
         // 0 while the slot is free, so a stale entry matches no mask.
         public int LayerBit;
         public int Layer;
@@ -139,6 +209,14 @@ public sealed class PhysicsWorld
             _cellSize = value;
             _invCellSize = 1f / value;
             foreach (var c in _slots) if (c != null) { RemoveFromGrid(c); MarkMoved(c); }
+            // Ranges were worked out in the old cells: every frame gathers its children anew.
+            foreach (var f in _frames)
+            {
+                ResetRange(f);
+                foreach (var c in f.Restless) c.Restless = false;
+                f.Restless.Clear();
+                f.Gathering = _gathering = true;
+            }
         }
     }
 
@@ -170,6 +248,8 @@ public sealed class PhysicsWorld
         _dynamicIndex[c.Slot] = -1;
         KindChanged(c);
         (c.GameObject.Colliders ??= new List<Collider>(1)).Add(c);
+        c.Transform.LooseColliders++;
+        c.Transform.ColliderCount++;
         MarkMoved(c);
     }
 
@@ -177,6 +257,9 @@ public sealed class PhysicsWorld
     {
         if (component is not Collider c || c.Slot < 0) return;
         RemoveFromGrid(c);
+        LeaveFrame(c);
+        c.Transform.LooseColliders--;
+        c.Transform.ColliderCount--;
         c.GameObject.Colliders?.Remove(c);
         SetDynamicSlot(c.Slot, false);
         _slots[c.Slot] = null;
@@ -224,7 +307,7 @@ public sealed class PhysicsWorld
     /// <summary>The first enabled collider on the layers of <paramref name="layerMask"/> that a circle overlaps, or null.</summary>
     public Collider? OverlapCircle(Vector2 point, float radius, int layerMask = ~0)
     {
-        if (_moved.Count > 0) Sync();
+        if (_moved.Count > 0 || _framesMoved) Sync();
         var r2 = radius * radius;
         Range(point.X - radius, point.Y - radius, point.X + radius, point.Y + radius, out var x0, out var y0, out var x1, out var y1);
         var boxes = _boxes;
@@ -240,8 +323,9 @@ public sealed class PhysicsWorld
                 if (slot >= best) continue;
                 ref readonly var b = ref boxes[slot];
                 if ((layerMask & b.LayerBit) == 0) continue;
-                var dx = point.X - Math.Clamp(point.X, b.MinX, b.MaxX);
-                var dy = point.Y - Math.Clamp(point.Y, b.MinY, b.MaxY);
+                WorldBox(in b, out var minX, out var minY, out var maxX, out var maxY);
+                var dx = point.X - Math.Clamp(point.X, minX, maxX);
+                var dy = point.Y - Math.Clamp(point.Y, minY, maxY);
                 if (dx * dx + dy * dy <= r2) best = slot;
             }
         }
@@ -259,6 +343,7 @@ public sealed class PhysicsWorld
             var s = _dynamicSlots[d];
             ref readonly var a = ref boxes[s];
             if (a.LayerBit == 0) continue;
+            WorldBox(in a, out var aMinX, out var aMinY, out var aMaxX, out var aMaxY);
             var touches = _layerCollides[a.Layer];
             var cells = _slots[s]!;
             for (var gy = cells.GY0; gy <= cells.GY1; gy++)
@@ -272,8 +357,9 @@ public sealed class PhysicsWorld
                     ref readonly var o = ref boxes[os];
                     if (o.Dynamic && os < s) continue; // each dynamic pair once
                     if ((touches & o.LayerBit) == 0) continue;
-                    if (a.MaxX - o.MinX <= Epsilon || o.MaxX - a.MinX <= Epsilon) continue;
-                    if (a.MaxY - o.MinY <= Epsilon || o.MaxY - a.MinY <= Epsilon) continue;
+                    WorldBox(in o, out var oMinX, out var oMinY, out var oMaxX, out var oMaxY);
+                    if (aMaxX - oMinX <= Epsilon || oMaxX - aMinX <= Epsilon) continue;
+                    if (aMaxY - oMinY <= Epsilon || oMaxY - aMinY <= Epsilon) continue;
                     if (_slots[s]!.GameObject == _slots[os]!.GameObject) continue;
                     _nextContacts.Add(PairKey(s, os));
                 }
@@ -327,40 +413,272 @@ public sealed class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    // Brings moved colliders' bounds and buckets up to date.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WorldBox(in Box b, out float minX, out float minY, out float maxX, out float maxY)
+    {
+        if (b.Frame == 0) { minX = b.MinX; minY = b.MinY; maxX = b.MaxX; maxY = b.MaxY; return; }
+        var f = _framePos[b.Frame];
+        // As the transform adds them (parent's position plus the child's offset), then as UpdateBounds.
+        var cx = f.X + b.MinX;
+        var cy = f.Y + b.MinY;
+        minX = cx - b.MaxX; maxX = cx + b.MaxX; minY = cy - b.MaxY; maxY = cy + b.MaxY;
+    }
+
+    /// <summary>The parent that moved as one body tells the world here; its position is read at the next query.</summary>
+    internal void FrameMoved() => _framesMoved = true;
+
+    // Brings moved frames, and moved colliders' bounds and buckets, up to date.
     private void Sync()
     {
+        if (_framesMoved) SyncFrames();
         for (var i = 0; i < _moved.Count; i++)
         {
             var c = _moved[i];
             c.Queued = false;
             if (c.Slot < 0) continue;
-            c.UpdateBounds();
             ref var box = ref _boxes[c.Slot];
-            box.MinX = c.MinX; box.MinY = c.MinY; box.MaxX = c.MaxX; box.MaxY = c.MaxY;
-            Range(c.MinX, c.MinY, c.MaxX, c.MaxY, out var x0, out var y0, out var x1, out var y1);
-            if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) continue;
-            RemoveFromGrid(c);
-            c.GX0 = x0; c.GY0 = y0; c.GX1 = x1; c.GY1 = y1;
-            for (var gy = y0; gy <= y1; gy++)
-            for (var gx = x0; gx <= x1; gx++)
+            int x0, y0, x1, y1;
+            var frame = FrameFor(c);
+            if (frame == null)
             {
-                var b = Bucket(gx, gy);
-                // A hashed bucket can hold two cells of one collider: keep one entry.
-                if (BucketSlots(b).IndexOf(c.Slot) >= 0) continue;
-                var at = b * _bucketStride;
-                var n = _bucketData[at];
-                if (n == _bucketStride - 1)
-                {
-                    WidenBuckets();
-                    at = b * _bucketStride;
-                }
-                _bucketData[at + 1 + n] = c.Slot;
-                _bucketData[at] = n + 1;
+                LeaveFrame(c);
+                c.UpdateBounds();
+                box.Frame = 0;
+                box.MinX = c.MinX; box.MinY = c.MinY; box.MaxX = c.MaxX; box.MaxY = c.MaxY;
+                Range(c.MinX, c.MinY, c.MaxX, c.MaxY, out x0, out y0, out x1, out y1);
             }
-            c.InGrid = true;
+            else
+            {
+                var t = c.Transform;
+                var r = t.OffsetFromParent();
+                c.HalfExtents(out var hx, out var hy);
+                box.Frame = frame.Id;
+                box.MinX = r.X; box.MinY = r.Y; box.MaxX = hx; box.MaxY = hy;
+                WorldBox(in box, out var minX, out var minY, out var maxX, out var maxY);
+                Range(minX, minY, maxX, maxY, out x0, out y0, out x1, out y1);
+                ref var range = ref frame.Ranges[c.FrameIndex];
+                range = Within(_framePos[frame.Id], minX, minY, maxX, maxY, x0, y0, x1, y1);
+                if (frame.Gathering) Fold(frame, in range);
+                else if (!c.Restless)
+                {
+                    c.Restless = true;
+                    frame.Restless.Add(c);
+                }
+            }
+            PutInCells(c, x0, y0, x1, y1);
         }
         _moved.Clear();
+        if (_gathering)
+        {
+            _gathering = false;
+            foreach (var f in CollectionsMarshal.AsSpan(_frames)) f.Gathering = false;
+        }
+    }
+
+    private void PutInCells(Collider c, int x0, int y0, int x1, int y1)
+    {
+        if (c.InGrid && x0 == c.GX0 && y0 == c.GY0 && x1 == c.GX1 && y1 == c.GY1) return;
+        RemoveFromGrid(c);
+        c.GX0 = x0; c.GY0 = y0; c.GX1 = x1; c.GY1 = y1;
+        for (var gy = y0; gy <= y1; gy++)
+        for (var gx = x0; gx <= x1; gx++)
+        {
+            var b = Bucket(gx, gy);
+            // A hashed bucket can hold two cells of one collider: keep one entry.
+            if (BucketSlots(b).IndexOf(c.Slot) >= 0) continue;
+            var at = b * _bucketStride;
+            var n = _bucketData[at];
+            if (n == _bucketStride - 1)
+            {
+                WidenBuckets();
+                at = b * _bucketStride;
+            }
+            _bucketData[at + 1 + n] = c.Slot;
+            _bucketData[at] = n + 1;
+        }
+        c.InGrid = true;
+    }
+
+    // The frame a collider's box can be kept in: its parent, when the box has no offset and stays
+    // small and near enough for the rounding of derived boxes to stay within the slack.
+    private PhysicsFrame? FrameFor(Collider c)
+    {
+        var t = c.Transform;
+        var parent = t.Parent;
+        if (parent == null || c.HasOffset) return null;
+        var p = t.Position;
+        var pp = parent.Position;
+        if (!(MathF.Abs(p.X) < FrameReach && MathF.Abs(p.Y) < FrameReach && MathF.Abs(pp.X) < FrameReach && MathF.Abs(pp.Y) < FrameReach))
+            return null;
+        c.HalfExtents(out var hx, out var hy);
+        // The cells it covers must be all its cells, never cut at the clamp on cells a side.
+        var most = (MaxSpan - 4) * _cellSize * 0.5f;
+        if (!(hx < most && hy < most)) return null;
+        var frame = parent.Frame;
+        if (frame == null) frame = OpenFrame(parent);
+        if (c.InFrame != frame)
+        {
+            LeaveFrame(c);
+            c.InFrame = frame;
+            c.Transform.LooseColliders--;
+            c.FrameIndex = frame.Members.Count;
+            frame.Members.Add(c);
+            if (c.FrameIndex >= frame.Ranges.Length) Array.Resize(ref frame.Ranges, frame.Ranges.Length * 2);
+        }
+        return frame;
+    }
+
+    private PhysicsFrame OpenFrame(Transform node)
+    {
+        // A node that was a frame before gets its own back, with lists already as long as it needs.
+        if (!_spareFrames.Remove(node, out var frame)) frame = new PhysicsFrame();
+        var room = node.ChildCapacity;
+        frame.Members.EnsureCapacity(room);
+        frame.Restless.EnsureCapacity(room);
+        if (frame.Ranges.Length < room) Array.Resize(ref frame.Ranges, room);
+        var id = _freeFrameIds.Count > 0 ? _freeFrameIds.Pop() : _frames.Count + 1;
+        if (id >= _framePos.Length) Array.Resize(ref _framePos, _framePos.Length * 2);
+        frame.Id = id;
+        frame.Node = node;
+        var p = node.Position;
+        _framePos[id] = new Vector2(p.X, p.Y);
+        ResetRange(frame);
+        frame.Gathering = _gathering = true;
+        frame.Rotation = node.Rotation;
+        frame.Scale = node.LossyScale;
+        _frames.Add(frame);
+        node.Frame = frame;
+        return frame;
+    }
+
+    private void LeaveFrame(Collider c)
+    {
+        var frame = c.InFrame;
+        if (frame == null) return;
+        if (c.Restless)
+        {
+            c.Restless = false;
+            frame.Restless.Remove(c);
+        }
+        var members = frame.Members;
+        var last = members[^1];
+        members[c.FrameIndex] = last;
+        frame.Ranges[c.FrameIndex] = frame.Ranges[members.Count - 1];
+        last.FrameIndex = c.FrameIndex;
+        members.RemoveAt(members.Count - 1);
+        c.InFrame = null;
+        c.Transform.LooseColliders++;
+        c.FrameIndex = 0;
+        _boxes[c.Slot].Frame = 0;
+        if (members.Count > 0) return;
+        frame.Node!.Frame = null;
+        _spareFrames[frame.Node] = frame;
+        frame.Node = null;
+        _frames.Remove(frame);
+        _freeFrameIds.Push(frame.Id);
+    }
+
+    // Reads where each frame is now. One that turned or scaled has its children's offsets worked out
+    // again; one carried out of the shared range has the children that left their cells re-bucketed.
+    private void SyncFrames()
+    {
+        _framesMoved = false;
+        var frames = CollectionsMarshal.AsSpan(_frames);
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var frame = frames[i];
+            var node = frame.Node!;
+            var p = node.Position;
+            _framePos[frame.Id] = new Vector2(p.X, p.Y);
+            var rotation = node.Rotation;
+            var scale = node.LossyScale;
+            var turned = rotation != frame.Rotation || scale != frame.Scale;
+            ref readonly var all = ref frame.All;
+            var inX = (frame.PinnedX && p.X == all.PinX) || (all.LowX <= p.X && p.X <= all.HighX);
+            var inY = (frame.PinnedY && p.Y == all.PinY) || (all.LowY <= p.Y && p.Y <= all.HighY);
+            if (!turned && inX && inY)
+            {
+                foreach (var c in CollectionsMarshal.AsSpan(frame.Restless)) Recell(frame, c, p);
+                continue;
+            }
+            ResetRange(frame);
+            foreach (var c in CollectionsMarshal.AsSpan(frame.Restless)) c.Restless = false;
+            frame.Restless.Clear();
+            if (turned)
+            {
+                frame.Rotation = rotation;
+                frame.Scale = scale;
+                frame.Gathering = _gathering = true;
+                foreach (var c in CollectionsMarshal.AsSpan(frame.Members)) MarkMoved(c);
+                continue;
+            }
+            // Only carried: the offsets hold, and only children whose own range was left get new cells.
+            var members = CollectionsMarshal.AsSpan(frame.Members);
+            var ranges = frame.Ranges;
+            for (var m = 0; m < members.Length; m++)
+            {
+                Recell(frame, members[m], p);
+                Fold(frame, in ranges[m]);
+            }
+        }
+    }
+
+    // One child, if the frame at p has left its range: new cells from its kept offset.
+    private void Recell(PhysicsFrame frame, Collider c, Vector3 p)
+    {
+        ref var range = ref frame.Ranges[c.FrameIndex];
+        var okX = p.X == range.PinX || (range.LowX <= p.X && p.X <= range.HighX);
+        var okY = p.Y == range.PinY || (range.LowY <= p.Y && p.Y <= range.HighY);
+        if (okX && okY) return;
+        WorldBox(in _boxes[c.Slot], out var minX, out var minY, out var maxX, out var maxY);
+        Range(minX, minY, maxX, maxY, out var x0, out var y0, out var x1, out var y1);
+        range = Within(new Vector2(p.X, p.Y), minX, minY, maxX, maxY, x0, y0, x1, y1);
+        PutInCells(c, x0, y0, x1, y1);
+    }
+
+    private static void ResetRange(PhysicsFrame frame)
+    {
+        frame.All = new FrameRange
+        {
+            LowX = float.NegativeInfinity, HighX = float.PositiveInfinity,
+            LowY = float.NegativeInfinity, HighY = float.PositiveInfinity,
+        };
+        frame.PinnedX = frame.PinnedY = false;
+        frame.Empty = true;
+    }
+
+    private static void Fold(PhysicsFrame frame, in FrameRange range)
+    {
+        if (frame.Empty)
+        {
+            frame.All = range;
+            frame.PinnedX = frame.PinnedY = true;
+            frame.Empty = false;
+            return;
+        }
+        ref var all = ref frame.All;
+        all.LowX = MathF.Max(all.LowX, range.LowX);
+        all.HighX = MathF.Min(all.HighX, range.HighX);
+        all.LowY = MathF.Max(all.LowY, range.LowY);
+        all.HighY = MathF.Min(all.HighY, range.HighY);
+        if (range.PinX != all.PinX) frame.PinnedX = false;
+        if (range.PinY != all.PinY) frame.PinnedY = false;
+    }
+
+    // A child was put in cells x0..x1, y0..y1 with its frame at `at`: where the frame may go with that
+    // box still inside them.
+    private FrameRange Within(Vector2 at, float minX, float minY, float maxX, float maxY, int x0, int y0, int x1, int y1)
+    {
+        var cell = _cellSize;
+        return new FrameRange
+        {
+            LowX = at.X - (minX - x0 * cell) + FrameSlack,
+            HighX = at.X + ((x1 + 1) * cell - maxX) - FrameSlack,
+            LowY = at.Y - (minY - y0 * cell) + FrameSlack,
+            HighY = at.Y + ((y1 + 1) * cell - maxY) - FrameSlack,
+            PinX = at.X,
+            PinY = at.Y,
+        };
     }
 
     private void RemoveFromGrid(Collider c)

@@ -21,22 +21,45 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
+    internal int ChildCapacity => _children.Capacity;
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Makes room for children up front, for holders that gain them during play.</summary>
-    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+    public void ReserveChildren(int count)
+    {
+        _children.EnsureCapacity(count);
+        FitClean();
+    }
+
+    // The clean list holds at most every child: sized with the children's list, it grows only when
+    // that one does, never when a child is first read during play.
+    private void FitClean()
+    {
+        var room = Math.Max(4, _children.Capacity);
+        if (_clean == null || _clean.Length < room) Array.Resize(ref _clean, room);
+    }
 
     // World values are cached; a change marks the node and its subtree stale. A clean node always
     // has clean ancestors, so marking can stop at the first node that is already stale.
     private bool _stale = true;
-    // The clean children, linked through them: marking visits only these, not the idle pooled
-    // children a holder keeps by the hundred. A node is linked exactly while it is clean.
-    private Transform? _firstClean;
-    private Transform? _prevClean, _nextClean;
+    // The clean children, listed in the parent: marking visits only these, not the idle pooled
+    // children a holder keeps by the hundred. A node is listed exactly while it is clean. An array,
+    // not links through the children: marking a whole field reads them side by side instead of
+    // waiting on each child for the next.
+    private Transform?[]? _clean;
+    private int _cleanCount;
     private Transform? _cleanIn;
+    private int _cleanAt;
     private Vector3 _worldPosition;
     private Vector3 _worldScale = Vector3.One;
     private float _worldRotation;
+    // Set while colliders of children keep their boxes relative to this node.
+    internal PhysicsFrame? Frame;
+    // Registered colliders of this object whose boxes are kept in world units: a carrying move
+    // queues only these, and looks at no collider at all while there are none.
+    internal int LooseColliders;
+    // Registered colliders of this object, kept in world units or not.
+    internal int ColliderCount;
 
     public Vector3 LocalPosition
     {
@@ -78,46 +101,75 @@ public sealed class Transform
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void MarkStale()
     {
-        if (_stale) return;
+        if (_stale)
+        {
+            // Read from this node alone: setters on stale nodes run all the time.
+            if (ColliderCount != 0 || Frame != null) StaleAgain();
+            return;
+        }
         UnlinkClean();
-        MarkSubtree(this, Owner.Scene.Physics);
+        MarkSubtree(this, Owner.Scene.Physics, own: true);
     }
 
-    // The field moves as one body every frame: this runs over every clean node under it.
-    private static void MarkSubtree(Transform t, PhysicsWorld physics)
+    // Already stale from a carrying move, which left boxes kept relative to the parent alone: a change
+    // of this node's own locals must still reach them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StaleAgain()
+    {
+        var physics = Owner.Scene.Physics;
+        if (Owner.Colliders != null) QueueColliders(Owner.Colliders, physics, all: true);
+        if (Frame != null) physics.FrameMoved();
+    }
+
+    // The field moves as one body every frame: this runs over every clean node under it. Below the
+    // moved node, a box kept relative to its parent stays right (the parent tells the physics world it
+    // moved); only boxes kept in world units need their collider looked at again.
+    private static void MarkSubtree(Transform t, PhysicsWorld physics, bool own)
     {
         t._stale = true;
-        var colliders = t.Owner.Colliders;
-        if (colliders != null)
-            foreach (var collider in CollectionsMarshal.AsSpan(colliders)) physics.MarkMoved(collider);
-        var c = t._firstClean;
-        t._firstClean = null;
-        while (c != null)
+        if (t.Frame != null) physics.FrameMoved();
+        if (own ? t.Owner.Colliders != null : t.LooseColliders > 0) QueueColliders(t.Owner.Colliders!, physics, own);
+        var n = t._cleanCount;
+        if (n == 0) return;
+        t._cleanCount = 0;
+        var clean = t._clean!;
+        for (var i = 0; i < n; i++)
         {
-            var next = c._nextClean;
-            c._prevClean = c._nextClean = c._cleanIn = null;
-            MarkSubtree(c, physics);
-            c = next;
+            var c = clean[i]!;
+            clean[i] = null;
+            c._cleanIn = null;
+            MarkSubtree(c, physics, own: false);
         }
+    }
+
+    private static void QueueColliders(List<Collider> colliders, PhysicsWorld physics, bool all)
+    {
+        foreach (var collider in CollectionsMarshal.AsSpan(colliders))
+            if (all || collider.InFrame == null) physics.MarkMoved(collider);
     }
 
     private void LinkClean(Transform parent)
     {
+        if (parent._clean == null) parent.FitClean();
+        var n = parent._cleanCount;
+        if (n == parent._clean!.Length) Array.Resize(ref parent._clean, n * 2);
+        parent._clean![n] = this;
+        parent._cleanCount = n + 1;
         _cleanIn = parent;
-        _prevClean = null;
-        _nextClean = parent._firstClean;
-        if (_nextClean != null) _nextClean._prevClean = this;
-        parent._firstClean = this;
+        _cleanAt = n;
     }
 
     private void UnlinkClean()
     {
         var parent = _cleanIn;
         if (parent == null) return;
-        if (_prevClean != null) _prevClean._nextClean = _nextClean;
-        else parent._firstClean = _nextClean;
-        if (_nextClean != null) _nextClean._prevClean = _prevClean;
-        _prevClean = _nextClean = _cleanIn = null;
+        var clean = parent._clean!;
+        var last = --parent._cleanCount;
+        var moved = clean[last]!;
+        clean[_cleanAt] = moved;
+        moved._cleanAt = _cleanAt;
+        clean[last] = null;
+        _cleanIn = null;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -136,15 +188,32 @@ public sealed class Transform
             var parent = Parent;
             if (parent._stale) parent.Refresh();
             var ps = parent._worldScale;
-            var scaled = ps == Vector3.One ? _localPosition : _localPosition * ps;
-            var rotated = Rotate(new Vector2(scaled.X, scaled.Y), parent._worldRotation);
+            var rotated = Offset(_localPosition, ps, parent._worldRotation, out var z);
             var pp = parent._worldPosition;
-            _worldPosition = new Vector3(pp.X + rotated.X, pp.Y + rotated.Y, pp.Z + scaled.Z);
+            _worldPosition = new Vector3(pp.X + rotated.X, pp.Y + rotated.Y, pp.Z + z);
             _worldRotation = parent._worldRotation + _localRotation;
             _worldScale = ps * _localScale;
             LinkClean(parent);
         }
         _stale = false;
+    }
+
+    // The turned and scaled local position that is added to the parent's world position. Carrying
+    // the parent does not change it: only this node's locals or the parent's turn and scale do.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector2 Offset(Vector3 local, Vector3 parentScale, float parentRotation, out float z)
+    {
+        var scaled = parentScale == Vector3.One ? local : local * parentScale;
+        z = scaled.Z;
+        return Rotate(new Vector2(scaled.X, scaled.Y), parentRotation);
+    }
+
+    /// <summary>This node's offset from its parent's world position, as its world position adds it.</summary>
+    internal Vector2 OffsetFromParent()
+    {
+        var parent = Parent!;
+        if (parent._stale) parent.Refresh();
+        return Offset(_localPosition, parent._worldScale, parent._worldRotation, out _);
     }
 
     public Vector2 Position2 => new(Position.X, Position.Y);
@@ -183,7 +252,11 @@ public sealed class Transform
         var worldScale = LossyScale;
         Owner.Scene.DetachRootOrChild(this);
         Parent = parent;
-        if (parent != null) parent._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent.FitClean();
+        }
         else Owner.Scene.AddRoot(Owner);
         if (worldPositionStays)
         {
@@ -195,7 +268,7 @@ public sealed class Transform
         Owner.Scene.HierarchyChanged();
         // Marked whatever it was before, so the new subtree is seen as moved.
         UnlinkClean();
-        MarkSubtree(this, Owner.Scene.Physics);
+        MarkSubtree(this, Owner.Scene.Physics, own: true);
         Owner.ParentChanged();
     }
 

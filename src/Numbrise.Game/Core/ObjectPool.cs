@@ -87,6 +87,7 @@ public class ObjectsManager : Component
         candidate.SetActive(true);
         candidate.Transform.Position = anchor.Position;
         if (parent) candidate.Transform.SetParent(anchor, worldPositionStays: true);
+        Placed(candidate);
         return candidate;
     }
 
@@ -102,6 +103,7 @@ public class ObjectsManager : Component
             o.Transform.Position = anchor.Position;
             if (look) o.Transform.Rotation = anchor.Rotation;
             if (parent) o.Transform.SetParent(anchor, worldPositionStays: true);
+            Placed(o);
             objs.Add(o);
             (_byKind[(int)group.kind] ??= new List<SceneObject>()).Add(o);
             return o;
@@ -123,6 +125,12 @@ public class ObjectsManager : Component
             if (objs.Count == before) return; // no template for the kind
             objs[^1].SetActive(false);
         }
+    }
+
+    // A field cell taken from the pool has been moved after it became active: the field hears where it is now.
+    private static void Placed(SceneObject o)
+    {
+        if (o.ActiveInHierarchy) o.GetComponent<Field.Block>()?.NoteMoved();
     }
 
     // Destroyed objects leave the lists at the next request; objects report it, so the scan runs only then.

@@ -77,6 +77,7 @@ public sealed class Block : ToggleBehaviour
     public override void OnAppear()
     {
         Init();
+        NoteMoved();
         Eventon<GameState>.EventStatic += _onGameState;
         Eventon<ItemBlockState>.EventStatic += _onChangeFace;
     }
@@ -88,6 +89,7 @@ public sealed class Block : ToggleBehaviour
         Eventon<GameState>.EventStatic -= _onGameState;
         Eventon<ItemBlockState>.EventStatic -= _onChangeFace;
         _panelContacts = 0;
+        NoteMoved();
     }
 
     public void Init()
@@ -149,6 +151,7 @@ public sealed class Block : ToggleBehaviour
     public void EnableCollider(bool on)
     {
         if (mThisCollider != null) mThisCollider.Enabled = on;
+        NoteMoved();
     }
 
     public bool IsImage() => imgBlock != null && imgBlock.Enabled;
@@ -381,29 +384,35 @@ public sealed class Block : ToggleBehaviour
             if (below == null)
             {
                 Transform.Position += new Vector3(0, -bm.GetPowerSpeed(), 0);
+                NoteMoved();
                 return;
             }
             var lower = below.GameObject.GetComponent<Block>();
             if (lower == null) return;
             if (lower.topChecker != null) Transform.Position = CheckerPoint(lower.topChecker);
+            NoteMoved();
             if (lower.value < bm.GetMinValue() && lower.IsImage()) lower.OnTransform();
             SetState(BlockState.Staying);
             return;
         }
 
         if (value <= 0) return;
-        var top = ProbeAny(topChecker);
+        var rest = RestsUnder();
+        var top = rest ?? ProbeTop(topChecker);
         if (top != null)
         {
             var above = BlockOf(top);
             if (above == null) return;
             if (above.botChecker != null) Transform.Position = CheckerPoint(above.botChecker);
-            MergeChecking();
+            if (!WithinFootprint()) NoteMoved();
+            // The merge check only acts on moving and blocker-marked blocks; one remembered at rest is neither.
+            if (rest == null) MergeChecking();
             return;
         }
         var speed = power == ObjectKind.MagicPower ? bm.GetPowerSpeed() : bm.GetNormalSpeed();
         var up = Engine.Transform.Up(Transform.Rotation);
         Transform.Position += new Vector3(up * speed, 0);
+        NoteMoved();
         state = BlockState.Moving;
         _travelling = true;
         // Up an open column there is nothing left to stop under: leave, and free the shooter, which
@@ -414,6 +423,144 @@ public sealed class Block : ToggleBehaviour
             OnClean(ObjectKind.None);
             Singleton<Panet>.Instance?.EnableShoot(false);
         }
+    }
+
+    // ---- the field's watch ----
+
+    // A block at rest asks its top probe the same question frame after frame while the field only
+    // moves as a whole. The answer is remembered with the field's stamps around the probe point, and
+    // used while no cell has appeared, left or moved there since and the block itself has not moved.
+    // Remembered only with room to spare on every side (see FieldWatch), so the rounding of a field
+    // that moves can never turn the answer.
+    private FieldWatch? _watch;
+    private Container? _watchOf;
+    private int _notes;
+    // Where this block's collider was when it last told the watch: its holder, its place there, and
+    // the box in the field's frame.
+    private bool _hasFootprint;
+    private Transform? _footParent;
+    private Vector3 _footLocal;
+    private Vector2 _footCentre, _footHalf;
+    private bool _loose;
+    private Collider? _restTop;
+    private int _restNotes, _restEpoch, _restSlot, _restStamp, _restLayer;
+    private float _restRadius;
+    private Vector3 _restChecker;
+
+    private FieldWatch? Watch()
+    {
+        var container = _watchOf;
+        if (container == null || container.IsDestroyed || container.Scene != Scene)
+        {
+            container = _watchOf = Singleton<Container>.Instance;
+            if (container != null && container.Scene != Scene) container = _watchOf = null;
+            _watch = container?.Watch;
+        }
+        return _watch;
+    }
+
+    /// <summary>
+    /// Tells the field's watch that this block's collider may have appeared, left or moved: the
+    /// patches of where it was and of where it is now are bumped.
+    /// </summary>
+    internal void NoteMoved()
+    {
+        _restTop = null;
+        if (GameObject is null) return;
+        var watch = Watch();
+        if (watch == null) return;
+        _notes++;
+        if (_hasFootprint) watch.BumpBox(_footCentre, _footHalf);
+        var collider = mThisCollider;
+        var inField = collider != null && collider.IsActiveAndEnabled;
+        if (inField)
+        {
+            var t = Transform;
+            var s = t.LossyScale;
+            var size = collider!.Size;
+            var offset = collider.Offset;
+            _footHalf = new Vector2(MathF.Abs(size.X * s.X) * 0.5f + MathF.Abs(offset.X * s.X), MathF.Abs(size.Y * s.Y) * 0.5f + MathF.Abs(offset.Y * s.Y));
+            _footCentre = watch.Local(t.Position);
+            _footParent = t.Parent;
+            _footLocal = t.LocalPosition;
+            watch.BumpBox(_footCentre, _footHalf);
+        }
+        _hasFootprint = inField;
+        var loose = inField && !watch.Holds(Transform.Parent);
+        if (loose != _loose)
+        {
+            watch.Loose += loose ? 1 : -1;
+            _loose = loose;
+        }
+    }
+
+    // This block's own transform, kept: read several times a frame for every block at rest.
+    private Transform? _self;
+
+    // Whether this block is still where it last told the watch, give or take the drift allowed.
+    private bool WithinFootprint()
+    {
+        if (!_hasFootprint) return mThisCollider is not { IsActiveAndEnabled: true };
+        var t = _self ??= Transform;
+        if (!ReferenceEquals(t.Parent, _footParent)) return false;
+        var at = t.LocalPosition;
+        if (at == _footLocal) return true;
+        var d = at - _footLocal;
+        return MathF.Abs(d.X) <= FieldWatch.Drift && MathF.Abs(d.Y) <= FieldWatch.Drift && d.Z == 0;
+    }
+
+    /// <summary>The collider above a block at rest, when nothing its top probe could see has changed; else null.</summary>
+    private Collider? RestsUnder()
+    {
+        var top = _restTop;
+        if (top == null) return null;
+        var watch = _watch;
+        if (watch == null || !watch.Remembering || state != BlockState.Staying || power is ObjectKind.BlockPower or ObjectKind.MagicPower
+            || _notes != _restNotes || watch.Epoch != _restEpoch || !watch.Steady || watch.Stamp(_restSlot) != _restStamp
+            || checkerRadius != _restRadius || checkLayer != _restLayer || topChecker!.LocalPosition != _restChecker
+            || !ReferenceEquals(topChecker.Parent, _self) || !WithinFootprint()
+            // Both ends still where they last told the watch, in case something moved them without a word.
+            || !ReferenceEquals(top, _aboveCollider) || _above is not { IsDestroyed: false } above || !above.WithinFootprint())
+        {
+            _restTop = null;
+            return null;
+        }
+        return top;
+    }
+
+    private Collider? ProbeTop(Transform at)
+    {
+        var p = CheckerPoint(at);
+        var point = new Vector2(p.X, p.Y);
+        var hit = Scene.Physics.OverlapCircle(point, checkerRadius, checkLayer);
+        if (hit != null && state == BlockState.Staying) Remember(hit, point, at);
+        return hit;
+    }
+
+    // Remembers the answer only when it has room: no lower collider within a wider circle (the lowest
+    // slot wins), and the point deep inside the found box.
+    private void Remember(Collider hit, Vector2 point, Transform at)
+    {
+        var watch = Watch();
+        if (watch == null || !watch.Remembering || !watch.Steady || !ReferenceEquals(at.Parent, Transform)) return;
+        if (MathF.Abs(point.X) > FieldWatch.Reach || MathF.Abs(point.Y) > FieldWatch.Reach) return;
+        if (!_hasFootprint || !WithinFootprint()) return;
+        // Only cells tell the watch where they go: a probe that also sees other layers (the panel, the
+        // launch columns) is never remembered.
+        if ((checkLayer & ~(1 << GameObject.Layer)) != 0) return;
+        if (hit.GameObject.GetComponent<Block>() == null) return;
+        var room = FieldWatch.Room;
+        if (!ReferenceEquals(Scene.Physics.OverlapCircle(point, checkerRadius + room, checkLayer), hit)) return;
+        var (min, max) = hit.Bounds;
+        if (point.X - min.X < room || max.X - point.X < room || point.Y - min.Y < room || max.Y - point.Y < room) return;
+        _restSlot = watch.SlotAt(watch.Local(new Vector3(point, 0)));
+        _restStamp = watch.Stamp(_restSlot);
+        _restEpoch = watch.Epoch;
+        _restNotes = _notes;
+        _restRadius = checkerRadius;
+        _restLayer = checkLayer;
+        _restChecker = at.LocalPosition;
+        _restTop = hit;
     }
 
     // ---- merging ----
@@ -615,6 +762,7 @@ public sealed class Block : ToggleBehaviour
         }
         n.SetPower(kind);
         n.Transform.SetParent(container.Transform, worldPositionStays: true);
+        n.NoteMoved();
         OnClean(ObjectKind.None);
     }
 }

@@ -107,6 +107,7 @@ public sealed class BlockManager : Component
 
         block.SetState(BlockState.Moving);
         block.Transform.SetParent(container.Transform, worldPositionStays: true);
+        block.NoteMoved();
         Eventon<BlockState>.Trigger(BlockState.Clean);
         CleanChild();
     }

@@ -49,8 +49,13 @@ public sealed class Container : ToggleBehaviour
     private readonly List<ObjectKind> _drawn = new();
     private readonly List<Block> _candidates = new();
 
+    /// <summary>Where the field's cells last changed; blocks at rest read it before probing again.</summary>
+    internal FieldWatch Watch => _watch ??= new FieldWatch(this);
+    private FieldWatch? _watch;
+
     public override void OnAppear()
     {
+        Watch.BumpAll();
         _onGameState ??= OnGameState;
         _onContainerState ??= OnContainerState;
         _onSkill ??= OnSkill;
@@ -61,6 +66,7 @@ public sealed class Container : ToggleBehaviour
 
     public override void OnDisappear()
     {
+        Watch.BumpAll();
         Eventon<GameState>.EventStatic -= _onGameState;
         Eventon<ContainerState>.EventStatic -= _onContainerState;
         Eventon<SkillKind>.EventStatic -= _onSkill;
@@ -84,6 +90,7 @@ public sealed class Container : ToggleBehaviour
     {
         var game = Singleton<GameManager>.Instance;
         if (game == null) return;
+        KeepFrame();
         SetBotAnchor();
         FrozenEscape();
         ClampFactory();
@@ -130,6 +137,25 @@ public sealed class Container : ToggleBehaviour
         }
         else if (Transform.Position.Y >= pushupGoal.Y) isPushing = false;
         else Transform.Position += new Vector3(Engine.Transform.Up(Transform.Rotation) * (reviveSpeed * dt), 0);
+    }
+
+    // The watch records cells in the field's frame: the map holder must stay put in it, and the field
+    // must only move, never turn or scale. Anything else starts every remembered probe afresh.
+    private Vector3 _mapAt, _mapScale, _scale;
+    private float _mapTurn, _turn;
+
+    private void KeepFrame()
+    {
+        var map = metalContainer;
+        var t = Transform;
+        if (map == null) return;
+        if (map.LocalPosition == _mapAt && map.LocalScale == _mapScale && map.LocalRotation == _mapTurn && t.LocalScale == _scale && t.LocalRotation == _turn) return;
+        _mapAt = map.LocalPosition;
+        _mapScale = map.LocalScale;
+        _mapTurn = map.LocalRotation;
+        _scale = t.LocalScale;
+        _turn = t.LocalRotation;
+        Watch.BumpAll();
     }
 
     /// <summary>Visits the field's visible blocks: the map holder's children, then the container's own.</summary>
@@ -296,6 +322,8 @@ public sealed class Container : ToggleBehaviour
 
     public void OnContainerState(ContainerState s)
     {
+        // Returned or Returning comes every frame of play and asks nothing of the field.
+        if (s is not (ContainerState.PushUp or ContainerState.Frozen or ContainerState.FastDrop)) return;
         var game = Singleton<GameManager>.Instance;
         if (game == null || game.GetGameState() != GameState.Play) return;
         switch (s)
@@ -364,11 +392,13 @@ public sealed class Container : ToggleBehaviour
         if (grid == null || !grid.Enabled || pool == null || metalContainer == null) return;
         for (var i = 0; i < metals; i++) pool.Use(ObjectKind.Metal, metalContainer, false, true);
         Transform.Position = new Vector3(startPosition, 0);
+        Watch.BumpAll();
         DesignMap();
     }
 
     public void DesignMap()
     {
+        Watch.BumpAll();
         if (metalContainer == null || metalContainer.ChildCount == 0) return;
         var frame = Math.Min(metals, metalContainer.ChildCount);
         for (var i = 0; i < frame; i++)
@@ -435,6 +465,7 @@ public sealed class Container : ToggleBehaviour
             _layout.Add(b);
         }
         Grid?.Arrange();
+        NoteMap();
 
         if (_layout.Count > 0)
         {
@@ -535,6 +566,15 @@ public sealed class Container : ToggleBehaviour
 
     private GridLayout? _gridCache;
 
+    internal GridLayout? MapGrid => _gridCache ??= Grid;
+
+    private void NoteMap()
+    {
+        Watch.BumpAll();
+        if (metalContainer == null) return;
+        for (var i = 0; i < metalContainer.ChildCount; i++) metalContainer.GetChild(i).Owner.GetComponent<Block>()?.NoteMoved();
+    }
+
     public IEnumerator EnableMetal(bool on, float delay)
     {
         yield return Wait.Seconds(delay);
@@ -546,6 +586,9 @@ public sealed class Container : ToggleBehaviour
         var grid = _gridCache ??= Grid;
         if (grid == null || grid.Enabled == on) return;
         grid.Enabled = on;
+        Watch.BumpAll();
+        // The grid placed the map's cells without their telling the watch: they tell it now.
+        if (!on) NoteMap();
         if (!on) OnBonusDesign();
     }
 

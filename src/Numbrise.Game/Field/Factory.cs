@@ -45,6 +45,7 @@ public class Factory : ToggleBehaviour
                 var block = child.Owner.GetComponent<Block>();
                 block?.SetState(BlockState.Downing);
                 child.SetParent(container.Transform, worldPositionStays: true);
+                block?.NoteMoved();
                 block?.SetSize(bm.GetBlockSize());
             }
         }
