@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Numbrise.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -31,27 +32,50 @@ public sealed class Renderer : IDisposable
     private uint _shapes;
 
     // A single line, the common case (counters, labels), is kept without arrays: a counter that shows
-    // a new number every few frames then costs no allocation to lay out.
+    // a new number every few frames then costs no allocation to lay out. Lines split only at line
+    // breaks live in the renderer's own UTF-8 buffer (see Kept), so they cost none either.
     private readonly struct TextLines
     {
         private readonly string? _one;
         private readonly float _oneWidth;
         private readonly string[]? _lines;
         private readonly float[]? _widths;
+        private readonly int _first, _keptCount;
 
-        public TextLines(string line, float unitWidth) => (_one, _oneWidth, _lines, _widths) = (line, unitWidth, null, null);
-        public TextLines(string[] lines, float[] unitWidths) => (_one, _oneWidth, _lines, _widths) = (null, 0f, lines, unitWidths);
+        public TextLines(string line, float unitWidth) => (_one, _oneWidth, _lines, _widths, _first, _keptCount) = (line, unitWidth, null, null, 0, 0);
+        public TextLines(string[] lines, float[] unitWidths) => (_one, _oneWidth, _lines, _widths, _first, _keptCount) = (null, 0f, lines, unitWidths, 0, 0);
+        public TextLines(int first, int count) => (_one, _oneWidth, _lines, _widths, _first, _keptCount) = (null, 0f, null, null, first, count);
 
-        public int Count => _lines?.Length ?? 1;
+        public bool IsKept => _keptCount > 0;
+        /// <summary>Where line i of a kept layout lies among the kept lines.</summary>
+        public int KeptLine(int i) => _first + i;
+        public int Count => _keptCount > 0 ? _keptCount : _lines?.Length ?? 1;
         public string Line(int i) => _lines?[i] ?? _one!;
         public float UnitWidth(int i) => _widths?[i] ?? _oneWidth;
     }
+
+    // Lines of kept layouts: each a zero-terminated run of the UTF-8 buffer and its width at 1 px. Both
+    // are filled until full and then emptied with the layouts that point into them.
+    private readonly struct KeptLine(int start, float unitWidth)
+    {
+        public readonly int Start = start;
+        public readonly float UnitWidth = unitWidth;
+    }
+
+    private const int KeptBytes = 64 * 1024;
+    private const int KeptLines = 4096;
+    private readonly byte[] _utf8 = GC.AllocateArray<byte>(KeptBytes, pinned: true);
+    private readonly KeptLine[] _kept = new KeptLine[KeptLines];
+    private int _utf8Used, _keptUsed;
 
     /// <summary>
     /// Without the shortcuts, for comparison: every shape from raylib's own texel, and the background
     /// drawn and clipped as if there were bars.
     /// </summary>
     internal bool Plain { get; init; }
+
+    /// <summary>Off, texts with line breaks take the general layout, for comparison.</summary>
+    internal bool KeepLines { get; init; } = true;
 
     /// <summary>What the last <see cref="Draw"/> asked raylib for.</summary>
     public RenderStats Stats;
@@ -61,8 +85,19 @@ public sealed class Renderer : IDisposable
     /// <summary>Layouts made so far (a miss each); steady play should stop adding to it.</summary>
     public long LayoutsMade { get; private set; }
 
+    /// <summary>Loads one more sprite ahead of its first use; false when there are none left.</summary>
+    public bool LoadNextSprite() => _sprites.LoadNext();
+
     public Renderer(FontBook fonts, SpriteCache sprites)
     {
+        // The encoder's and the measuring call's first uses make what they keep: done here, not at the
+        // first text with a line break.
+        Encoding.UTF8.GetBytes("\n".AsSpan(), _utf8);
+        _utf8[0] = 0;
+        unsafe
+        {
+            fixed (byte* empty = _utf8) Raylib.MeasureTextEx(Raylib.GetFontDefault(), (sbyte*)empty, 1f, 0f);
+        }
         _fonts = fonts;
         _sprites = sprites;
     }
@@ -292,7 +327,7 @@ public sealed class Renderer : IDisposable
         Use(font.Texture.Id);
         for (var i = 0; i < n; i++)
         {
-            var w = layout.UnitWidth(i) * px;
+            var w = (layout.IsKept ? _kept[layout.KeptLine(i)].UnitWidth : layout.UnitWidth(i)) * px;
             var x = c.Align switch
             {
                 TextAlign.Left => center.X - size.X / 2,
@@ -304,10 +339,10 @@ public sealed class Renderer : IDisposable
             if (!rotated) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
             if (shadow.A > 0)
             {
-                Raylib.DrawTextEx(font, layout.Line(i), pos + new Vector2(drop), px, 0f, shadow);
+                DrawLine(font, layout, i, pos + new Vector2(drop), px, shadow);
                 Stats.Texts++;
             }
-            Raylib.DrawTextEx(font, layout.Line(i), pos, px, 0f, color);
+            DrawLine(font, layout, i, pos, px, color);
             Stats.Texts++;
         }
         End(rotated);
@@ -319,21 +354,79 @@ public sealed class Renderer : IDisposable
         var key = (text, emWidth, font.Texture.Id);
         if (_layouts.TryGetValue(key, out var cached)) return cached;
         // Texts that change every frame (a counter) would otherwise grow this without end.
-        if (_layouts.Count >= MaxLayouts) _layouts.Clear();
+        if (_layouts.Count >= MaxLayouts) ClearLayouts();
         LayoutsMade++;
         var result = MakeLayout(text, font, emWidth);
         _layouts[key] = result;
         return result;
     }
 
-    private static TextLines MakeLayout(string text, Font font, float emWidth)
+    private void ClearLayouts()
+    {
+        _layouts.Clear();
+        _utf8Used = 0;
+        _keptUsed = 0;
+    }
+
+    private TextLines MakeLayout(string text, Font font, float emWidth)
     {
         if (text.IndexOf('\n') < 0)
         {
             var width = Raylib.MeasureTextEx(font, text, 1f, 0f).X;
             if (float.IsPositiveInfinity(emWidth) || width <= emWidth) return new TextLines(text, width);
         }
+        else if (Kept(text, font, emWidth) is { } kept) return kept;
         return MakeLines(text, font, emWidth);
+    }
+
+    /// <summary>
+    /// A text whose line breaks are its only breaks (each of its lines fits) laid out into the kept
+    /// lines; null when a line needs wrapping, which is left to <see cref="MakeLines"/>.
+    /// </summary>
+    private unsafe TextLines? Kept(string text, Font font, float emWidth)
+    {
+        if (!KeepLines) return null;
+        var lines = 1;
+        foreach (var ch in text) if (ch == '\n') lines++;
+        if (lines > KeptLines / 4 || text.Length * 3 + lines > KeptBytes / 4) return null;
+        if (_keptUsed + lines > KeptLines || _utf8Used + Encoding.UTF8.GetMaxByteCount(text.Length) + lines > KeptBytes)
+        {
+            // Full: start again, as the table does. Nothing drawn later this frame points into the old lines.
+            ClearLayouts();
+        }
+        var first = _keptUsed;
+        var used = _utf8Used;
+        var rest = text.AsSpan();
+        fixed (byte* bytes = _utf8)
+        {
+            for (var n = 0; n < lines; n++)
+            {
+                var cut = rest.IndexOf('\n');
+                var line = cut < 0 ? rest : rest[..cut];
+                rest = cut < 0 ? ReadOnlySpan<char>.Empty : rest[(cut + 1)..];
+                // A line break written as CR LF is one break.
+                if (line.Length > 0 && line[^1] == '\r' && cut >= 0) line = line[..^1];
+                var start = used;
+                used += Encoding.UTF8.GetBytes(line, _utf8.AsSpan(used));
+                _utf8[used++] = 0;
+                var width = line.Length == 0 ? 0f : Raylib.MeasureTextEx(font, (sbyte*)(bytes + start), 1f, 0f).X;
+                if (line.Length > 0 && !float.IsPositiveInfinity(emWidth) && width > emWidth) return null;
+                _kept[first + n] = new KeptLine(start, width);
+            }
+        }
+        _utf8Used = used;
+        _keptUsed = first + lines;
+        return new TextLines(first, lines);
+    }
+
+    private unsafe void DrawLine(Font font, in TextLines layout, int i, Vector2 pos, float px, Color color)
+    {
+        if (!layout.IsKept)
+        {
+            Raylib.DrawTextEx(font, layout.Line(i), pos, px, 0f, color);
+            return;
+        }
+        fixed (byte* bytes = _utf8) Raylib.DrawTextEx(font, (sbyte*)(bytes + _kept[layout.KeptLine(i)].Start), pos, px, 0f, color);
     }
 
     // Apart from the lookup, as the measuring closure would otherwise be allocated on every call.
@@ -407,9 +500,28 @@ public struct RenderStats
 public sealed class SpriteCache : IDisposable
 {
     private readonly string _folder;
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(64, StringComparer.Ordinal);
+    private string[]? _toLoad;
+    private int _loaded;
 
     public SpriteCache(string assetsFolder) => _folder = Path.Combine(assetsFolder, "sprites");
+
+    /// <summary>
+    /// Loads one sprite of the folder not asked for yet; false once all are in. Called a frame at a time
+    /// from the start, so a screen's first picture later on loads nothing.
+    /// </summary>
+    public bool LoadNext()
+    {
+        _toLoad ??= Directory.Exists(_folder) ? Directory.GetFiles(_folder, "*.png") : Array.Empty<string>();
+        while (_loaded < _toLoad.Length)
+        {
+            var id = Path.GetFileNameWithoutExtension(_toLoad[_loaded++]);
+            if (_textures.ContainsKey(id)) continue;
+            Get(id);
+            return true;
+        }
+        return false;
+    }
 
     public Texture2D? Get(string id)
     {

@@ -178,12 +178,15 @@ public sealed class WindowHost : IDisposable
             if (last) onLastFrame?.Invoke(scene);
             Raylib.EndDrawing();
             if (first) onFirstFrame?.Invoke();
+            // After the first picture, one sprite a frame until all are in, instead of each at its first draw.
+            else if (_spritesLeft) _spritesLeft = _renderer.LoadNextSprite();
             first = false;
             if (last) break;
         }
     }
 
     private bool _hand;
+    private bool _spritesLeft = true;
 
     /// <summary>A pointing hand over anything a click would press; the screens know what that is.</summary>
     private void ShowCursor(bool hand)

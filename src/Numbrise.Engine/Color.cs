@@ -12,11 +12,13 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the '#' is optional).</summary>
     public static Color FromHex(string hex)
     {
-        var s = hex.StartsWith('#') ? hex[1..] : hex;
+        // On spans, without a closure: colours are also made while the game runs (a win's confetti).
+        var s = hex.StartsWith('#') ? hex.AsSpan(1) : hex.AsSpan();
         if (s.Length != 6 && s.Length != 8) throw new FormatException($"colour '{hex}' is not #RRGGBB or #RRGGBBAA");
-        byte P(int i) => byte.Parse(s.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return new Color(P(0), P(2), P(4), s.Length == 8 ? P(6) : (byte)255);
+        return new Color(Pair(s, 0), Pair(s, 2), Pair(s, 4), s.Length == 8 ? Pair(s, 6) : (byte)255);
     }
+
+    private static byte Pair(ReadOnlySpan<char> s, int i) => byte.Parse(s.Slice(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 
     public Color WithAlpha(float alpha) => this with { A = (byte)Math.Clamp(MathF.Round(A * alpha), 0, 255) };
 

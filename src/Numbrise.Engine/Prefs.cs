@@ -24,7 +24,17 @@ public sealed class Prefs : IDisposable
 
     private static readonly EntryOrder ByKey = new();
 
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, object> _values = new(128, StringComparer.Ordinal);
+    // Text buffers made with the store, for the first save of each record (a new key, or one read from
+    // the file as a plain string), so that first save during play allocates nothing.
+    private readonly Stack<TextValue> _spareTexts = MakeSpareTexts(32);
+
+    private static Stack<TextValue> MakeSpareTexts(int n)
+    {
+        var s = new Stack<TextValue>(n);
+        for (var i = 0; i < n; i++) s.Push(new TextValue());
+        return s;
+    }
     private readonly string? _path;
     private readonly bool _background;
     private bool _dirty;
@@ -123,7 +133,7 @@ public sealed class Prefs : IDisposable
         if (old != null && SameText(old, value)) return;
         if (old is not TextValue t)
         {
-            t = new TextValue();
+            t = _spareTexts.Count > 0 ? _spareTexts.Pop() : new TextValue();
             _values[key] = t;
         }
         t.Assign(value);
@@ -466,9 +476,10 @@ public sealed class Prefs : IDisposable
     /// </summary>
     private sealed class Snapshot
     {
-        // Room for every key a save holds (about 20) and many more: a new key never grows it in play.
+        // Room for a long game's store from the start (about 20 keys, their texts a few KB): a new key or a
+        // longer record never grows it in play.
         public readonly List<Entry> Entries = new(256);
-        public char[] Chars = new char[1024];
+        public char[] Chars = new char[16384];
 
         public void Fill(Dictionary<string, object> values)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Numbrise.Engine;
@@ -146,7 +147,8 @@ public sealed class PointerEvent
 /// <summary>Clicks on press-and-release over the same button. Shows a pressed look while held.</summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-    private readonly List<Action> _listeners = new();
+    // Room for the usual one or two, so binding a button's first listener allocates nothing.
+    private readonly List<Action> _listeners = new(2);
 
     public bool Interactable
     {
@@ -182,9 +184,28 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void Click()
     {
         if (!Interactable) return;
-        // A listener may add or remove listeners: run the ones present now.
-        foreach (var l in _listeners.ToArray()) l();
+        // A listener may add or remove listeners: run the ones present now, from a rented copy so a
+        // click allocates nothing.
+        var count = _listeners.Count;
+        if (count == 1)
+        {
+            _listeners[0]();
+            return;
+        }
+        if (count == 0) return;
+        var now = ArrayPool<Action>.Shared.Rent(count);
+        _listeners.CopyTo(now);
+        try
+        {
+            for (var i = 0; i < count; i++) now[i]();
+        }
+        finally
+        {
+            Array.Clear(now, 0, count);
+            ArrayPool<Action>.Shared.Return(now);
+        }
     }
+
 
     protected internal override void OnDisable()
     {

@@ -64,12 +64,12 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
 
     /// <summary>Renders into a target of the given size and returns its pixels, top row first.</summary>
     private Png Render(Scene scene, int width = W, int height = H, bool preparedFonts = false, bool plain = false,
-        Action<Renderer>? after = null) => _gl.Draw(() =>
+        Action<Renderer>? after = null, bool keepLines = true) => _gl.Draw(() =>
     {
         var target = Raylib.LoadRenderTexture(width, height);
         var fonts = FontBook.Packaged();
         if (preparedFonts) fonts.Prepare(192);
-        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path)) { Plain = plain };
+        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path)) { Plain = plain, KeepLines = keepLines };
         var list = new RenderList();
         list.Build(scene);
         Raylib.BeginTextureMode(target);
@@ -285,6 +285,74 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
         for (var x = 0; x < W; x++)
             if (onDemand[x, y] != ahead[x, y]) differing++;
         Assert.Equal(0, differing);
+    }
+
+    private static int Differing(Png a, Png b)
+    {
+        var n = 0;
+        for (var y = 0; y < H; y++)
+        for (var x = 0; x < W; x++)
+            if (a[x, y] != b[x, y]) n++;
+        return n;
+    }
+
+    [DisplayTheory]
+    [InlineData("Play Turn \n5", false)]
+    [InlineData("Reset Minute \r\n4:05", false)]
+    [InlineData("数字\n\n飞升 2048", false)]
+    [InlineData("Shoot, merge\nand rise to the top!", true)]
+    [InlineData("a line far too long for its box\nshort", true)] // wraps: left to the general layout
+    public void Texts_broken_at_line_breaks_draw_from_the_kept_lines_as_the_general_layout_draws_them(string value, bool wrap)
+    {
+        Display.Require();
+        Scene Make() => SceneOf((s, c) => Label(s, c, value, TextAlign.Center, new(700, 600), 60).Wrap = wrap);
+        using var a = Make();
+        using var b = Make();
+        var general = Render(a, keepLines: false);
+        var kept = Render(b);
+        Assert.True(Pixels.Count(general, Color.White, 60, 0, 0, W, H) > 100, "no text drawn");
+        Assert.Equal(0, Differing(general, kept));
+    }
+
+    [DisplayFact]
+    public void A_text_drawn_after_the_kept_lines_filled_up_and_started_again_draws_as_on_a_fresh_renderer()
+    {
+        Display.Require();
+        Text? label = null;
+        using var scene = SceneOf((s, c) => label = Label(s, c, "", TextAlign.Center, new(700, 600), 60));
+        Png Draw(Renderer renderer)
+        {
+            var target = Raylib.LoadRenderTexture(W, H);
+            var list = new RenderList();
+            list.Build(scene);
+            Raylib.BeginTextureMode(target);
+            renderer.Draw(list, Letterbox.Fit(W, H, InputState.ScreenSize));
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            var rgba = new byte[W * H * 4];
+            unsafe { new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba); }
+            Raylib.UnloadImage(image);
+            Raylib.UnloadRenderTexture(target);
+            return new Png(W, H, rgba);
+        }
+        var (worn, fresh) = _gl.Draw(() =>
+        {
+            using var used = new Renderer(FontBook.Packaged(), new SpriteCache(_assets.Path));
+            // More two-line counters than the kept lines hold, each drawn once.
+            for (var i = 0; i < 2600; i++)
+            {
+                label!.Value = "Turn \n" + i;
+                var list = new RenderList();
+                list.Build(scene);
+                used.Draw(list, Letterbox.Fit(W, H, InputState.ScreenSize));
+            }
+            label!.Value = "Reset Minute \n4:05";
+            var a = Draw(used);
+            using var clean = new Renderer(FontBook.Packaged(), new SpriteCache(_assets.Path));
+            return (a, Draw(clean));
+        });
+        Assert.True(Pixels.Count(fresh, Color.White, 60, 0, 0, W, H) > 100, "no text drawn");
+        Assert.Equal(0, Differing(fresh, worn));
     }
 
     [DisplayFact]

@@ -34,23 +34,25 @@ public class RecordXmlTests
         return (string)serialize.Invoke(null, new[] { record })!;
     }
 
-    /// <summary>Every public field given a value picked from <paramref name="seed"/>: numbers, names, nested records, lists.</summary>
+    /// <summary>Every public field and settable property given a value picked from <paramref name="seed"/>: numbers, names, nested records, lists.</summary>
     private static object Filled(Type t, int seed)
     {
         var rng = new Random(seed);
         var record = Activator.CreateInstance(t)!;
-        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
+        var members = t.GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => (f.Name, f.FieldType, (Action<object, object?>)f.SetValue))
+            .Concat(t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite && p.GetIndexParameters().Length == 0)
+                .Select(p => (p.Name, p.PropertyType, (Action<object, object?>)p.SetValue)));
+        foreach (var (name, ft, set) in members)
         {
-            var ft = f.FieldType;
-            if (ft == typeof(int)) f.SetValue(record, rng.Next(4) == 0 ? int.MinValue + rng.Next(3) : rng.Next(-5000, int.MaxValue));
-            else if (ft == typeof(bool)) f.SetValue(record, rng.Next(2) == 0);
-            else if (ft == typeof(float)) f.SetValue(record, (float)((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-8, 12))));
-            else if (ft == typeof(string)) f.SetValue(record, new[] { "", "RateOff", "2026-12-24T23:59:59", "a & b <c> \"d\" 'e'\n\t龙 ok", null }[rng.Next(5)]);
-            else if (ft == typeof(List<int>)) f.SetValue(record, Enumerable.Range(0, rng.Next(4)).Select(_ => rng.Next(-3, 40)).ToList());
+            if (ft == typeof(int)) set(record, rng.Next(4) == 0 ? int.MinValue + rng.Next(3) : rng.Next(-5000, int.MaxValue));
+            else if (ft == typeof(bool)) set(record, rng.Next(2) == 0);
+            else if (ft == typeof(float)) set(record, (float)((rng.NextDouble() - 0.5) * Math.Pow(10, rng.Next(-8, 12))));
+            else if (ft == typeof(string)) set(record, new[] { "", "RateOff", "2026-12-24T23:59:59", "a & b <c> \"d\" 'e'\n\t龙 ok", null }[rng.Next(5)]);
+            else if (ft == typeof(List<int>)) set(record, Enumerable.Range(0, rng.Next(4)).Select(_ => rng.Next(-3, 40)).ToList());
             else if (ft == typeof(List<ObjectKind>))
-                f.SetValue(record, Enumerable.Range(0, rng.Next(4)).Select(_ => Enum.GetValues<ObjectKind>()[rng.Next(Enum.GetValues<ObjectKind>().Length)]).ToList());
-            else if (typeof(IXmlRecord).IsAssignableFrom(ft)) f.SetValue(record, rng.Next(5) == 0 ? null : Filled(ft, rng.Next()));
-            else Assert.Fail($"{t.Name}.{f.Name}: a field of type {ft.Name} the writer was never checked with");
+                set(record, Enumerable.Range(0, rng.Next(4)).Select(_ => Enum.GetValues<ObjectKind>()[rng.Next(Enum.GetValues<ObjectKind>().Length)]).ToList());
+            else if (typeof(IXmlRecord).IsAssignableFrom(ft)) set(record, rng.Next(5) == 0 ? null : Filled(ft, rng.Next()));
+            else Assert.Fail($"{t.Name}.{name}: a field of type {ft.Name} the writer was never checked with");
         }
         return record;
     }
@@ -67,6 +69,24 @@ public class RecordXmlTests
             var record = Filled(t, seed);
             Assert.Equal(Serializer(record), Own(record));
         }
+    }
+
+    [Theory]
+    [InlineData(2026, 12, 24, 23, 59, 59)]
+    [InlineData(2027, 3, 5, 7, 8, 9)]
+    [InlineData(1, 1, 1, 0, 0, 0)]
+    [InlineData(9999, 12, 31, 23, 59, 59)]
+    public void A_gift_time_kept_as_a_time_is_written_and_read_as_its_text(int y, int mo, int d, int h, int mi, int s)
+    {
+        var at = new DateTime(y, mo, d, h, mi, s);
+        var asText = new FreeGiftData { given = 3, readyAt = at.ToString("yyyy-MM-dd'T'HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture) };
+        var asTime = new FreeGiftData { given = 3 };
+        asTime.SetReadyAt(at);
+        Assert.Equal(Serializer(asText), Own(asTime));
+        Assert.Equal(asText.readyAt, asTime.readyAt);
+        // Once its text is made, the record is the same as one given the text.
+        Assert.Equal(Serializer(asText), Own(asTime));
+        Assert.Equal(Serializer(asText), Serializer(asTime));
     }
 
     [Theory]

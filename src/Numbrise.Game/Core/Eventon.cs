@@ -47,20 +47,44 @@ public static class Eventon<T>
         add
         {
             if (value == null) return;
-            Delegate? remover = null;
-            remover = _ =>
-            {
-                RemoveLast(value);
-                RemoveLast(remover!);
-            };
             lock (Gate)
             {
+                var remover = Spare.Count > 0 ? Spare.Pop() : new Remover();
+                remover.Handler = value;
                 Handlers.Add(value);
-                Handlers.Add(remover);
+                Handlers.Add(remover.Run);
                 _stale = true;
             }
         }
         remove => RemoveLast(value);
+    }
+
+    // Removers are kept for the next one-shot handler, so a subscription per ad or per screen allocates nothing.
+    private static readonly Stack<Remover> Spare = MakeSpare(4);
+
+    private static Stack<Remover> MakeSpare(int n)
+    {
+        var s = new Stack<Remover>(n * 2);
+        for (var i = 0; i < n; i++) s.Push(new Remover());
+        return s;
+    }
+
+    private sealed class Remover
+    {
+        public Delegate? Handler;
+        public readonly Delegate Run;
+
+        public Remover() => Run = OnTrigger;
+
+        private void OnTrigger(T _)
+        {
+            RemoveLast(Handler);
+            RemoveLast(Run);
+            Handler = null;
+            // Only outside nested deliveries: an outer one may still hold this remover further on in its
+            // list, and must find it doing what it did, not serving a later handler.
+            if (_delivering <= 1) lock (Gate) Spare.Push(this);
+        }
     }
 
     public static void Trigger(T payload)

@@ -72,6 +72,39 @@ public sealed class RecordXml
         Close(name);
     }
 
+    /// <summary>A local time as "yyyy-MM-ddTHH:mm:ss", written from its digits.</summary>
+    public void Time(string name, DateTime at)
+    {
+        Open(name);
+        Span<char> text = stackalloc char[19];
+        WriteTime(at, text);
+        Append(text);
+        Close(name);
+    }
+
+    /// <summary>The text <see cref="Time"/> writes, as a string.</summary>
+    public static string TimeText(DateTime at) => string.Create(19, at, static (span, t) => WriteTime(t, span));
+
+    private static void WriteTime(DateTime at, Span<char> s)
+    {
+        Digits(s[..4], at.Year);
+        s[4] = '-';
+        Digits(s.Slice(5, 2), at.Month);
+        s[7] = '-';
+        Digits(s.Slice(8, 2), at.Day);
+        s[10] = 'T';
+        Digits(s.Slice(11, 2), at.Hour);
+        s[13] = ':';
+        Digits(s.Slice(14, 2), at.Minute);
+        s[16] = ':';
+        Digits(s.Slice(17, 2), at.Second);
+    }
+
+    private static void Digits(Span<char> s, int value)
+    {
+        for (var i = s.Length - 1; i >= 0; i--, value /= 10) s[i] = (char)('0' + value % 10);
+    }
+
     /// <summary>A null string writes no element, an empty one a self-closed element.</summary>
     public void String(string name, string? value)
     {

@@ -22,6 +22,12 @@ public static class XmlPrefs
     /// <summary>The running scene's store (an in-memory one when no scene runs, so tools never crash).</summary>
     public static Prefs Store => Engine.Scene.Current?.Prefs ?? (_fallback ??= new Prefs());
 
+    /// <summary>
+    /// A record's root element is its type's name, which the runtime makes at its first use: a record
+    /// first saved during play (the wheel's frame) has it asked for ahead.
+    /// </summary>
+    public static void PrepareName<T>() => _ = typeof(T).Name;
+
     public static void Set<T>(string key, T record)
     {
         var w = Writer;

@@ -71,6 +71,15 @@ public class FortunesManager : Component
 
     private readonly WaitSeconds _oneRealSecond = new(1f, realTime: true);
     private Routine? _countdown;
+    // The refill countdown runs on one kept routine and one set of steps, unless the last is still being let go.
+    private readonly Routine _keptCountdown;
+    private readonly CountdownSteps _countdownSteps;
+
+    public FortunesManager()
+    {
+        _keptCountdown = new Routine(this);
+        _countdownSteps = new CountdownSteps(this);
+    }
 
     protected override void OnEnable() => Init();
 
@@ -169,7 +178,61 @@ public class FortunesManager : Component
     private void EnsureCountdown()
     {
         if (IsCountingDown || !IsActiveAndEnabled) return;
-        _countdown = StartRoutine(CountDown());
+        if (_keptCountdown.IsQueued)
+        {
+            _countdown = StartRoutine(CountDown());
+            return;
+        }
+        _countdownSteps.Rewind();
+        _countdown = _keptCountdown;
+        Scene.Routines.Restart(_keptCountdown, _countdownSteps);
+    }
+
+    /// <summary>The steps of <see cref="CountDown"/>, made once and rewound for each countdown.</summary>
+    private sealed class CountdownSteps : IEnumerator
+    {
+        private readonly FortunesManager _owner;
+        private bool _waited;
+
+        public CountdownSteps(FortunesManager owner) => _owner = owner;
+
+        public object? Current { get; private set; }
+
+        public void Rewind()
+        {
+            _waited = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var o = _owner;
+            var data = o.data;
+            if (_waited)
+            {
+                _waited = false;
+                if (data.second <= 0) return Over();
+                data.second -= 1;
+                if (data.second <= 0)
+                {
+                    o.Reset();
+                    return Over();
+                }
+                if ((int)data.second % 30 == 0) o.Save();
+            }
+            if (o.data.second <= 0) return Over();
+            _waited = true;
+            Current = o._oneRealSecond;
+            return true;
+        }
+
+        private bool Over()
+        {
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private IEnumerator CountDown()

@@ -1,5 +1,6 @@
 using Numbrise.Engine;
 using Numbrise.Game.Core;
+using Numbrise.Game.Scene;
 
 namespace Numbrise.Game.Economy;
 
@@ -33,7 +34,19 @@ public static class Prizes
                 Log.Warning($"{from}: unknown reward kind {(int)kind}; {value} not paid");
                 return false;
         }
-        Log.Info($"{from}: paid {value} {kind}");
+        // The number as a made text: the log formats a generic value through its interface, which boxes it.
+        Log.Info($"{from}: paid {IntText.Of(value)} {Name(kind)}");
         return true;
     }
+
+    // The enum's own names, without formatting the enum on every payment.
+    private static string Name(PrizeKind kind) => kind switch
+    {
+        PrizeKind.Coin => "Coin",
+        PrizeKind.Heart => "Heart",
+        PrizeKind.Pushup => "Pushup",
+        PrizeKind.Magic => "Magic",
+        PrizeKind.Quest => "Quest",
+        _ => kind.ToString(),
+    };
 }

@@ -47,6 +47,7 @@ public class PurchasingManager : Component
     {
         modeData = new EndlessMode { isUnlock = false, rewarded = 0 };
         LoadMode();
+        Notice(false, 0);
     }
 
     public void LoadMode()
@@ -68,7 +69,23 @@ public class PurchasingManager : Component
     {
         XmlPrefs.Set(endlessKey, modeData);
         LoadMode();
-        Eventon<EndlessMode>.Trigger(new EndlessMode { isUnlock = modeData.isUnlock, rewarded = modeData.rewarded });
+        Eventon<EndlessMode>.Trigger(Notice(modeData.isUnlock, modeData.rewarded));
+    }
+
+    // The notices of the unlock's progress, one per state, made up front: a view counted during play
+    // announces itself without a new object. Listeners only read them.
+    private readonly Dictionary<(bool, int), EndlessMode> _notices = new();
+
+    private EndlessMode Notice(bool isUnlock, int rewarded)
+    {
+        if (_notices.Count == 0)
+            for (var n = 0; n <= Math.Max(1, rewardUnlockEndless); n++)
+            {
+                _notices[(false, n)] = new EndlessMode { isUnlock = false, rewarded = n };
+                _notices[(true, n)] = new EndlessMode { isUnlock = true, rewarded = n };
+            }
+        if (_notices.TryGetValue((isUnlock, rewarded), out var notice)) return notice;
+        return new EndlessMode { isUnlock = isUnlock, rewarded = rewarded };
     }
 
     /// <summary>Counts one finished rewarded view; the one that reaches the goal opens Endless for good.</summary>

@@ -29,6 +29,39 @@ public static class IntText
         }
     }
 
+    // Progress texts such as "2/5": the small ones made up front.
+    private static readonly Dictionary<(int, int), string> Ratios = PrefillRatios(20);
+
+    private static Dictionary<(int, int), string> PrefillRatios(int most)
+    {
+        var d = new Dictionary<(int, int), string>(most * most);
+        for (var of = 0; of <= most; of++)
+            for (var n = 0; n <= of; n++) d[(n, of)] = Of(n) + "/" + Of(of);
+        return d;
+    }
+
+    /// <summary>Looks each table up once at load: the first lookup of a kind makes what the runtime needs for it.</summary>
+    public static void Prepare()
+    {
+        Of(0);
+        Ratio(0, 1);
+        Clock(0);
+    }
+
+    /// <summary>"n/of", the same text each time for the same two numbers.</summary>
+    public static string Ratio(int n, int of)
+    {
+        lock (Gate)
+        {
+            if (!Ratios.TryGetValue((n, of), out var s))
+            {
+                s = Of(n) + "/" + Of(of);
+                if (Ratios.Count < 4096) Ratios[(n, of)] = s;
+            }
+            return s;
+        }
+    }
+
     // Countdowns run under an hour: every such text made up front with the numbers, not as they tick.
     private static readonly string[] ClockTexts = MakeClock();
 

@@ -21,6 +21,35 @@ public static class CountText
         lock (PlusCache) { }
     }
 
+    private static readonly Dictionary<int, string> TimesCache = new(64);
+
+    // The HUD's level caption for every level a run plays through, made up front.
+    private static readonly string[] Levels = MakeLevels(1024);
+
+    private static string[] MakeLevels(int count)
+    {
+        var t = new string[count];
+        for (var i = 0; i < count; i++) t[i] = "Lv." + IntText.Of(i);
+        return t;
+    }
+
+    /// <summary>"Lv." and the level number.</summary>
+    public static string Level(int level) => level >= 0 && level < Levels.Length ? Levels[level] : "Lv." + IntText.Of(level);
+
+    /// <summary>"x" and the number (a wheel slot's amount), made once each.</summary>
+    public static string Times(int value)
+    {
+        lock (TimesCache)
+        {
+            if (!TimesCache.TryGetValue(value, out var s))
+            {
+                s = "x" + IntText.Of(value);
+                if (TimesCache.Count < 1024) TimesCache[value] = s;
+            }
+            return s;
+        }
+    }
+
     /// <summary>"+" and the number.</summary>
     public static string Plus(int value)
     {

@@ -15,9 +15,12 @@ namespace Numbrise.Game.UI;
 public abstract class MoneyCounter : ToggleBehaviour
 {
     protected Text? mThisTxt;
-    private Eventon<MoneyData>.Delegate? _onMoney;
+    // Made with the counter: screens that hold one are built ahead and first shown in play.
+    private readonly Eventon<MoneyData>.Delegate _onMoney;
     private CountUp _roll;
     private bool _known;
+
+    protected MoneyCounter() => _onMoney = OnMoney;
 
     protected abstract int Read(MoneyData data);
 
@@ -28,7 +31,6 @@ public abstract class MoneyCounter : ToggleBehaviour
     {
         _known = false;
         OnDisplay();
-        _onMoney ??= OnMoney;
         Eventon<MoneyData>.EventStatic += _onMoney;
     }
 
@@ -228,7 +230,7 @@ public sealed class TxtLevel : Component, IRelabel
                 if (level != _shownLevel)
                 {
                     _shownLevel = level;
-                    _shown = "Lv." + IntText.Of(level);
+                    _shown = CountText.Level(level);
                 }
                 mThisTxt.Value = _shown;
                 break;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Numbrise.Engine;
 using Numbrise.Game.Core;
+using Numbrise.Game.Scene;
 using Numbrise.Game.Shooter;
 
 namespace Numbrise.Game.UI;
@@ -61,7 +62,9 @@ public class DialogsController : Component
     /// </summary>
     private static IEnumerator PrepareScreens()
     {
+        IntText.Prepare();
         CountText.Prepare();
+        Captions.Prepare();
         yield return null;
         Dialog<UIWin>.Prepare();
         yield return null;
@@ -72,6 +75,10 @@ public class DialogsController : Component
         Dialog<UISpin>.Prepare();
         yield return null;
         Dialog<UIGetFree>.Prepare();
+        yield return null;
+        Dialog<UIUnlockMode>.Prepare();
+        yield return null;
+        Dialog<UIAdReward>.Prepare();
         yield return null;
         Ads.HouseAdOverlay.Prepare();
     }

@@ -26,8 +26,9 @@ public sealed class KeyboardPlay : Component
     /// <summary>In play the ring shows only after Tab, so Enter shoots until then.</summary>
     public bool ringInPlay;
 
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Button> _buttons = new();
+    // Room for the busiest screen, so a screen with more buttons than the last never grows them in play.
+    private readonly List<Canvas> _canvases = new(32);
+    private readonly List<Button> _buttons = new(64);
     private readonly List<Button> _own = new(4);
     private Button? _focused;
     private SceneObject? _held;
@@ -170,7 +171,7 @@ public sealed class KeyboardPlay : Component
         return _walkedTop;
     }
 
-    private readonly List<Button> _walked = new();
+    private readonly List<Button> _walked = new(64);
     private long _walkedVersion = -1;
     private Canvas? _walkedRing, _walkedTop;
 

@@ -12,17 +12,22 @@ public sealed class LblHeartRegen : Component
 {
     public Text? txtTime;
 
-    private Eventon<RegenData>.Delegate? _onRegen;
-    private Eventon<MoneyData>.Delegate? _onMoney;
+    private readonly Eventon<RegenData>.Delegate _onRegen;
+    private readonly Eventon<MoneyData>.Delegate _onMoney;
     private bool _subscribed;
+
+    // Made with the label: the screens holding it are built ahead and first shown in play.
+    public LblHeartRegen()
+    {
+        _onRegen = _ => Init();
+        _onMoney = _ => Init();
+    }
 
     // Each time it shows: the screens holding it may be kept and opened again.
     protected override void OnEnable()
     {
         Init();
         if (!GameObject.ActiveSelf || _subscribed) return;
-        _onRegen ??= _ => Init();
-        _onMoney ??= _ => Init();
         Eventon<RegenData>.EventStatic += _onRegen;
         // Hearts filled by an ad or a gift while the label shows: it goes at once, not at the next second.
         Eventon<MoneyData>.EventStatic += _onMoney;
@@ -68,13 +73,31 @@ public sealed class LblHeartRegen : Component
 /// <summary>When the next free gift may be taken, and how many were taken.</summary>
 public class FreeGiftData : IXmlRecord
 {
+    private string _readyAt = "";
+    private DateTime _readyTime;
+    // Set from a time whose text is not made yet: it is written from the time's digits, and made only if read.
+    private bool _timeOnly;
+
     /// <summary>Local time "yyyy-MM-ddTHH:mm:ss"; empty: ready now.</summary>
-    public string readyAt = "";
-    public int given;
+    public string readyAt
+    {
+        get
+        {
+            if (_timeOnly) (_readyAt, _timeOnly) = (RecordXml.TimeText(_readyTime), false);
+            return _readyAt;
+        }
+        set => (_readyAt, _timeOnly) = (value, false);
+    }
+
+    public int given { get; set; }
+
+    /// <summary>Sets <see cref="readyAt"/> to the time, to the second, without making its text.</summary>
+    public void SetReadyAt(DateTime at) => (_readyTime, _timeOnly) = (at, true);
 
     public void WriteXml(RecordXml w)
     {
-        w.String("readyAt", readyAt);
+        if (_timeOnly) w.Time("readyAt", _readyTime);
+        else w.String("readyAt", _readyAt);
         w.Int("given", given);
     }
 }
@@ -83,7 +106,7 @@ public class FreeGiftData : IXmlRecord
 /// The main screen's free gift: a heart while hearts are short, coins otherwise, once every
 /// <see cref="intervalMinutes"/> of wall-clock time.
 /// </summary>
-public sealed class BtnFreeReward : Component, IRelabel
+public sealed class BtnFreeReward : Component, IReadyAhead, IRelabel
 {
     public const string prefKey = "BtnFreeReward";
     private const string Stamp = "yyyy-MM-dd'T'HH:mm:ss";
@@ -98,6 +121,9 @@ public sealed class BtnFreeReward : Component, IRelabel
 
     private int _shownSeconds = int.MinValue;
     private Reward _shownKind = (Reward)(-1);
+    private readonly Action _onTake;
+
+    public BtnFreeReward() => _onTake = Take;
 
     private static Engine.Scene? _countedIn;
     private static int _given;
@@ -107,7 +133,7 @@ public sealed class BtnFreeReward : Component, IRelabel
 
     protected override void OnEnable()
     {
-        UiKit.Bind(btnReward, Take);
+        UiKit.Bind(btnReward, _onTake);
         _shownSeconds = int.MinValue;
         _shownKind = (Reward)(-1);
         Refresh();
@@ -121,7 +147,30 @@ public sealed class BtnFreeReward : Component, IRelabel
         if (IsActiveAndEnabled) Refresh();
     }
 
-    public static FreeGiftData Load() => XmlPrefs.LoadIfPresent(prefKey, new FreeGiftData());
+    public void ReadyAhead()
+    {
+        _kept ??= new FreeGiftData();
+        XmlPrefs.PrepareName<FreeGiftData>();
+        Captions.Format("freegiftheart", heartValue);
+        Captions.Format("freegiftcoin", coinValue);
+    }
+
+    // The record as last read or saved: while the store still holds exactly its text, it is the answer.
+    private static FreeGiftData? _kept;
+
+    public static FreeGiftData Load()
+    {
+        _kept ??= new FreeGiftData();
+        if (!XmlPrefs.Store.HasKey(prefKey))
+        {
+            (_kept.readyAt, _kept.given) = ("", 0);
+            return _kept;
+        }
+        return _kept = XmlPrefs.LoadIfPresent(prefKey, _kept);
+    }
+
+    // What the stored text reads back as: the time to the whole second.
+    private static DateTime ToSecond(DateTime t) => new(t.Ticks - t.Ticks % TimeSpan.TicksPerSecond, DateTimeKind.Unspecified);
 
     // The record is read once per run and kept in step by Take: the button asks every frame.
     private static Engine.Scene? _readFor;
@@ -153,9 +202,10 @@ public sealed class BtnFreeReward : Component, IRelabel
             // from now, and is stored so that the countdown runs instead of standing at its full length.
             left = intervalMinutes * 60;
             var data = Load();
-            data.readyAt = now.AddSeconds(left).ToString(Stamp, CultureInfo.InvariantCulture);
+            var next = ToSecond(now.AddSeconds(left));
+            data.SetReadyAt(next);
             XmlPrefs.Set(prefKey, data);
-            _readyAt = DateTime.ParseExact(data.readyAt, Stamp, CultureInfo.InvariantCulture);
+            _readyAt = next;
             Log.Info($"BtnFreeReward: the clock went back; the next gift is {intervalMinutes} minutes from now");
         }
         return (int)Math.Ceiling(left);
@@ -189,11 +239,12 @@ public sealed class BtnFreeReward : Component, IRelabel
         kind = Pick();
         var value = kind == Reward.Leaf ? heartValue : coinValue;
         var data = Load();
-        data.readyAt = GameClock.Now.AddMinutes(intervalMinutes).ToString(Stamp, CultureInfo.InvariantCulture);
+        var next = ToSecond(GameClock.Now.AddMinutes(intervalMinutes));
+        data.SetReadyAt(next);
         data.given++;
         // Stored before it is paid: a crash in between loses one gift, never pays it twice.
         XmlPrefs.Set(prefKey, data);
-        (_readFor, _readyAt) = (Scene, DateTime.ParseExact(data.readyAt, Stamp, CultureInfo.InvariantCulture));
+        (_readFor, _readyAt) = (Scene, next);
         if (!Prizes.Pay(kind == Reward.Leaf ? PrizeKind.Heart : PrizeKind.Coin, value, "BtnFreeReward")) return;
         if (_countedIn != Scene) (_countedIn, _given) = (Scene, 0);
         _given++;
@@ -235,20 +286,26 @@ public sealed class UIMainRewards : Component
     public Text? txtCheckIn;
     public Text? txtSpin;
 
+    private readonly Action _onCheckIn = OpenCheckIn, _onSpin = OpenSpin;
+
     protected override void OnEnable()
     {
         UiKit.Say(txtCheckIn, "checkin");
         UiKit.Say(txtSpin, "wheel");
-        UiKit.Bind(btnCheckIn, () =>
-        {
-            UICheckIn.Show();
-            ZORQReport.reportEvent("checkin_click", null);
-        });
-        UiKit.Bind(btnSpin, () =>
-        {
-            UISpin.Show();
-            ZORQReport.reportEvent("spin_click_home", null);
-        });
+        UiKit.Bind(btnCheckIn, _onCheckIn);
+        UiKit.Bind(btnSpin, _onSpin);
+    }
+
+    private static void OpenCheckIn()
+    {
+        UICheckIn.Show();
+        ZORQReport.reportEvent("checkin_click", null);
+    }
+
+    private static void OpenSpin()
+    {
+        UISpin.Show();
+        ZORQReport.reportEvent("spin_click_home", null);
     }
 
     /// <summary>A day counted on opening, or a reached day not yet collected.</summary>

@@ -51,12 +51,14 @@ public static partial class ScreenCatalog
 
     private static void BuildUnlockMode(SceneObject root)
     {
-        var s = UiKit.Root<UIUnlockMode>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UIUnlockMode>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(860, 1020), 0).GameObject;
         s.btnClose = CloseButton(o, 360, 440);
         s.txtTitle = UiKit.Title(o, "Txt Title", 370, 76, Palette.Accent, width: 640);
-        Build.Text(o, "Infinity", "∞", 200, Palette.Ink, new Vector2(300, 200), 0, 210).ShadowColor = new Color(0, 0, 0, 120);
+        // Drawn within the largest atlas made before play, the panel's pop (1.03) included: at 200 the first
+        // opening made a new atlas mid-game.
+        Build.Text(o, "Infinity", "∞", 186, Palette.Ink, new Vector2(300, 200), 0, 210).ShadowColor = new Color(0, 0, 0, 120);
         s.txtUnlockReward = UiKit.Caption(o, "Txt UnlockReward", 70, 42, Palette.InkSoft, width: 720);
         var track = Build.Image(o, "Progress Track", new Vector2(640, 60), Palette.Night, 30, 0, -60);
         track.OutlineColor = Palette.PanelEdge;

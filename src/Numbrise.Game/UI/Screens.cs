@@ -100,8 +100,26 @@ public abstract class Dialog<T> : Dialog where T : Dialog<T>
         var prefab = manager.GetDialogPrefab<T>();
         if (prefab == null) return;
         var root = manager.Scene.Instantiate(prefab, manager.Transform, active: false);
-        if (root.GetComponent<T>() is { KeepForReuse: true } screen) _spare = screen;
+        if (root.GetComponent<T>() is { KeepForReuse: true } screen)
+        {
+            _spare = screen;
+            ReadyCaptions(root.Transform);
+        }
         else root.Destroy();
+    }
+
+    private static readonly List<IReadyAhead> Ahead = new();
+
+    // The string tables remember each caption they fill; what they keep for that is added now, and the
+    // screen's parts make the texts they will show, so the first opening adds nothing.
+    private static void ReadyCaptions(Transform t)
+    {
+        var o = t.Owner;
+        if (o.GetComponent<Text>() != null && o.GetComponent<Zorq.LblLocalized>() == null) o.AddComponent<Zorq.LblLocalized>();
+        o.GetComponents(Ahead);
+        foreach (var part in Ahead) part.ReadyAhead();
+        Ahead.Clear();
+        for (var i = 0; i < t.ChildCount; i++) ReadyCaptions(t.GetChild(i));
     }
 
     private static T? TakeSpare(UIsManager manager)
@@ -134,6 +152,12 @@ public abstract class Dialog<T> : Dialog where T : Dialog<T>
         if (Instance == this) Instance = null;
         if (_spare == this) _spare = null;
     }
+}
+
+/// <summary>A part of a reused screen that makes the texts it will show when the screen is built ahead.</summary>
+public interface IReadyAhead
+{
+    void ReadyAhead();
 }
 
 /// <summary>A screen template: the class it makes and the prefab that builds it.</summary>

@@ -76,6 +76,9 @@ public sealed class BtnSound : Component
     /// <summary>The picture: a sprite when the host has it, with a glyph drawn over it as the fallback.</summary>
     public Image? picture;
     public Text? glyph;
+    private readonly Action _onFlip;
+
+    public BtnSound() => _onFlip = Flip;
 
     protected override void OnEnable()
     {
@@ -83,7 +86,7 @@ public sealed class BtnSound : Component
         var audios = AudiosManager.Instance;
         if (mThisButton == null || audios == null) return;
         SetPicture();
-        UiKit.Bind(mThisButton, Flip);
+        UiKit.Bind(mThisButton, _onFlip);
     }
 
     private void Flip()

@@ -19,12 +19,14 @@ public sealed class UIAdReward : Dialog<UIAdReward>
     public static void Hide() => Close();
 
     // The screen is reused after every watched ad: its handler is made once.
-    private Action? _onClose;
+    private readonly Action _onClose;
+
+    public UIAdReward() => _onClose = CloseUI;
 
     protected override void OnEnable()
     {
         UiKit.Say(txtTitle, "contratulation");
-        UiKit.Bind(btnClose, _onClose ??= CloseUI);
+        UiKit.Bind(btnClose, _onClose);
         var sounds = Singleton<SoundsManager>.Instance;
         sounds?.Play(AudioKind.Effect, sounds.sfxGetFree, false);
         OnDialogBecameVisible();
@@ -36,7 +38,7 @@ public sealed class UIAdReward : Dialog<UIAdReward>
         var manager = AdRewardManager.Instance;
         if (manager == null) return;
         if (txtRewardName != null) txtRewardName.Value = ZORQLocalization.getString(manager.GetRewardName());
-        if (txtRewardValue != null) txtRewardValue.Value = "+" + IntText.Of(manager.GetRewardValue());
+        if (txtRewardValue != null) txtRewardValue.Value = CountText.Plus(manager.GetRewardValue());
         if (imgRewardPreview != null) imgRewardPreview.Sprite = manager.GetRewardSprite();
     }
 
@@ -63,11 +65,13 @@ public sealed class UIGetFree : Dialog<UIGetFree>
     public static void Show() => Open();
     public static void Hide() => Close();
 
+    private readonly Action _onClose = Hide;
+
     protected override void OnEnable()
     {
         var sounds = Singleton<SoundsManager>.Instance;
         sounds?.Play(AudioKind.Effect, sounds.sfxGetFree, false);
-        UiKit.Bind(btnClose, Hide);
+        UiKit.Bind(btnClose, _onClose);
         UiKit.Say(txtTitle, "freegift");
         if (icoCoin != null) icoCoin.Color = icoCoin.Color.WithAlpha(0f);
         if (icoLeaf != null) icoLeaf.Color = icoLeaf.Color.WithAlpha(0f);

@@ -181,9 +181,22 @@ public enum SlotLook { Waiting, Ready, Collected }
 /// <summary>Captions with a number in them: the table's text holds "{0}" where the number goes.</summary>
 public static class Captions
 {
+    // Made once per caption and number: screens that are opened again and again show the same few.
+    private static readonly Dictionary<(string Text, int Value), string> Made = new(256);
+
+    /// <summary>Makes the table now (at load) rather than at the first caption.</summary>
+    public static void Prepare()
+    {
+        lock (Made) { }
+    }
+
     public static string Format(string id, int value)
     {
         var text = ZORQLocalization.getString(id);
-        return text.Contains("{0}", StringComparison.Ordinal) ? text.Replace("{0}", IntText.Of(value)) : text + " " + IntText.Of(value);
+        if (Made.TryGetValue((text, value), out var made)) return made;
+        made = text.Contains("{0}", StringComparison.Ordinal) ? text.Replace("{0}", IntText.Of(value)) : text + " " + IntText.Of(value);
+        if (Made.Count >= 1024) Made.Clear();
+        Made[(text, value)] = made;
+        return made;
     }
 }

@@ -19,6 +19,9 @@ public sealed partial class UIMain
     /// <summary>The heart countdown, which hides itself once the hearts are full: each opening looks again.</summary>
     public LblHeartRegen? lblRegen;
 
+    // The screen is kept between openings: its handlers are made with it.
+    private readonly Action _onPlay = PlayClassic, _onShopBlock = ShopBlock, _onShopTheme = ShopTheme;
+
     protected override void OnEnable()
     {
         FlowSteps.Sound(false);
@@ -30,9 +33,9 @@ public sealed partial class UIMain
         UiKit.Say(txtTheme, "theme");
         var game = Singleton<GameManager>.Instance;
         if (game == null) return;
-        UiKit.Bind(btnPlay, PlayClassic);
-        UiKit.Bind(btnShopBlock, ShopBlock);
-        UiKit.Bind(btnShopTheme, ShopTheme);
+        UiKit.Bind(btnPlay, _onPlay);
+        UiKit.Bind(btnShopBlock, _onShopBlock);
+        UiKit.Bind(btnShopTheme, _onShopTheme);
         // A game started from here is Classic, even right after an Endless one.
         game.SetGameMode(GameMode.Classic);
     }

@@ -57,10 +57,11 @@ public sealed partial class UIShopIAP
 public sealed class BtnIAP : Component
 {
     private Button? mThisButton;
+    private readonly Action _onClick = UIShopIAP.Show;
 
     protected override void OnEnable()
     {
         mThisButton = GetComponent<Button>();
-        UiKit.Bind(mThisButton, UIShopIAP.Show);
+        UiKit.Bind(mThisButton, _onClick);
     }
 }

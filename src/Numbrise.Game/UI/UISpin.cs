@@ -10,7 +10,7 @@ using Zorq.advertisement;
 namespace Numbrise.Game.UI;
 
 /// <summary>The fortune wheel's screen: puts each slot's picture in place; the spinning is the controller's.</summary>
-public sealed class UISpin : Dialog<UISpin>
+public sealed class UISpin : Dialog<UISpin>, IReadyAhead
 {
     public Image?[] slotPreviews = Array.Empty<Image?>();
     public Text?[] slotValues = Array.Empty<Text?>();
@@ -26,6 +26,13 @@ public sealed class UISpin : Dialog<UISpin>
 
     public void CloseUI() => Hide();
 
+    public void ReadyAhead()
+    {
+        if (FortunesManager.Instance is not { } fortunes) return;
+        foreach (var r in fortunes.rewards)
+            if (r != null) CountText.Times(r.value);
+    }
+
     protected override void OnEnable()
     {
         UiKit.Say(txtTitle, "wheel");
@@ -36,7 +43,7 @@ public sealed class UISpin : Dialog<UISpin>
             var r = fortunes.rewards[i];
             if (r == null) continue;
             if (i < slotPreviews.Length && slotPreviews[i] is { } img && r.sprPreview != null) img.Sprite = r.sprPreview;
-            if (i < slotValues.Length && slotValues[i] is { } txt) txt.Value = "x" + IntText.Of(r.value);
+            if (i < slotValues.Length && slotValues[i] is { } txt) txt.Value = CountText.Times(r.value);
         }
     }
 }
@@ -45,7 +52,7 @@ public sealed class UISpin : Dialog<UISpin>
 /// Runs the highlight frame around the wheel: a weighted draw first, then steps that slow down evenly
 /// until the frame rests on the drawn slot, which is paid.
 /// </summary>
-public sealed class SpinController : Component, AdvertListener
+public sealed class SpinController : Component, AdvertListener, IReadyAhead
 {
     public const string TAG = "SpinController adver";
     public const string ADNAME = "magicitem_rw";
@@ -70,7 +77,7 @@ public sealed class SpinController : Component, AdvertListener
     /// <summary>Whether a spin is under way (the frame still stepping).</summary>
     public bool IsSpinning { get; private set; }
 
-    private Eventon<bool>.Delegate? _onReset;
+    private readonly Eventon<bool>.Delegate _onReset;
     private Routine? _spin;
     private readonly WaitSeconds _wait = new(0.01f, realTime: true);
     private string _playTurn = "";
@@ -80,8 +87,18 @@ public sealed class SpinController : Component, AdvertListener
     private bool _awaitingAd;
     private bool _ifReward;
     private bool _ifFinished;
-    private Action? _onStart;
-    private Action? _onMoreTurns;
+    private readonly Action _onStart;
+    private readonly Action _onMoreTurns;
+
+    // The screen is reused: its handlers and the spin's steps are made with it.
+    public SpinController()
+    {
+        _onReset = Reset;
+        _onStart = StartSpin;
+        _onMoreTurns = MoreTurns;
+        _spinSteps = new SpinSteps(this);
+        _keptSpin = new Routine(this);
+    }
     private string? _playTurnFrom;
     private string? _resetMinuteFrom;
 
@@ -96,19 +113,49 @@ public sealed class SpinController : Component, AdvertListener
     {
         LoadBoder();
         Default();
-        _onReset ??= Reset;
         Eventon<bool>.EventStatic += _onReset;
         if (btnClose != null) btnClose.Interactable = true;
         // The screen is reused: handlers are made once, captions again only when the language changed.
-        UiKit.Bind(btnStart, _onStart ??= StartSpin);
-        UiKit.Bind(btnMoreTurn, _onMoreTurns ??= MoreTurns);
+        UiKit.Bind(btnStart, _onStart);
+        UiKit.Bind(btnMoreTurn, _onMoreTurns);
         Default();
-        _playTurn = Caption(ZORQLocalization.getString("playturn"), ref _playTurnFrom, _playTurn);
-        _resetMinute = Caption(ZORQLocalization.getString("resetminute"), ref _resetMinuteFrom, _resetMinute);
+        ReadyAhead();
         _shownTurn = int.MinValue;
         _shownSecond = int.MinValue;
         Display();
     }
+
+    // Every text the counters can show, made once per language: a turn used or a second gone picks one.
+    private string[] _turnTexts = Array.Empty<string>();
+    private string[] _secondTexts = Array.Empty<string>();
+
+    public void ReadyAhead()
+    {
+        XmlPrefs.PrepareName<BoderPosition>();
+        var playTurn = _playTurn;
+        var resetMinute = _resetMinute;
+        _playTurn = Caption(ZORQLocalization.getString("playturn"), ref _playTurnFrom, _playTurn);
+        _resetMinute = Caption(ZORQLocalization.getString("resetminute"), ref _resetMinuteFrom, _resetMinute);
+        var fortunes = FortunesManager.Instance;
+        var turns = Math.Max(fortunes?.playTurn ?? 0, 10) + 1;
+        if (!ReferenceEquals(playTurn, _playTurn) || _turnTexts.Length < turns)
+        {
+            _turnTexts = new string[turns];
+            for (var i = 0; i < turns; i++) _turnTexts[i] = TurnText(i);
+        }
+        var seconds = (int)((fortunes?.resetMinute ?? 0f) * 60) + 1;
+        if (!ReferenceEquals(resetMinute, _resetMinute) || _secondTexts.Length < seconds)
+        {
+            _secondTexts = new string[seconds];
+            for (var i = 0; i < seconds; i++) _secondTexts[i] = SecondText(i);
+        }
+    }
+
+    private string TurnText(int turn) => _playTurn + IntText.Of(turn);
+
+    private string SecondText(int whole) => whole > 0
+        ? string.Concat(_resetMinute, IntText.Of(whole / 60), whole % 60 < 10 ? ":0" : ":", IntText.Of(whole % 60))
+        : "";
 
     protected override void OnDisable()
     {
@@ -147,8 +194,6 @@ public sealed class SpinController : Component, AdvertListener
         IsSpinning = true;
         ZORQReport.reportEvent("spin_click", null);
         // Each spin reuses one routine and its steps, unless the last one is still being let go.
-        _keptSpin ??= new Routine(this);
-        _spinSteps ??= new SpinSteps(this);
         if (!_keptSpin.IsQueued)
         {
             _spinSteps.Rewind();
@@ -158,8 +203,8 @@ public sealed class SpinController : Component, AdvertListener
         else _spin = StartRoutine(Spining());
     }
 
-    private Routine? _keptSpin;
-    private SpinSteps? _spinSteps;
+    private readonly Routine _keptSpin;
+    private readonly SpinSteps _spinSteps;
 
     /// <summary>The steps of <see cref="Spining"/>, made once and rewound for each spin.</summary>
     private sealed class SpinSteps : IEnumerator
@@ -287,15 +332,13 @@ public sealed class SpinController : Component, AdvertListener
         if (txtCurrentPlayTurn != null && data.turn != _shownTurn)
         {
             _shownTurn = data.turn;
-            txtCurrentPlayTurn.Value = _playTurn + IntText.Of(data.turn);
+            txtCurrentPlayTurn.Value = data.turn >= 0 && data.turn < _turnTexts.Length ? _turnTexts[data.turn] : TurnText(data.turn);
         }
         var whole = data.second > 0 ? (int)data.second : 0;
         if (txtResetTime != null && whole != _shownSecond)
         {
             _shownSecond = whole;
-            txtResetTime.Value = whole > 0
-                ? string.Concat(_resetMinute, IntText.Of(whole / 60), whole % 60 < 10 ? ":0" : ":", IntText.Of(whole % 60))
-                : "";
+            txtResetTime.Value = whole < _secondTexts.Length ? _secondTexts[whole] : SecondText(whole);
         }
     }
 

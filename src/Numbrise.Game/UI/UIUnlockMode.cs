@@ -24,28 +24,37 @@ public sealed partial class UIUnlockMode : AdvertListener
     public Text? txtAdProgress;
     public Text? txtUnlockReward;
 
-    private Eventon<EndlessMode>.Delegate? _onEndlessMode;
-    private Eventon<AdStates>.Delegate? _onAdState;
+    private readonly Eventon<EndlessMode>.Delegate _onEndlessMode;
+    private readonly Eventon<AdStates>.Delegate _onAdState;
     private bool _subscribed;
     // Our ad is up: its outcome goes to the bus, and the next outcome there is ours.
     private bool _awaitingAd;
     private bool _adShowing;
     private bool _rewarded;
     private float _poll;
+    // The screen is reused: its handlers are made with it, not at each opening.
+    private readonly Action _onClose = Hide, _onBuy, _onReward;
+
+    public UIUnlockMode()
+    {
+        _onBuy = Buy;
+        _onReward = Reward;
+        _onEndlessMode = OnEndlessMode;
+        _onAdState = OnAdState;
+    }
 
     protected override void OnEnable()
     {
         UiKit.Say(txtTitle, "unlockmode");
         UiKit.Say(txtUnlockReward, "unlockreward");
         UiKit.Say(txtPrice, "storesoon");
-        UiKit.Bind(btnClose, Hide);
-        UiKit.Bind(btnBuy, Buy);
-        UiKit.Bind(btnReward, Reward);
+        UiKit.Bind(btnClose, _onClose);
+        UiKit.Bind(btnBuy, _onBuy);
+        UiKit.Bind(btnReward, _onReward);
         // No payment store here: the buy button only says so.
         if (btnBuy != null) btnBuy.Interactable = false;
         _awaitingAd = false;
         _adShowing = false;
-        _onEndlessMode ??= OnEndlessMode;
         Eventon<EndlessMode>.EventStatic += _onEndlessMode;
         _subscribed = true;
         ZORQManager.loadAdvertmentIfNot(ADNAME, GameObject);
@@ -56,6 +65,10 @@ public sealed partial class UIUnlockMode : AdvertListener
     {
         if (_subscribed) Eventon<EndlessMode>.EventStatic -= _onEndlessMode;
         _subscribed = false;
+        // Put aside, it hears nothing more of the ad it was waiting for, as a closed screen never did.
+        _awaitingAd = false;
+        _adShowing = false;
+        _rewarded = false;
     }
 
     public void OnEndlessMode(EndlessMode _) => Display(mode);
@@ -77,7 +90,7 @@ public sealed partial class UIUnlockMode : AdvertListener
         UiKit.Say(txtTitle, "unlockendless");
         var count = purchasing.GetModeData().rewarded;
         var goal = purchasing.GetRewardUnlockEndless();
-        txtAdProgress.Value = IntText.Of(count) + "/" + IntText.Of(goal);
+        txtAdProgress.Value = IntText.Ratio(count, goal);
         imgAdProgress.FillAmount = goal <= 0 ? 1f : Math.Clamp((float)count / goal, 0f, 1f);
         if (Reached)
         {
@@ -109,7 +122,6 @@ public sealed partial class UIUnlockMode : AdvertListener
             if (btnReward != null) btnReward.Interactable = false;
             return;
         }
-        _onAdState ??= OnAdState;
         _awaitingAd = true;
         _rewarded = false;
         Eventon<AdStates>.EventDynamic += _onAdState;
@@ -191,19 +203,21 @@ public sealed class BtnEndlessMode : Component
 {
     public Image? imgLock;
     private Button? mThisButton;
-    private Eventon<EndlessMode>.Delegate? _onEndlessMode;
+    private readonly Eventon<EndlessMode>.Delegate _onEndlessMode;
+    private readonly Action _onClick = OnClick;
     private bool _subscribed;
+
+    public BtnEndlessMode() => _onEndlessMode = OnEndlessMode;
 
     protected override void OnEnable()
     {
-        _onEndlessMode ??= OnEndlessMode;
         Eventon<EndlessMode>.EventStatic += _onEndlessMode;
         _subscribed = true;
         mThisButton = GetComponent<Button>();
         var purchasing = PurchasingManager.Instance;
         if (mThisButton == null || imgLock == null || purchasing == null || Singleton<GameManager>.Instance == null) return;
         if (purchasing.GetModeData().isUnlock) ClearLock();
-        UiKit.Bind(mThisButton, OnClick);
+        UiKit.Bind(mThisButton, _onClick);
     }
 
     protected override void OnDisable()

@@ -37,8 +37,15 @@ public sealed partial class UIWin
     private CountUp _reward;
     private CountUp _coin;
     private float _wait;
-    private Action? _onNext;
-    private Action? _onHome;
+    private readonly Action _onNext;
+    private readonly Action _onHome;
+
+    // The screen is reused: its handlers are made with it.
+    public UIWin()
+    {
+        _onNext = Next;
+        _onHome = Home;
+    }
 
     protected override void OnEnable()
     {
@@ -77,8 +84,8 @@ public sealed partial class UIWin
         var powers = Singleton<PowerManager>.Instance;
         if (game == null || powers == null) return;
         // The screen is reused: its handlers are made once.
-        UiKit.Bind(btnNext, _onNext ??= Next);
-        UiKit.Bind(btnHome, _onHome ??= Home);
+        UiKit.Bind(btnNext, _onNext);
+        UiKit.Bind(btnHome, _onHome);
         UiKit.Say(txtTitle, "win");
         UiKit.Say(txtNext, "next");
         if (game.GetGameMode() == GameMode.Classic && txtQuest != null) txtQuest.Value = IntText.Of(powers.collected);
@@ -111,7 +118,8 @@ public sealed partial class UIWin
         }
     }
 
-    private static readonly Color[] ConfettiColors =
+    // Made with the screen, which is built before play: its first win then makes nothing.
+    private readonly Color[] _confettiColors =
     {
         Color.FromHex("#FFC94D"), Color.FromHex("#FF6B8B"), Color.FromHex("#5CE1E6"),
         Color.FromHex("#8BE37A"), Color.FromHex("#B58CFF"), Color.White,
@@ -138,7 +146,7 @@ public sealed partial class UIWin
                     Size = confetti.Range(16f, 28f),
                     Rotation = confetti.Range(0f, 360f),
                     Spin = confetti.Range(-540f, 540f),
-                    Color = ConfettiColors[i % ConfettiColors.Length],
+                    Color = _confettiColors[i % _confettiColors.Length],
                 });
             }
             confetti.Burst(new Vector2(0, 280), 40, Color.FromHex("#FFE9A8"), Color.White, 1500f, 2400f, 16f, 26f, 1.0f);

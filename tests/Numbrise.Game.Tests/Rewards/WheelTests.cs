@@ -116,6 +116,32 @@ public class WheelTests
     }
 
     [Fact]
+    public void A_second_refill_counts_down_and_refills_as_the_first_did()
+    {
+        using var r = new RewardsFixture(Start);
+        var spin = OpenWheel(r);
+        for (var round = 0; round < 2; round++)
+        {
+            for (var i = 0; i < 5; i++) SpinToEnd(r, spin);
+            Assert.Equal(300f, r.Fortunes.GetFortunesData().second);
+            Assert.True(r.Fortunes.IsCountingDown);
+            r.Seconds(30);
+            Assert.Equal(270f, r.Fortunes.GetFortunesData().second);
+            // The counter draws the second it finds at its next update.
+            r.Fx.Host.Step();
+            var left = (int)r.Fortunes.GetFortunesData().second;
+            Assert.InRange(left, 269, 270);
+            Assert.Equal($"Reset Minute \n{left / 60}:{left % 60:00}", spin.txtResetTime!.Value);
+            r.Seconds(271);
+            Assert.Equal(5, r.Fortunes.GetFortunesData().turn);
+            Assert.Equal(0f, r.Fortunes.GetFortunesData().second);
+            Assert.False(r.Fortunes.IsCountingDown);
+            Assert.Equal("Play Turn \n5", spin.txtCurrentPlayTurn!.Value);
+            Assert.Equal("", spin.txtResetTime.Value);
+        }
+    }
+
+    [Fact]
     public void After_a_reopen_the_frame_stands_on_the_slot_that_was_paid_and_the_next_spin_counts_from_it()
     {
         using var r = new RewardsFixture(Start);

@@ -83,6 +83,31 @@ public class ProductsTests
     }
 
     [Fact]
+    public void The_unlock_screen_opened_again_is_the_kept_one_showing_the_count_as_it_stands_and_a_view_counts_once()
+    {
+        using var fx = Online();
+        var screen = OpenUnlock(fx);
+        PressReward(fx, screen);
+        Watch(fx, toTheEnd: true);
+        Assert.Equal("1/20", screen.txtAdProgress!.Value);
+        screen.btnClose!.Click();
+        fx.Host.Step(2);
+        Assert.False(fx.IsOpen<UIUnlockMode>());
+
+        // Counted elsewhere while it was closed: the kept screen must not show its old count.
+        XmlPrefs.Set("EndlessMode", new EndlessMode { isUnlock = false, rewarded = 5 });
+        PurchasingManager.Instance!.LoadMode();
+        var again = OpenUnlock(fx);
+        Assert.Same(screen, again);
+        Assert.Equal("5/20", again.txtAdProgress!.Value);
+        Assert.Equal(0.25f, again.imgAdProgress!.FillAmount, 3);
+        PressReward(fx, again);
+        Watch(fx, toTheEnd: true);
+        Assert.Equal("6/20", again.txtAdProgress.Value);
+        Assert.Equal(6, PurchasingManager.Instance!.GetModeData().rewarded);
+    }
+
+    [Fact]
     public void A_view_closed_early_counts_nothing_and_the_next_full_one_still_counts()
     {
         using var fx = Online();
