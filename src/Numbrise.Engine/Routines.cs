@@ -123,7 +123,8 @@ public sealed class DelayedCall<T> : IEnumerator
 /// <summary>A running routine. Stop it by handle, or it stops with its owner.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    // Room for a body and two nested steps from the start: a kept routine's first run then adds nothing.
+    private readonly Stack<IEnumerator> _stack = new(4);
 
     internal Routine(Component? owner, IEnumerator body)
     {

@@ -64,6 +64,9 @@ public static class ZORQLocalization
         m_stringData = new Dictionary<string, string[]>(StringComparer.Ordinal);
         parseStringData(ZORQUtil.getStringFromAssets(SdkTable));
         parseStringData(ZORQUtil.getStringFromAssets(GameTable));
+        // Room for every caption in both languages: a caption first shown in play (a first win) then
+        // never grows the table on that frame.
+        m_shown.EnsureCapacity(m_stringData.Count * 2);
         m_currentLanguageIndex = Resolve(m_chosenLanguageIndex);
     }
 

@@ -22,6 +22,7 @@ public class DialogsController : Component
     {
         UIIntro.Show();
         StartRoutine(PrepareScreens());
+        _result ??= new DelayedCall<bool>(this, _ => OpenResult());
         _onGameState ??= OnGameState;
         Eventon<GameState>.EventStatic += _onGameState;
         _subscribed = true;
@@ -52,7 +53,7 @@ public class DialogsController : Component
     public void OnGameState(GameState s)
     {
         if (s is not (GameState.Win or GameState.Lose or GameState.Over)) return;
-        StartRoutine(ShowResult(1f));
+        StartResult(1f);
         if (Dialog<UITutorial>.Instance != null) UITutorial.Hide();
     }
 
@@ -91,9 +92,26 @@ public class DialogsController : Component
         ifWaitShowResult = true;
         _resultWait.Duration = time;
         yield return _resultWait;
+        OpenResult();
+    }
+
+    private DelayedCall<bool>? _result;
+
+    // Every game ends here: one kept routine waits for the result screen, and a new one only when the
+    // kept one is still busy, so a level end makes nothing and keeps its frames.
+    private void StartResult(float time)
+    {
+        if (ifWaitShowResult) return;
+        _result ??= new DelayedCall<bool>(this, _ => OpenResult());
+        if (_result.TryStart(Scene.Routines, time, true)) ifWaitShowResult = true;
+        else StartRoutine(ShowResult(time));
+    }
+
+    private void OpenResult()
+    {
         ifWaitShowResult = false;
         var game = Singleton<GameManager>.Instance;
-        if (game == null) yield break;
+        if (game == null) return;
         switch (game.GetGameState())
         {
             case GameState.Win:
