@@ -8,7 +8,8 @@ namespace Numbrise.Game.Core;
 /// <summary>Records saved as XML text under a key of the preference store.</summary>
 public static class XmlPrefs
 {
-    public static readonly List<string> keys = new();
+    // Room for every record key the game has: the first save of a record in play does not grow it.
+    public static readonly List<string> keys = new(64);
 
     // Making a serializer generates code at run time; one per type, made once, possibly on a worker.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Lazy<XmlSerializer>> Serializers = new();

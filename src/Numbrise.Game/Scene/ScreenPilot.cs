@@ -30,7 +30,8 @@ public sealed partial class ScreenPilot : Component, ILevelResults
 
     public int Wins { get; private set; }
     public int Losses { get; private set; }
-    public List<(int Level, int Score, bool Won)> Results { get; } = new();
+    // Room for a long run of levels, so a level end of a benchmark does not grow it.
+    public List<(int Level, int Score, bool Won)> Results { get; } = new(512);
     public int HeartTopUps { get; private set; }
     /// <summary>Faces and themes bought.</summary>
     public int Purchases { get; private set; }

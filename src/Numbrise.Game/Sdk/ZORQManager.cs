@@ -231,6 +231,10 @@ public static class ZORQManager
         if (m_gbcfgJson == null) return;
         foreach (var (key, value) in m_gbcfgJson)
             if (key.StartsWith(ADVERTPARAM_PREFIX, StringComparison.Ordinal)) m_advertParam[key] = ZorqJson.Text(value);
+        // The level-end placement asks for its rules at every level end: its keys are made now.
+        ParamKey(AD_LEVELEND_INTERTISITIAL, ADVERTPARAM_LL_SUFFIX);
+        ParamKey(AD_LEVELEND_INTERTISITIAL, ADVERTPARAM_LI_SUFFIX);
+        ParamKey(AD_LEVELEND_INTERTISITIAL, ADVERTPARAM_LCT_SUFFIX);
     }
 
     public static int getAdvertIntParam(string name)
