@@ -16,14 +16,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private readonly string _assetsFolder;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private readonly Dictionary<AudioClip, ClipSounds?> _clips = new();
-    private readonly Dictionary<AudioSource, Channel> _channels = new();
-    private readonly List<AudioSource> _scratch = new();
+    // Sized for the game's sources and clips, so the first effects of a session grow nothing.
+    private const int SourcesKept = 32;
+    private readonly Dictionary<AudioClip, ClipSounds?> _clips = new(64);
+    private readonly Dictionary<AudioSource, Channel> _channels = new(SourcesKept);
+    private readonly List<AudioSource> _scratch = new(SourcesKept);
     // Effects play every few frames: their voices and channels are kept for reuse, not remade.
     private readonly Stack<Voice> _freeVoices = new();
     private readonly Stack<Channel> _freeChannels = new();
     // Every one-shot that sounds now, oldest first: the mix is kept under full scale across all of them.
-    private readonly List<Voice> _live = new();
+    private readonly List<Voice> _live = new(VoiceMix.MaxVoices + 1);
     private int _balancedFor = -1;
 
     private sealed class ClipSounds
@@ -44,13 +46,19 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     private sealed class Channel
     {
-        public readonly List<Voice> OneShots = new();
+        public readonly List<Voice> OneShots = new(MaxVoicesPerClip);
         public Voice? Loop;
     }
 
     public RaylibAudio(string assetsFolder)
     {
         _assetsFolder = assetsFolder;
+        // Made up front: the first sounds of a session then take kept ones, as every later sound does.
+        for (var i = 0; i < SourcesKept; i++)
+        {
+            _freeChannels.Push(new Channel());
+            _freeVoices.Push(new Voice());
+        }
         // With no device, raylib and ALSA each complain at length; the one line below says it all.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var alsa = QuietAlsa(true);

@@ -46,12 +46,14 @@ public sealed class AdController : Component
         isEvent = true;
     }
 
-    private DelayedCall<AdStates>? _deliver;
+    // Every ad's outcome goes out this way: one kept routine, made with the controller so the first
+    // reward of a session makes nothing either, and a new one only while it is still busy.
+    private readonly DelayedCall<AdStates> _deliver;
 
-    // Every ad's outcome goes out this way: one kept routine, and a new one only while it is still busy.
+    public AdController() => _deliver = new DelayedCall<AdStates>(this, static s => Eventon<AdStates>.Trigger(s), realTime: true);
+
     private void Send(AdStates state)
     {
-        _deliver ??= new DelayedCall<AdStates>(this, static s => Eventon<AdStates>.Trigger(s), realTime: true);
         if (!_deliver.TryStart(Scene.Routines, delay, state)) StartRoutine(Deliver(state));
     }
 

@@ -43,8 +43,9 @@ public sealed class HouseAdOverlay : Component
     private Image? _cardImage;
     private Text? _sponsor;
     private Text? _body;
-    private string? _sponsorSource;
     private string? _sponsorWord;
+    // One line per network, kept while the language stands: the networks take turns at level ends.
+    private readonly Dictionary<string, string> _sponsorLines = new(StringComparer.Ordinal);
 
     // A closed card is kept and shown again for the next ad (one shows at every level end).
     private static HouseAdOverlay? _spare;
@@ -74,7 +75,7 @@ public sealed class HouseAdOverlay : Component
         else overlay.GameObject.SetActive(true);
         overlay.Show(ad);
         Showing = overlay;
-        scene.Suspension = overlay._step ??= overlay.SuspendedStep;
+        scene.Suspension = overlay._step;
         ad.Opened?.Invoke();
         return true;
     }
@@ -95,6 +96,7 @@ public sealed class HouseAdOverlay : Component
 
     private void Build()
     {
+        _step = SuspendedStep;
         var root = GameObject;
         root.AddComponent<Canvas>().SortingOrder = SortingOrder;
 
@@ -144,18 +146,25 @@ public sealed class HouseAdOverlay : Component
         _open = true;
         _shownSecond = -1;
         if (_cardImage != null) _cardImage.Color = BrandColor(ad.Source);
-        var sponsored = ZORQLocalization.getString("adsponsored");
-        // The line is made again only for another network or language.
-        if (_sponsor != null && (!ReferenceEquals(sponsored, _sponsorWord) || _sponsorSource != ad.Source))
-        {
-            (_sponsorWord, _sponsorSource) = (sponsored, ad.Source);
-            _sponsor.Value = sponsored + " \u00b7 " + ad.Source;
-        }
+        if (_sponsor != null) _sponsor.Value = SponsorLine(ad.Source);
         if (_body != null) _body.Value = ZORQLocalization.getString("adbody");
         _waitCaption = ad.Rewarded ? ZORQLocalization.getString("adrewardwait") : "";
         _doneCaption = ZORQLocalization.getString(ad.Rewarded ? "adrewardready" : "adcanclose");
         _badge?.SetActive(true);
         Refresh();
+    }
+
+    private string SponsorLine(string source)
+    {
+        var sponsored = ZORQLocalization.getString("adsponsored");
+        if (!ReferenceEquals(sponsored, _sponsorWord))
+        {
+            _sponsorWord = sponsored;
+            _sponsorLines.Clear();
+        }
+        if (!_sponsorLines.TryGetValue(source, out var line))
+            _sponsorLines.Add(source, line = sponsored + " \u00b7 " + source);
+        return line;
     }
 
     private Text Label(SceneObject parent, string name, Vector2 at, Vector2 size, float fontSize, string value)

@@ -51,10 +51,17 @@ public class AdRewardManager : Component
     private Eventon<AdStates>.Delegate? _onAdState;
     private Routine? _coolDown;
     // Every ad outcome stops the cool-down and starts it again: one kept routine and its steps serve.
-    private Routine? _keptCoolDown;
-    private CoolDownSteps? _coolDownSteps;
-    private WaitSeconds? _step;
+    // Made with the manager, so the first ad of a session makes nothing either.
+    private readonly Routine _keptCoolDown;
+    private readonly CoolDownSteps _coolDownSteps;
+    private readonly WaitSeconds _step = new(1, realTime: true);
     private bool _subscribed;
+
+    public AdRewardManager()
+    {
+        _keptCoolDown = new Routine(this);
+        _coolDownSteps = new CoolDownSteps(this);
+    }
 
     protected override void OnEnable()
     {
@@ -139,8 +146,6 @@ public class AdRewardManager : Component
     private void EnsureCoolDown()
     {
         if (IsCoolingDown || !IsActiveAndEnabled) return;
-        _keptCoolDown ??= new Routine(this);
-        _coolDownSteps ??= new CoolDownSteps(this);
         // Not while the kept one is making its own last step (its end starts the next): a new one then.
         if (!_keptCoolDown.CanRestart)
         {
@@ -177,7 +182,7 @@ public class AdRewardManager : Component
             if (!_started)
             {
                 _started = true;
-                o._step ??= new WaitSeconds(Math.Max(o.valuePerCoolDown, 1), realTime: true);
+                o._step.Duration = Math.Max(o.valuePerCoolDown, 1);
             }
             else
             {

@@ -23,7 +23,7 @@ public class ControllerTests
     private static SimulatedTopOn TopOn => (SimulatedTopOn)AdNetworks.TopOn;
     private static SimulatedUnityAds Unity => (SimulatedUnityAds)AdNetworks.Unity;
 
-    private static void WatchAndClose(SdkFixture f, bool toTheEnd)
+    internal static void WatchAndClose(SdkFixture f, bool toTheEnd)
     {
         var card = HouseAdOverlay.Showing;
         Assert.NotNull(card);
@@ -256,6 +256,59 @@ public class NetworkTests
     {
         public int Updates;
         protected override void OnUpdate() => Updates++;
+    }
+
+    [Theory]
+    [InlineData("Admob", "Interstitial", "inter", false)]
+    [InlineData("Admob", "RewardVideo", "rw", true)]
+    [InlineData("TopOn", "Interstitial", "inter", false)]
+    [InlineData("TopOn", "RewardVideo", "rw", true)]
+    [InlineData("Unity", "Interstitial", "video", false)]
+    [InlineData("Unity", "RewardVideo", "rewardedVideo", true)]
+    public void Every_round_of_a_kept_unit_is_heard_once_as_the_first(string source, string type, string adid, bool rewarded)
+    {
+        using var f = new SdkFixture(adcfg: Config(Place("p", type, Ad(source, adid, showTimes: 1))));
+        var p = AdvertManager.getInstance("app", "desc", false).getPlacement("p")!;
+        AdNetworks.Unity.Initialize("unity-game", false);
+        var listener = new RecordingListener();
+        string[] expected = rewarded ? ["showed", "rewarded", "finished"] : ["showed", "finished"];
+        p.load(null, listener);
+        for (var round = 0; round < 4; round++)
+        {
+            Assert.True(f.Host.StepUntil(() => p.isLoaded, 120), $"round {round} loads");
+            listener.Heard.Clear();
+            Assert.True(p.show(null, listener));
+            Assert.Equal(source, HouseAdOverlay.Showing!.Card!.Transform.Find("Sponsor")!.Owner.GetComponent<Text>()!.Value.Split(' ')[^1]);
+            Assert.Equal(rewarded, HouseAdOverlay.Showing.Rewarded);
+            ControllerTests.WatchAndClose(f, toTheEnd: true);
+            f.Host.Step(2);
+            Assert.Equal(expected, listener.Heard);
+        }
+    }
+
+    [Fact]
+    public void A_destroyed_Admob_ad_is_handed_out_again_only_once_nothing_can_reach_it()
+    {
+        using var f = new SdkFixture(adcfg: Config(Place("p", "Interstitial", Ad("Admob", "x"))));
+        var first = AdNetworks.Admob.CreateInterstitial("x");
+        var stale = 0;
+        first.OnAdLoaded += () => stale++;
+        first.LoadAd();
+        first.Destroy();
+        var second = AdNetworks.Admob.CreateInterstitial("x");
+        Assert.NotSame(first, second); // its load is still on the way
+        f.Host.Step(60);
+        Assert.Equal(0, stale);
+
+        var third = AdNetworks.Admob.CreateInterstitial("x");
+        Assert.Same(first, third);
+        Assert.False(third.IsLoaded());
+        var loaded = 0;
+        third.OnAdLoaded += () => loaded++;
+        third.LoadAd();
+        f.Host.Step(60);
+        Assert.Equal((0, 1, true), (stale, loaded, third.IsLoaded()));
+        Assert.NotSame(third, AdNetworks.Admob.CreateRewarded("x")); // another format is another object
     }
 
     [Fact]

@@ -81,17 +81,45 @@ public abstract class SimulatedNetwork
         switch (Fill)
         {
             case AdFill.Fill: Later(LoadDelaySeconds, loaded); break;
-            case AdFill.Fail: Later(LoadDelaySeconds, () => failed("3", "No fill for " + unitId)); break;
+            case AdFill.Fail: LaterNoFill(unitId, failed); break;
             case AdFill.Never: break;
         }
     }
 
-    protected HouseAd FullScreen(bool rewarded) => new()
+    // Apart, so the closure it needs is made only on this path, not at every load.
+    private void LaterNoFill(string unitId, Action<string, string> failed) =>
+        Later(LoadDelaySeconds, () => failed("3", "No fill for " + unitId));
+
+    /// <summary>Readies a unit's kept card for one show: a show, like a frame, makes nothing new.</summary>
+    protected HouseAd FullScreen(HouseAd card, bool rewarded)
     {
-        Source = Source,
-        Rewarded = rewarded,
-        Seconds = rewarded ? RewardedSeconds : InterstitialSeconds,
-    };
+        card.Source = Source;
+        card.Rewarded = rewarded;
+        card.Seconds = rewarded ? RewardedSeconds : InterstitialSeconds;
+        return card;
+    }
+
+    /// <summary>
+    /// What a unit id keeps between loads and shows: its card and its load answers, made at its first
+    /// load, so the ads at every level end make none.
+    /// </summary>
+    protected sealed class Unit
+    {
+        public Unit(string id) => Id = id;
+        public string Id { get; }
+        public HouseAd Card { get; } = new();
+        public Action Loaded = static () => { };
+        public Action<string, string> Failed = static (_, _) => { };
+    }
+
+    protected static Unit UnitOf(Dictionary<string, Unit> units, string id, Action<Unit> wire)
+    {
+        if (units.TryGetValue(id, out var unit)) return unit;
+        unit = new Unit(id);
+        wire(unit);
+        units.Add(id, unit);
+        return unit;
+    }
 }
 
 public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobNetwork
@@ -111,9 +139,63 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobNetwork
     public IAdmobBannerView CreateBannerView(string adUnitId, AdmobAdPosition position) =>
         new Banner(this, adUnitId, position, ++_serial);
 
-    public IAdmobInterstitial CreateInterstitial(string adUnitId) => new FullScreenAd(this, adUnitId, rewarded: false);
+    public IAdmobInterstitial CreateInterstitial(string adUnitId) => Reused(adUnitId, rewarded: false);
 
-    public IAdmobRewarded CreateRewarded(string adUnitId) => new FullScreenAd(this, adUnitId, rewarded: true);
+    public IAdmobRewarded CreateRewarded(string adUnitId) => Reused(adUnitId, rewarded: true);
+
+    // The game asks for a new ad object at every load. What a unit id shares between its objects (its
+    // card, its load answers) is made once per unit, so a new object is all a load makes; an
+    // interstitial the game destroyed, once nothing can reach it, is handed out again as new.
+    private readonly Dictionary<(string Id, bool Rewarded), FullScreenUnit> _fullScreenUnits = new();
+    private readonly List<FullScreenAd> _spare = new();
+
+    private FullScreenAd Reused(string id, bool rewarded)
+    {
+        for (var i = 0; i < _spare.Count; i++)
+        {
+            var ad = _spare[i];
+            if (ad.Unit.Rewarded != rewarded || ad.Unit.Id != id) continue;
+            _spare.RemoveAt(i);
+            ad.Renew();
+            return ad;
+        }
+        if (!_fullScreenUnits.TryGetValue((id, rewarded), out var unit))
+            _fullScreenUnits.Add((id, rewarded), unit = new FullScreenUnit(this, id, rewarded));
+        return new FullScreenAd(unit);
+    }
+
+    /// <summary>
+    /// One unit id's full-screen ads: loads are answered in the order they were asked (one wait each),
+    /// so the answer goes to the object that waited longest; the card speaks for the one showing.
+    /// </summary>
+    private sealed class FullScreenUnit
+    {
+        public readonly SimulatedAdmob Net;
+        public readonly string Id;
+        public readonly bool Rewarded;
+        public readonly Queue<FullScreenAd> Waiting = new(2);
+        public readonly HouseAd Card = new();
+        public readonly Action Loaded;
+        public readonly Action<string, string> Failed;
+        public FullScreenAd? Showing;
+
+        public FullScreenUnit(SimulatedAdmob net, string id, bool rewarded)
+        {
+            Net = net;
+            Id = id;
+            Rewarded = rewarded;
+            Loaded = () => { if (Waiting.TryDequeue(out var ad)) ad.Answered(loaded: true, ""); };
+            Failed = (code, message) => { if (Waiting.TryDequeue(out var ad)) ad.Answered(loaded: false, message); };
+            Card.Opened = () => Showing?.Opened();
+            Card.Clicked = () => Showing?.Clicked();
+            Card.Closed = watched =>
+            {
+                var ad = Showing;
+                Showing = null;
+                ad?.Closed(watched);
+            };
+        }
+    }
 
     private sealed class Banner : IAdmobBannerView
     {
@@ -160,18 +242,15 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobNetwork
 
     private sealed class FullScreenAd : IAdmobInterstitial, IAdmobRewarded
     {
-        private readonly SimulatedAdmob _net;
-        private readonly string _id;
-        private readonly bool _rewarded;
         private bool _loaded;
         private bool _destroyed;
+        private bool _showing;
+        private bool _spared;
+        private int _loadsOnTheWay;
 
-        public FullScreenAd(SimulatedAdmob net, string id, bool rewarded)
-        {
-            _net = net;
-            _id = id;
-            _rewarded = rewarded;
-        }
+        public FullScreenAd(FullScreenUnit unit) => Unit = unit;
+
+        public FullScreenUnit Unit { get; }
 
         public event Action? OnAdLoaded;
         public event Action<string>? OnAdFailedToLoad;
@@ -181,12 +260,30 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobNetwork
         public event Action? OnAdClosed;
         public event Action? OnAdLeavingApplication;
 
-        public void LoadAd() => _net.AnswerLoad(_id, () =>
+        public void LoadAd()
         {
             if (_destroyed) return;
+            var net = Unit.Net;
+            if (net.Fill != AdFill.Never)
+            {
+                _loadsOnTheWay++;
+                Unit.Waiting.Enqueue(this);
+            }
+            net.AnswerLoad(Unit.Id, Unit.Loaded, Unit.Failed);
+        }
+
+        public void Answered(bool loaded, string message)
+        {
+            _loadsOnTheWay--;
+            if (_destroyed) { Spare(); return; }
+            if (!loaded)
+            {
+                OnAdFailedToLoad?.Invoke(message);
+                return;
+            }
             _loaded = true;
             OnAdLoaded?.Invoke();
-        }, (code, message) => { if (!_destroyed) OnAdFailedToLoad?.Invoke(message); });
+        }
 
         public bool IsLoaded() => _loaded && !_destroyed;
 
@@ -194,26 +291,62 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobNetwork
         {
             if (!IsLoaded())
             {
-                if (_rewarded) OnAdFailedToShow?.Invoke("The ad is not ready to be shown.");
-                else Log.Warning($"ads: Admob interstitial {_id} shown before it loaded");
+                if (Unit.Rewarded) OnAdFailedToShow?.Invoke("The ad is not ready to be shown.");
+                else Log.Warning($"ads: Admob interstitial {Unit.Id} shown before it loaded");
                 return;
             }
             _loaded = false; // an ad object shows once
-            var ad = _net.FullScreen(_rewarded);
-            ad.Opened = () => OnAdOpening?.Invoke();
-            ad.Clicked = () => OnAdLeavingApplication?.Invoke();
-            ad.Closed = watched =>
+            if (Unit.Showing == null)
             {
-                if (_rewarded && watched) OnUserEarnedReward?.Invoke("Reward 1");
-                OnAdClosed?.Invoke();
-            };
-            if (HouseAdOverlay.Open(ad)) return;
+                (Unit.Showing, _showing) = (this, true);
+                if (HouseAdOverlay.Open(Unit.Net.FullScreen(Unit.Card, Unit.Rewarded))) return;
+                (Unit.Showing, _showing) = (null, false);
+            }
             _loaded = true;
-            if (_rewarded) OnAdFailedToShow?.Invoke("Another ad is showing.");
-            else Log.Warning($"ads: Admob interstitial {_id} not shown: another ad is showing");
+            if (Unit.Rewarded) OnAdFailedToShow?.Invoke("Another ad is showing.");
+            else Log.Warning($"ads: Admob interstitial {Unit.Id} not shown: another ad is showing");
         }
 
-        public void Destroy() => _destroyed = true;
+        public void Opened() => OnAdOpening?.Invoke();
+
+        public void Clicked() => OnAdLeavingApplication?.Invoke();
+
+        public void Closed(bool watched)
+        {
+            _showing = false;
+            if (Unit.Rewarded && watched) OnUserEarnedReward?.Invoke("Reward 1");
+            OnAdClosed?.Invoke();
+            Spare();
+        }
+
+        public void Destroy()
+        {
+            _destroyed = true;
+            Spare();
+        }
+
+        // Handed back once nothing can reach it any more: destroyed, its card closed, no answer pending.
+        private void Spare()
+        {
+            if (_spared || !_destroyed || _showing || _loadsOnTheWay > 0) return;
+            _spared = true;
+            Unit.Net._spare.Add(this);
+        }
+
+        /// <summary>As if new: no handlers, nothing loaded.</summary>
+        public void Renew()
+        {
+            _spared = false;
+            _destroyed = false;
+            _loaded = false;
+            OnAdLoaded = null;
+            OnAdFailedToLoad = null;
+            OnAdOpening = null;
+            OnAdFailedToShow = null;
+            OnUserEarnedReward = null;
+            OnAdClosed = null;
+            OnAdLeavingApplication = null;
+        }
     }
 }
 
@@ -286,31 +419,41 @@ public sealed class SimulatedTopOn : SimulatedNetwork, ITopOnNetwork
 
         public void setListener(ITopOnInterstitialListener listener) => _listener = listener;
 
-        public void loadInterstitialAd(string unitId, IReadOnlyDictionary<string, object> extra) =>
-            _net.AnswerLoad(unitId, () =>
+        private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
+
+        private Unit Of(string unitId) => UnitOf(_units, unitId, u =>
+        {
+            u.Loaded = () =>
             {
-                _ready.Add(unitId);
-                _listener?.onInterstitialAdLoad(unitId);
-            }, (code, message) => _listener?.onInterstitialAdLoadFail(unitId, code, message));
+                _ready.Add(u.Id);
+                _listener?.onInterstitialAdLoad(u.Id);
+            };
+            u.Failed = (code, message) => _listener?.onInterstitialAdLoadFail(u.Id, code, message);
+            u.Card.Opened = () =>
+            {
+                _listener?.onInterstitialAdShow(u.Id);
+                _listener?.onInterstitialAdStartPlayingVideo(u.Id);
+            };
+            u.Card.Clicked = () => _listener?.onInterstitialAdClick(u.Id);
+            u.Card.Closed = watched =>
+            {
+                if (watched) _listener?.onInterstitialAdEndPlayingVideo(u.Id);
+                _listener?.onInterstitialAdClose(u.Id);
+            };
+        });
+
+        public void loadInterstitialAd(string unitId, IReadOnlyDictionary<string, object> extra)
+        {
+            var unit = Of(unitId);
+            _net.AnswerLoad(unitId, unit.Loaded, unit.Failed);
+        }
 
         public bool hasInterstitialAdReady(string unitId) => _ready.Contains(unitId);
 
         public void showInterstitialAd(string unitId)
         {
             if (!_ready.Remove(unitId)) { _listener?.onInterstitialAdFailedToShow(unitId); return; }
-            var ad = _net.FullScreen(rewarded: false);
-            ad.Opened = () =>
-            {
-                _listener?.onInterstitialAdShow(unitId);
-                _listener?.onInterstitialAdStartPlayingVideo(unitId);
-            };
-            ad.Clicked = () => _listener?.onInterstitialAdClick(unitId);
-            ad.Closed = watched =>
-            {
-                if (watched) _listener?.onInterstitialAdEndPlayingVideo(unitId);
-                _listener?.onInterstitialAdClose(unitId);
-            };
-            if (HouseAdOverlay.Open(ad)) return;
+            if (HouseAdOverlay.Open(_net.FullScreen(Of(unitId).Card, rewarded: false))) return;
             _ready.Add(unitId);
             _listener?.onInterstitialAdFailedToShow(unitId);
         }
@@ -326,31 +469,41 @@ public sealed class SimulatedTopOn : SimulatedNetwork, ITopOnNetwork
 
         public void setListener(ITopOnRewardedVideoListener listener) => _listener = listener;
 
-        public void loadVideoAd(string unitId, IReadOnlyDictionary<string, object> extra) =>
-            _net.AnswerLoad(unitId, () =>
+        private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
+
+        private Unit Of(string unitId) => UnitOf(_units, unitId, u =>
+        {
+            u.Loaded = () =>
             {
-                _ready.Add(unitId);
-                _listener?.onRewardedVideoAdLoaded(unitId);
-            }, (code, message) => _listener?.onRewardedVideoAdLoadFail(unitId, code, message));
+                _ready.Add(u.Id);
+                _listener?.onRewardedVideoAdLoaded(u.Id);
+            };
+            u.Failed = (code, message) => _listener?.onRewardedVideoAdLoadFail(u.Id, code, message);
+            u.Card.Opened = () => _listener?.onRewardedVideoAdPlayStart(u.Id);
+            u.Card.Clicked = () => _listener?.onRewardedVideoAdPlayClicked(u.Id);
+            u.Card.Closed = watched =>
+            {
+                if (watched)
+                {
+                    _listener?.onRewardedVideoAdPlayEnd(u.Id);
+                    _listener?.onReward(u.Id);
+                }
+                _listener?.onRewardedVideoAdPlayClosed(u.Id, watched);
+            };
+        });
+
+        public void loadVideoAd(string unitId, IReadOnlyDictionary<string, object> extra)
+        {
+            var unit = Of(unitId);
+            _net.AnswerLoad(unitId, unit.Loaded, unit.Failed);
+        }
 
         public bool hasAdReady(string unitId) => _ready.Contains(unitId);
 
         public void showAd(string unitId)
         {
             if (!_ready.Remove(unitId)) { _listener?.onRewardedVideoAdPlayFail(unitId, "-1", "No ad ready"); return; }
-            var ad = _net.FullScreen(rewarded: true);
-            ad.Opened = () => _listener?.onRewardedVideoAdPlayStart(unitId);
-            ad.Clicked = () => _listener?.onRewardedVideoAdPlayClicked(unitId);
-            ad.Closed = watched =>
-            {
-                if (watched)
-                {
-                    _listener?.onRewardedVideoAdPlayEnd(unitId);
-                    _listener?.onReward(unitId);
-                }
-                _listener?.onRewardedVideoAdPlayClosed(unitId, watched);
-            };
-            if (HouseAdOverlay.Open(ad)) return;
+            if (HouseAdOverlay.Open(_net.FullScreen(Of(unitId).Card, rewarded: true))) return;
             _ready.Add(unitId);
             _listener?.onRewardedVideoAdPlayFail(unitId, "-2", "Another ad is showing");
         }
@@ -401,43 +554,78 @@ public sealed class SimulatedUnityAds : SimulatedNetwork, IUnityAdsNetwork
         return _ready.Contains(placementId);
     }
 
+    private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
+
+    private Unit Of(string placementId) => UnitOf(_units, placementId, u =>
+    {
+        u.Loaded = () =>
+        {
+            _loading.Remove(u.Id);
+            _ready.Add(u.Id);
+            Broadcast(Told.Ready, u.Id);
+        };
+        u.Failed = (code, message) =>
+        {
+            _loading.Remove(u.Id);
+            Broadcast(Told.Error, message);
+        };
+        u.Card.Opened = () => Broadcast(Told.Started, u.Id);
+        u.Card.Closed = watched =>
+        {
+            Broadcast(Told.Finished, u.Id, watched ? UnityShowResult.Finished : UnityShowResult.Skipped);
+            StartLoad(u.Id);
+        };
+    });
+
     private void StartLoad(string id)
     {
         _loading.Add(id);
-        AnswerLoad(id, () =>
-        {
-            _loading.Remove(id);
-            _ready.Add(id);
-            Broadcast(l => l.OnUnityAdsReady(id));
-        }, (code, message) =>
-        {
-            _loading.Remove(id);
-            Broadcast(l => l.OnUnityAdsDidError(message));
-        });
+        var unit = Of(id);
+        AnswerLoad(id, unit.Loaded, unit.Failed);
     }
 
-    private void Broadcast(Action<IUnityAdsListener> call)
+    private enum Told { Ready, Error, Started, Finished }
+
+    // Listeners as they stand when a broadcast starts (one added or removed by a listener waits for
+    // the next), copied into a kept list per nesting depth.
+    private readonly List<List<IUnityAdsListener>> _snapshots = new();
+    private int _broadcastDepth;
+
+    private void Broadcast(Told what, string text, UnityShowResult result = UnityShowResult.Failed)
     {
-        foreach (var l in _listeners.ToArray()) call(l);
+        if (_broadcastDepth == _snapshots.Count) _snapshots.Add(new List<IUnityAdsListener>(4));
+        var listeners = _snapshots[_broadcastDepth++];
+        listeners.Clear();
+        listeners.AddRange(_listeners);
+        try
+        {
+            foreach (var l in listeners)
+                switch (what)
+                {
+                    case Told.Ready: l.OnUnityAdsReady(text); break;
+                    case Told.Error: l.OnUnityAdsDidError(text); break;
+                    case Told.Started: l.OnUnityAdsDidStart(text); break;
+                    case Told.Finished: l.OnUnityAdsDidFinish(text, result); break;
+                }
+        }
+        finally
+        {
+            listeners.Clear();
+            _broadcastDepth--;
+        }
     }
 
     public void Show(string placementId)
     {
         if (!_ready.Remove(placementId))
         {
-            Broadcast(l => l.OnUnityAdsDidFinish(placementId, UnityShowResult.Failed));
+            Broadcast(Told.Finished, placementId, UnityShowResult.Failed);
             return;
         }
-        var ad = FullScreen(placementId.Contains("reward", StringComparison.OrdinalIgnoreCase));
-        ad.Opened = () => Broadcast(l => l.OnUnityAdsDidStart(placementId));
-        ad.Closed = watched =>
-        {
-            Broadcast(l => l.OnUnityAdsDidFinish(placementId, watched ? UnityShowResult.Finished : UnityShowResult.Skipped));
-            StartLoad(placementId);
-        };
-        if (HouseAdOverlay.Open(ad)) return;
+        var card = FullScreen(Of(placementId).Card, placementId.Contains("reward", StringComparison.OrdinalIgnoreCase));
+        if (HouseAdOverlay.Open(card)) return;
         _ready.Add(placementId);
-        Broadcast(l => l.OnUnityAdsDidFinish(placementId, UnityShowResult.Failed));
+        Broadcast(Told.Finished, placementId, UnityShowResult.Failed);
     }
 
     private sealed class BannerApi : IUnityBanner
