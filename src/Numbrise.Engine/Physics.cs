@@ -580,7 +580,10 @@ public sealed class PhysicsWorld
         frame.Node!.Frame = null;
         _spareFrames[frame.Node] = frame;
         frame.Node = null;
-        _frames.Remove(frame);
+        // By reference, from the newest: the list's own search would first build an equality comparer.
+        var at = _frames.Count - 1;
+        while (at >= 0 && !ReferenceEquals(_frames[at], frame)) at--;
+        if (at >= 0) _frames.RemoveAt(at);
         _freeFrameIds.Push(frame.Id);
     }
 

@@ -45,7 +45,7 @@ public sealed class HouseAdOverlay : Component
     private Text? _body;
     private string? _sponsorWord;
     // One line per network, kept while the language stands: the networks take turns at level ends.
-    private readonly Dictionary<string, string> _sponsorLines = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _sponsorLines = new(4, StringComparer.Ordinal);
 
     // A closed card is kept and shown again for the next ad (one shows at every level end).
     private static HouseAdOverlay? _spare;
@@ -136,7 +136,11 @@ public sealed class HouseAdOverlay : Component
         closeImg.Color = new Color(255, 255, 255, 230);
         Numbrise.Game.UI.UiKit.Pressable(CloseButton).AddListener(Close);
         Label(CloseButton, "X", Vector2.Zero, new Vector2(130, 130), 72, "\u00d7").Color = new Color(30, 30, 40);
+        // The simulated networks' lines, made with the card rather than at their first ad.
+        foreach (var source in KnownSources) SponsorLine(source);
     }
+
+    private static readonly string[] KnownSources = ["Admob", "TopOn", "Unity"];
 
     /// <summary>Sets the built card up for one ad, as if new.</summary>
     private void Show(HouseAd ad)

@@ -44,7 +44,7 @@ public static class ZORQLocalization
         if (m_currentLanguageIndex < fields.Length)
         {
             if (m_shown.TryGetValue((id, m_currentLanguageIndex), out var shown)) return shown;
-            var text = fields[m_currentLanguageIndex].Trim().Replace("\\n", "\n", StringComparison.Ordinal);
+            var text = Shown(fields[m_currentLanguageIndex]);
             if (text.Length > 0)
             {
                 m_shown[(id, m_currentLanguageIndex)] = text;
@@ -68,6 +68,21 @@ public static class ZORQLocalization
         // never grows the table on that frame.
         m_shown.EnsureCapacity(m_stringData.Count * 2);
         m_currentLanguageIndex = Resolve(m_chosenLanguageIndex);
+        Warm();
+    }
+
+    private static string Shown(string field) => field.Trim().Replace("\\n", "\n", StringComparison.Ordinal);
+
+    // Every caption of the language is made now, so none is first made on a frame of play.
+    private static void Warm()
+    {
+        if (m_stringData == null) return;
+        foreach (var (id, fields) in m_stringData)
+        {
+            if (m_currentLanguageIndex >= fields.Length || m_shown.ContainsKey((id, m_currentLanguageIndex))) continue;
+            var text = Shown(fields[m_currentLanguageIndex]);
+            if (text.Length > 0) m_shown[(id, m_currentLanguageIndex)] = text;
+        }
     }
 
     private static int Resolve(int chosen)
@@ -84,7 +99,9 @@ public static class ZORQLocalization
         var next = Resolve(m_chosenLanguageIndex);
         var changed = next != m_currentLanguageIndex;
         m_currentLanguageIndex = next;
-        if (changed) LanguageChanged?.Invoke();
+        if (!changed) return;
+        Warm();
+        LanguageChanged?.Invoke();
     }
 
     /// <summary>"zh" covers simplified and traditional Chinese (zh_CN, zh_TW, zh-Hant ...).</summary>

@@ -151,17 +151,41 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobNetwork
 
     private FullScreenAd Reused(string id, bool rewarded)
     {
-        for (var i = 0; i < _spare.Count; i++)
-        {
-            var ad = _spare[i];
-            if (ad.Unit.Rewarded != rewarded || ad.Unit.Id != id) continue;
-            _spare.RemoveAt(i);
-            ad.Renew();
-            return ad;
-        }
         if (!_fullScreenUnits.TryGetValue((id, rewarded), out var unit))
+        {
             _fullScreenUnits.Add((id, rewarded), unit = new FullScreenUnit(this, id, rewarded));
-        return new FullScreenAd(unit);
+            // One in reserve: a unit asks for its next object while the last is still on screen.
+            unit.Dropped.Add(new FullScreenAd(unit));
+            return unit.Last = new FullScreenAd(unit);
+        }
+        // A rewarded ad is dropped, not destroyed, when the game asks for the next one: an earlier one
+        // that has nothing loaded, on the way or on screen is as good as new.
+        if (unit.Last is { } previous && IndexOf(unit.Dropped, previous) < 0)
+        {
+            if (unit.Dropped.Count == FullScreenUnit.DroppedKept) unit.Dropped.RemoveAt(0);
+            unit.Dropped.Add(previous);
+        }
+        FullScreenAd? handed = null;
+        for (var i = 0; i < _spare.Count && handed == null; i++)
+            if (_spare[i].Unit == unit)
+            {
+                handed = _spare[i];
+                _spare.RemoveAt(i);
+            }
+        for (var i = 0; i < unit.Dropped.Count && handed == null; i++)
+            if (unit.Dropped[i].Idle) handed = unit.Dropped[i];
+        if (handed == null) return unit.Last = new FullScreenAd(unit);
+        if (IndexOf(unit.Dropped, handed) is var at and >= 0) unit.Dropped.RemoveAt(at);
+        handed.Renew();
+        return unit.Last = handed;
+    }
+
+    // By reference: the list's own search would first build an equality comparer mid-game.
+    private static int IndexOf(List<FullScreenAd> list, FullScreenAd ad)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], ad)) return i;
+        return -1;
     }
 
     /// <summary>
@@ -178,6 +202,10 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobNetwork
         public readonly Action Loaded;
         public readonly Action<string, string> Failed;
         public FullScreenAd? Showing;
+        public const int DroppedKept = 4;
+        /// <summary>The latest object handed out, and those handed out before it (dropped by the game).</summary>
+        public FullScreenAd? Last;
+        public readonly List<FullScreenAd> Dropped = new(DroppedKept);
 
         public FullScreenUnit(SimulatedAdmob net, string id, bool rewarded)
         {
@@ -286,6 +314,9 @@ public sealed class SimulatedAdmob : SimulatedNetwork, IAdmobNetwork
         }
 
         public bool IsLoaded() => _loaded && !_destroyed;
+
+        /// <summary>Nothing loaded, on the way or on screen, and not already handed back destroyed.</summary>
+        public bool Idle => !_loaded && !_showing && _loadsOnTheWay == 0 && !_spared;
 
         public void Show()
         {
