@@ -66,7 +66,7 @@ public static class CommandLine
             (o, _) => { o.Debug = true; return null; }),
         new("--decline-revive", null, "with --autoplay: the bot lets the revive offer run out instead of taking it",
             (o, _) => { o.DeclineRevive = true; return null; }),
-        new("--report", "FILE", "with --autoplay --headless: write a JSON report of the run to FILE at exit",
+        new("--report", "FILE", "with --autoplay: write a JSON report of the run to FILE at exit (headless or in a window: the same seed plays the same game)",
             (o, v) => { o.Report = v; return null; }),
         new("--config-server", "URL", "base URL of the remote configuration server (default: none, or $NUMBRISE_CONFIG_SERVER)",
             (o, v) => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")
@@ -143,8 +143,8 @@ public static class CommandLine
         if (o.Help || o.Version) return new ParseResult(o, null);
         if (o.Screenshot != null && o.Frames == null)
             return Fail("--screenshot needs --frames N (the frame to capture)");
-        if (o.Report != null && (!o.Autoplay || !o.Headless))
-            return Fail("--report needs --autoplay and --headless (the report describes the bot's headless run)");
+        if (o.Report != null && !o.Autoplay)
+            return Fail("--report needs --autoplay (the report describes the bot's run)");
         if (o.DeclineRevive && !o.Autoplay)
             return Fail("--decline-revive is a choice of the bot's: it needs --autoplay");
         if (o.Boot && o.Autoplay)

@@ -275,6 +275,7 @@ public static class Program
         }
         finally
         {
+            if (o.Report != null && !WriteReport(o.Report, scene, window.StepTimes.Kept())) exit = 1;
             if (remember) window.Place.Save(prefs);
             Zorq.DesktopPublisherBridge.Clipboard = null;
             scene.Dispose();

@@ -45,6 +45,9 @@ public sealed class Timings
         Count++;
     }
 
+    /// <summary>A copy of the kept samples (the latest ones, not in order once the ring has wrapped).</summary>
+    public double[] Kept() => _recent[..(int)Math.Min(Count, _recent.Length)];
+
     /// <summary>The nearest-rank percentile (0..100) of the kept samples.</summary>
     public double Percentile(double p)
     {
