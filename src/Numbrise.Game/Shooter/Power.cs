@@ -13,7 +13,18 @@ public sealed class Power : Component
 {
     public float range = 1f;
     public bool isPending;
-    public ObjectKind kind;
+    // Only a bomb counts down: any other marker leaves the per-frame walk, and a new kind brings it back.
+    public ObjectKind kind
+    {
+        get => _kind;
+        set
+        {
+            if (_kind == value) return;
+            _kind = value;
+            if (GameObject is not null) ResumeUpdates();
+        }
+    }
+    private ObjectKind _kind;
     public Text? txtValue;
     public int time = 15;
     public int leaf;
@@ -37,6 +48,7 @@ public sealed class Power : Component
     protected override void OnUpdate()
     {
         if (kind == ObjectKind.BombPower) CountDown();
+        else PauseUpdates();
     }
 
     public ObjectKind GetPower() => kind;
