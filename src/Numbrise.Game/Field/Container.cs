@@ -230,7 +230,9 @@ public sealed class Container : ToggleBehaviour
             var t = parent.GetChild(i);
             var b = blocks.At(t, i);
             if (b == null || !b.IsImage() || !t.Owner.ActiveInHierarchy) continue;
-            var pos = t.Position2;
+            // Read just before the field moves: a position kept now would only be marked stale again.
+            var at = t.PeekPosition();
+            var pos = new Vector2(at.X, at.Y);
             var d = Vector2.DistanceSquared(pos, panel);
             if (d <= nearD) { nearD = d; nearest = t; }
             if (d >= farD) { farD = d; farthest = t; }
