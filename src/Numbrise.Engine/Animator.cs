@@ -108,6 +108,10 @@ public sealed class Animator : Component
     private AnimationClip? _current;
     private float _time;
     private VisualState _visual = VisualState.Identity;
+    // Only drawing reads the pose: an update notes the clip and time it would sample at, and the pose is
+    // worked out from them when read. A headless game never draws, and never samples.
+    private AnimationClip? _owedClip;
+    private float _owedTime;
 
     /// <summary>Runs on real time, for screens that animate while the game is frozen.</summary>
     public bool UnscaledTime { get; set; }
@@ -126,7 +130,14 @@ public sealed class Animator : Component
     public float StateTime => _time;
     public bool IsPlaying => _current != null && (_current.Loop || _time < _current.Length);
     public float NormalizedTime => _current == null ? 0 : _time / _current.Length;
-    public VisualState Visual => _visual;
+    public VisualState Visual
+    {
+        get
+        {
+            if (_owedClip != null) Sample();
+            return _visual;
+        }
+    }
     public IEnumerable<AnimationClip> Clips => _states.Values;
 
     public Animator AddState(AnimationClip clip)
@@ -150,7 +161,7 @@ public sealed class Animator : Component
         }
         _current = clip;
         _time = 0;
-        Sample();
+        OwePose();
         WakeUp();
     }
 
@@ -164,6 +175,7 @@ public sealed class Animator : Component
     {
         _current = null;
         _time = 0;
+        _owedClip = null;
         _visual = VisualState.Identity;
     }
 
@@ -191,13 +203,20 @@ public sealed class Animator : Component
         else if (_time > _current.Length) _time = _current.Length;
         if (held && dt > 0) Scene.Lifecycle.Sleep(this);
         if (held || _current.IsStill) return;
-        Sample();
+        OwePose();
+    }
+
+    private void OwePose()
+    {
+        _owedClip = _current;
+        _owedTime = _time;
     }
 
     private void Sample()
     {
-        var c = _current!;
-        var t = _time;
+        var c = _owedClip!;
+        var t = _owedTime;
+        _owedClip = null;
         var uniform = c.Scale?.Evaluate(t) ?? 1f;
         _visual.Scale = new Vector2(uniform * (c.ScaleX?.Evaluate(t) ?? 1f), uniform * (c.ScaleY?.Evaluate(t) ?? 1f));
         _visual.Alpha = Math.Clamp(c.Alpha?.Evaluate(t) ?? 1f, 0f, 1f);

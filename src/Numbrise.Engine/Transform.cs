@@ -218,6 +218,21 @@ public sealed class Transform
 
     public Vector2 Position2 => new(Position.X, Position.Y);
 
+    /// <summary>
+    /// <see cref="Position"/>, worked out the same way but not kept when stale: for a walk that reads
+    /// every child of a holder just before the holder moves, so the move finds nothing kept to mark.
+    /// </summary>
+    public Vector3 PeekPosition()
+    {
+        if (!_stale) return _worldPosition;
+        var parent = Parent;
+        if (parent == null) return _localPosition;
+        if (parent._stale) parent.Refresh();
+        var rotated = Offset(_localPosition, parent._worldScale, parent._worldRotation, out var z);
+        var pp = parent._worldPosition;
+        return new Vector3(pp.X + rotated.X, pp.Y + rotated.Y, pp.Z + z);
+    }
+
     public Vector3 TransformPoint(Vector3 local)
     {
         // Multiplying and dividing by an exact 1 change nothing, so unit scale skips them.

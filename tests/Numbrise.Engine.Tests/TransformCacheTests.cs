@@ -128,4 +128,49 @@ public class TransformCacheTests
             Assert.Null(scene.Physics.OverlapCircle(new Vector2(500, 1000 - 10 * (frame - 1)), 1));
         }
     }
+
+    // A peek works the position out as a read would, to the bit, and keeps nothing: later moves of any
+    // ancestor still reach the peeked node.
+    [Theory]
+    [InlineData(11, false)]
+    [InlineData(12, true)]
+    [InlineData(13, true)]
+    public void A_peeked_position_is_the_read_one_and_later_moves_still_reach_the_node(int seed, bool turnAndScale)
+    {
+        using var scene = TestScene.New();
+        var rng = new Random(seed);
+        var nodes = new List<Transform>();
+        for (var i = 0; i < 10; i++)
+        {
+            var parent = i == 0 || rng.Next(4) == 0 ? null : nodes[rng.Next(nodes.Count)];
+            var t = scene.Create("n" + i, parent).Transform;
+            t.LocalPosition = new Vector3(rng.Next(-400, 400) + 0.1f * rng.Next(10), rng.Next(-400, 400) + 0.3f, rng.Next(3));
+            nodes.Add(t);
+        }
+        for (var step = 0; step < 300; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(4))
+            {
+                case 0:
+                    t.LocalPosition += new Vector3(rng.Next(-30, 30) * 0.37f, rng.Next(-30, 30) * 0.61f, 0);
+                    break;
+                case 1:
+                    if (turnAndScale) t.LocalRotation = rng.Next(-180, 180) * 0.5f;
+                    break;
+                case 2:
+                    if (turnAndScale) t.LocalScale = new Vector3(rng.Next(1, 4) * 0.7f, rng.Next(1, 4) * 0.9f, 1);
+                    break;
+                default:
+                    _ = t.PeekPosition();
+                    break;
+            }
+            var n = nodes[rng.Next(nodes.Count)];
+            var peeked = n.PeekPosition();
+            Assert.Equal(peeked, n.PeekPosition());
+            if (rng.Next(3) == 0) Assert.Equal(peeked, n.Position);
+            var (pos, _, _) = Compose(n);
+            Assert.True(Near(pos, new Vector2(peeked.X, peeked.Y)), $"step {step}: {n.Owner.Name} peeked at {peeked}, expected {pos}");
+        }
+    }
 }

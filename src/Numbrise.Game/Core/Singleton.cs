@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Numbrise.Engine;
 
 namespace Numbrise.Game.Core;
@@ -10,15 +11,25 @@ public abstract class Singleton<T> : Component where T : Component
 {
     private static T? mInstance;
 
+    // Read many times a frame by every block: the kept instance is checked where it is read, and
+    // only a lookup leaves the caller.
     public static T? Instance
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            var current = Engine.Scene.Current;
-            if (mInstance == null || mInstance.IsDestroyed || mInstance.GameObject.IsDestroyed || mInstance.Scene != current)
-                mInstance = current?.FindObjectOfType<T>();
-            return mInstance;
+            var kept = mInstance;
+            if (kept != null && !kept.IsDestroyed && !kept.GameObject.IsDestroyed && kept.Scene == Engine.Scene.Current) return kept;
+            return LookUp();
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T? LookUp()
+    {
+        var current = Engine.Scene.Current;
+        mInstance = current?.FindObjectOfType<T>();
+        return mInstance;
     }
 }
 

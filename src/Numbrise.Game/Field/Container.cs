@@ -214,21 +214,37 @@ public sealed class Container : ToggleBehaviour
 
     private readonly ChildBlocks _mapBlocks = new(), _ownBlocks = new();
 
-    // On equal distances the later candidate wins, for both ends.
+    // On equal distances the later candidate wins, for both ends. The running ends are kept in locals
+    // and stored once: this walks every cell of the field every frame.
     private void Scan(Transform parent, ChildBlocks blocks, Vector2 panel, ref float near, ref float far)
     {
-        for (var i = 0; i < parent.ChildCount; i++)
+        var nearD = near;
+        var farD = far;
+        var nearest = _nearest;
+        var farthest = _farthest;
+        var highest = _highestSettled;
+        var lowestQuest = _lowestQuest;
+        var count = parent.ChildCount;
+        for (var i = 0; i < count; i++)
         {
             var t = parent.GetChild(i);
             var b = blocks.At(t, i);
             if (b == null || !b.IsImage() || !t.Owner.ActiveInHierarchy) continue;
-            var pos = t.Position2;
+            // Read just before the field moves: a position kept now would only be marked stale again.
+            var at = t.PeekPosition();
+            var pos = new Vector2(at.X, at.Y);
             var d = Vector2.DistanceSquared(pos, panel);
-            if (d <= near) { near = d; _nearest = t; }
-            if (d >= far) { far = d; _farthest = t; }
-            if (b.state != BlockState.Moving && !(pos.Y <= _highestSettled)) _highestSettled = pos.Y;
-            if (b.power == ObjectKind.QuestPower && pos.Y < _lowestQuest) _lowestQuest = pos.Y;
+            if (d <= nearD) { nearD = d; nearest = t; }
+            if (d >= farD) { farD = d; farthest = t; }
+            if (b.state != BlockState.Moving && !(pos.Y <= highest)) highest = pos.Y;
+            if (b.power == ObjectKind.QuestPower && pos.Y < lowestQuest) lowestQuest = pos.Y;
         }
+        near = nearD;
+        far = farD;
+        _nearest = nearest;
+        _farthest = farthest;
+        _highestSettled = highest;
+        _lowestQuest = lowestQuest;
     }
 
     /// <summary>
@@ -627,20 +643,23 @@ public sealed class Container : ToggleBehaviour
 /// </summary>
 internal sealed class ChildBlocks
 {
-    private Transform?[] _at = new Transform?[512];
-    private Block?[] _blocks = new Block?[512];
+    // Each child with its block side by side: the walk reads both at once.
+    private struct Entry
+    {
+        public Transform? At;
+        public Block? Block;
+    }
+
+    private Entry[] _entries = new Entry[512];
 
     public Block? At(Transform child, int index)
     {
-        if (index >= _at.Length)
-        {
-            Array.Resize(ref _at, Math.Max(index + 1, _at.Length * 2));
-            Array.Resize(ref _blocks, _at.Length);
-        }
-        if (ReferenceEquals(_at[index], child) && _blocks[index] is { IsDestroyed: false } known) return known;
+        if ((uint)index >= (uint)_entries.Length) Array.Resize(ref _entries, Math.Max(index + 1, _entries.Length * 2));
+        ref var e = ref _entries[index];
+        if (ReferenceEquals(e.At, child) && e.Block is { IsDestroyed: false } known) return known;
         var found = child.Owner.GetComponent<Block>();
-        _at[index] = child;
-        _blocks[index] = found;
+        e.At = child;
+        e.Block = found;
         return found;
     }
 }

@@ -12,8 +12,24 @@ namespace Numbrise.Game.Shooter;
 public sealed class Power : Component
 {
     public float range = 1f;
+    /// <summary>A bomb's count waits while the field returns; only bombs follow the field for it.</summary>
     public bool isPending;
-    public ObjectKind kind;
+    // Only a bomb counts down: any other marker leaves the per-frame walk and does not hear the field's
+    // state, which comes every frame of play. A new kind brings both back.
+    public ObjectKind kind
+    {
+        get => _kind;
+        set
+        {
+            if (_kind == value) return;
+            _kind = value;
+            if (GameObject is null) return;
+            ResumeUpdates();
+            if (IsActiveAndEnabled) Listen(value == ObjectKind.BombPower);
+        }
+    }
+    private ObjectKind _kind;
+    private bool _listening;
     public Text? txtValue;
     public int time = 15;
     public int leaf;
@@ -28,15 +44,24 @@ public sealed class Power : Component
     protected override void OnEnable()
     {
         Init();
-        _onContainerState ??= OnContainerState;
-        Eventon<ContainerState>.EventStatic += _onContainerState;
+        Listen(kind == ObjectKind.BombPower);
     }
 
-    protected override void OnDisable() => Eventon<ContainerState>.EventStatic -= _onContainerState;
+    protected override void OnDisable() => Listen(false);
+
+    private void Listen(bool on)
+    {
+        if (_listening == on) return;
+        _listening = on;
+        _onContainerState ??= OnContainerState;
+        if (on) Eventon<ContainerState>.EventStatic += _onContainerState;
+        else Eventon<ContainerState>.EventStatic -= _onContainerState;
+    }
 
     protected override void OnUpdate()
     {
         if (kind == ObjectKind.BombPower) CountDown();
+        else PauseUpdates();
     }
 
     public ObjectKind GetPower() => kind;

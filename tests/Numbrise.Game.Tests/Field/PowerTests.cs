@@ -290,4 +290,33 @@ public class PowerTests
         Assert.Same(power, again);
         Assert.Equal(15, again.value);
     }
+
+    // Markers other than bombs leave the per-frame walk and stop hearing the field: one turned into a
+    // bomb while it is out must count down and wait on a returning field like any bomb.
+    [Theory]
+    [InlineData(ObjectKind.FrozenPower)]
+    [InlineData(ObjectKind.CoinPower)]
+    [InlineData(ObjectKind.HeartPower)]
+    public void A_marker_turned_into_a_bomb_while_out_counts_down_and_waits_on_the_field(ObjectKind first)
+    {
+        using var f = Settled();
+        var block = f.At(3, 1)!;
+        block.SetPower(first);
+        var power = block.powerContainer!.GetChild(0).Owner.GetComponent<Power>()!;
+        f.Host.Step(120);
+        power.kind = ObjectKind.BombPower;
+        power.value = 5;
+        f.Host.Step(61 * 2 + 1);
+        Assert.Equal(3, power.value);
+
+        Eventon<ContainerState>.Trigger(ContainerState.Returning);
+        Assert.True(power.isPending);
+        Eventon<ContainerState>.Trigger(ContainerState.Returned);
+        Assert.False(power.isPending);
+
+        // Back to its first kind it stops counting.
+        power.kind = first;
+        f.Host.Step(61 * 2);
+        Assert.Equal(3, power.value);
+    }
 }
