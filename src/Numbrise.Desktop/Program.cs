@@ -153,6 +153,9 @@ public static class Program
         // The wall clock is read as the managers wake, so it is in place before the game is built.
         if (o.StartTime is { } start) Numbrise.Game.Economy.GameClock.Source = new Numbrise.Game.Economy.SceneClock(start, scene);
         else if (o.Headless) Numbrise.Game.Economy.GameClock.Source = new Numbrise.Game.Economy.SceneClock(DateTime.Now, scene);
+        // The publisher layer's clock with it: otherwise ad cool-downs ran on the machine's time, and a
+        // fast headless run and a window run of the same seed showed different ads.
+        if (o.StartTime != null || o.Headless) Zorq.ZORQUtil.FollowGameClock();
         var tour = o.Tour != null;
         _loaded = GameSetup.Load(scene, new GameStart { Boot = o.Boot, Autoplay = o.Autoplay || tour, Debug = o.Debug });
         if (_loaded.Pilot != null) _loaded.Pilot.AcceptRevive = !o.DeclineRevive;
@@ -233,6 +236,8 @@ public static class Program
 
         // A recording, a screenshot or the tour is a script: the cursor resting on the window is not part of it.
         window.Hover = o.Frames == null && o.Tour == null;
+        // A report is a measurement of the bot's game, as a headless one is: it runs as fast as it draws.
+        window.Uncapped = o.Report != null;
         var exit = 0;
         try
         {

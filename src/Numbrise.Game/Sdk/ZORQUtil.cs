@@ -30,6 +30,12 @@ public static class ZORQUtil
 
     public static DateTime Now => Clock();
 
+    /// <summary>
+    /// Runs the layer on the game's clock: a simulated day (headless, or a given start time) then ages ads
+    /// and cools their placements in the same time as hearts and daily rewards, not in the machine's.
+    /// </summary>
+    public static void FollowGameClock() => Clock = static () => Numbrise.Game.Economy.GameClock.Now;
+
     private static Scene? Scene => Numbrise.Engine.Scene.Current;
 
     /// <summary>"ZORQMSG " + tag + " " + msg. Debug lines go out like information lines: nothing is filtered.</summary>

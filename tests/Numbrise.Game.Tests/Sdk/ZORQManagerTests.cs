@@ -101,6 +101,22 @@ public class ZORQManagerTests
     }
 
     [Fact]
+    public void On_the_game_clock_a_cooling_time_passes_with_the_game_frames_not_the_machine()
+    {
+        using var f = Start(GameConfig(interval: 1, cooling: 60));
+        using var _ = Numbrise.Game.Economy.GameClock.Use(new Numbrise.Game.Economy.SceneClock(new DateTime(2030, 6, 1, 10, 0, 0), f.Scene));
+        ZORQUtil.FollowGameClock();
+        Assert.True(ZORQManager.showOrLoadAdvertmentByParam("levelend_it", null, 1));
+        var shown = new List<bool>();
+        foreach (var seconds in new[] { 59, 2 })
+        {
+            f.Host.Step(seconds * 60); // a headless game steps minutes in a blink of the machine's clock
+            shown.Add(ZORQManager.showOrLoadAdvertmentByParam("levelend_it", null, 1));
+        }
+        Assert.Equal(new[] { false, true }, shown);
+    }
+
+    [Fact]
     public void Show_or_load_on_an_unloaded_placement_starts_a_load_and_counts_as_done()
     {
         using var f = Start(GameConfig());
