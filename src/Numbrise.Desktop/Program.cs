@@ -151,11 +151,13 @@ public static class Program
             Audio = audio,
         });
         // The wall clock is read as the managers wake, so it is in place before the game is built.
-        if (o.StartTime is { } start) Numbrise.Game.Economy.GameClock.Source = new Numbrise.Game.Economy.SceneClock(start, scene);
-        else if (o.Headless) Numbrise.Game.Economy.GameClock.Source = new Numbrise.Game.Economy.SceneClock(DateTime.Now, scene);
-        // The publisher layer's clock with it: otherwise ad cool-downs ran on the machine's time, and a
-        // fast headless run and a window run of the same seed showed different ads.
-        if (o.StartTime != null || o.Headless) Zorq.ZORQUtil.FollowGameClock();
+        if ((o.StartTime ?? (o.Headless ? DateTime.Now : (DateTime?)null)) is { } start)
+        {
+            Numbrise.Game.Economy.GameClock.Source = new Numbrise.Game.Economy.SceneClock(start, scene);
+            // The publisher layer's clock with it: otherwise ad cool-downs ran on the machine's time, and a
+            // fast headless run and a window run of the same seed showed different ads.
+            Zorq.ZORQUtil.FollowGameClock();
+        }
         var tour = o.Tour != null;
         _loaded = GameSetup.Load(scene, new GameStart { Boot = o.Boot, Autoplay = o.Autoplay || tour, Debug = o.Debug });
         if (_loaded.Pilot != null) _loaded.Pilot.AcceptRevive = !o.DeclineRevive;
