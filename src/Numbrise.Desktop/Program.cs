@@ -11,6 +11,9 @@ public static class Program
 {
     public static string Version => typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
+    /// <summary>A window size asked for from outside ("540x960"), in place of the remembered or fitted one.</summary>
+    public const string WindowSizeVariable = "NUMBRISE_WINDOW_SIZE";
+
     public static int Main(string[] args)
     {
         var sinceMain = Stopwatch.StartNew();
@@ -217,7 +220,15 @@ public static class Program
             sc.Step();
             return (device, sc);
         });
-        var window = WindowHost.Open(app.AssetsFolder, out var error);
+        // Screenshots and tours want the default size; a player's window suits the screen, or opens where it was.
+        var remember = o.Tour == null && o.Screenshot == null && o.Frames == null;
+        var screens = remember ? ScreenQuery.Read() : null;
+        var asked = WindowFit.ParseSize(Environment.GetEnvironmentVariable(WindowSizeVariable));
+        WindowMemory? firstPlace = asked is { } a ? new WindowMemory(int.MinValue, int.MinValue, a.Width, a.Height) : null;
+        if (screens != null) firstPlace = WindowFit.Choose(screens, firstPlace);
+        var window = WindowHost.Open(app.AssetsFolder, out var error, firstPlace?.Width ?? WindowHost.DefaultWidth,
+            firstPlace?.Height ?? WindowHost.DefaultHeight);
+        if (window != null && remember && firstPlace is { HasPosition: true } at) Raylib_cs.Raylib.SetWindowPosition(at.X, at.Y);
         var (audio, built) = building.GetAwaiter().GetResult();
         using var _ = audio;
         sound.Attach(audio);
@@ -231,9 +242,9 @@ public static class Program
         }
         var scene = built;
         var prefs = opening.Result;
-        // Screenshots and tours want the default size; a player's window opens where it was.
-        var remember = o.Tour == null && o.Screenshot == null && o.Frames == null;
-        if (remember && WindowMemory.Load(prefs) is { } place) WindowHost.Restore(place);
+        // A remembered place from a bigger or unplugged monitor is brought back onto one that exists.
+        if (remember && asked == null && WindowMemory.Load(prefs) is { } place)
+            WindowHost.Restore(screens != null ? WindowFit.Choose(screens, place) : place);
         Zorq.DesktopPublisherBridge.Clipboard = Raylib_cs.Raylib.SetClipboardText;
 
         // A recording, a screenshot or the tour is a script: the cursor resting on the window is not part of it.

@@ -37,6 +37,8 @@ public static class GameProcess
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        // The tests' pixel coordinates are for a 540 x 960 window; a test of the fitted size removes this.
+        psi.Environment["NUMBRISE_WINDOW_SIZE"] = "540x960";
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) psi.Environment.Remove(name);
