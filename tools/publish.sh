@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Publishes a self-contained linux-x64 build of the game into OUT (default dist/): the executable
-# "numbrise", its assets, the native raylib library, a .desktop entry and an icon.
+# "numbrise", its assets, the native raylib library, a desktop entry and the icons.
 #   tools/publish.sh [OUT]
 set -euo pipefail
 
@@ -20,26 +20,15 @@ dotnet publish "$repo/src/Numbrise.Desktop/Numbrise.Desktop.csproj" \
 [[ -x "$out/numbrise" ]] || { echo "publish.sh: $out/numbrise was not produced" >&2; exit 1; }
 [[ -f "$out/Assets/numbrise.png" ]] || { echo "publish.sh: the assets were not copied to $out/Assets" >&2; exit 1; }
 
-cp "$out/Assets/numbrise.png" "$out/numbrise.png"
+# The icons at every size, laid out as the hicolor theme wants them, ready to copy into
+# ~/.local/share/icons (see README).
+rm -rf "$out/icons"
+mkdir -p "$out/icons"
+cp -r "$repo/packaging/icons/hicolor" "$out/icons/"
 
-# The entry points at this folder; desktop files take no relative paths. Exec is quoted for
-# folders with spaces, with the escapes desktop entries use.
-quote() { printf '"%s"' "$(printf '%s' "$1" | sed -e 's/[\\"`$]/\\&/g')"; }
-cat > "$out/numbrise.desktop" <<DESKTOP
-[Desktop Entry]
-Type=Application
-Version=1.0
-Name=Numbrise
-Name[zh_CN]=数字飞升
-Comment=Shoot numbered blocks up, merge them and rise
-Comment[zh_CN]=向上发射数字方块，合并它们，一路飞升
-Exec=$(quote "$out/numbrise")
-Path=$out
-Icon=$out/numbrise.png
-Terminal=false
-Categories=Game;LogicGame;
-StartupWMClass=Numbrise
-DESKTOP
-chmod +x "$out/numbrise.desktop"
+# The entry points at this folder: desktop entries take no relative paths.
+source "$repo/tools/desktop-entry.sh"
+rm -f "$out/numbrise.desktop" "$out/numbrise.png"
+write_desktop_entry "$out/com.numbrise.game.desktop" "$out/numbrise" "$out"
 
-echo "publish.sh: $out holds numbrise, its assets, numbrise.desktop and numbrise.png"
+echo "publish.sh: $out holds numbrise, its assets, com.numbrise.game.desktop and icons/"

@@ -52,6 +52,14 @@ public static class Program
             }
         }
 
+        // With a display to go to, the libraries for a window must be there too (raylib crashes without them).
+        var displayNamed = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (NativeCheck.Problem(!o.Headless && displayNamed) is { } noLibraries)
+        {
+            Console.Error.WriteLine($"{CommandLine.Program}: {noLibraries}");
+            return 1;
+        }
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine($"{CommandLine.Program}: {noDisplay}");

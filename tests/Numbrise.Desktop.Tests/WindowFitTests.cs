@@ -76,3 +76,42 @@ public class WindowFitTests
         Assert.Equal(w is null ? null : (w.Value, h!.Value), size);
     }
 }
+
+public class NativeCheckTests
+{
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("libXi.so.6", "libxi6")]
+    [InlineData("libX11.so.6,libGL.so.1", "libx11-6 libgl1")]
+    [InlineData("libssl.so.3,libXi.so.6", "libssl3 libxi6")]
+    public void A_missing_window_library_is_named_with_its_package(string missing, string? packages)
+    {
+        var gone = missing.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var problem = NativeCheck.Problem(window: true, lib => !gone.Contains(lib));
+        if (packages == null)
+        {
+            Assert.Null(problem);
+            return;
+        }
+        Assert.NotNull(problem);
+        Assert.Contains($"apt install {packages}", problem);
+        foreach (var lib in gone) Assert.Contains(lib, problem);
+        Assert.DoesNotContain('\n', problem);
+    }
+
+    [Fact]
+    public void This_machine_has_every_library_the_window_needs()
+    {
+        // test.sh installs them; a check that refused them here would refuse every player.
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Null(NativeCheck.Problem(window: true));
+    }
+
+    [Fact]
+    public void Without_openssl_the_game_says_so_instead_of_aborting()
+    {
+        // Headless too: only the runtime's own libraries are asked for there.
+        var problem = NativeCheck.Problem(window: false, lib => lib != "libssl.so.3" && lib != "libX11.so.6");
+        Assert.Contains("apt install libssl3'", problem);
+    }
+}
