@@ -12,7 +12,7 @@ public static partial class ScreenCatalog
     private static readonly Vector2 FaceCard = new(270, 290);
     private static readonly Vector2 ThemeCard = new(270, 330);
 
-    static partial void AddCosmeticScreens(List<ScreenTemplate> list)
+    private static partial void AddCosmeticScreens(List<ScreenTemplate> list)
     {
         list.Add(new ScreenTemplate(typeof(UIShopBlock), new Prefab("UIShopBlock", BuildShopBlock)));
         list.Add(new ScreenTemplate(typeof(UIShopTheme), new Prefab("UIShopTheme", BuildShopTheme)));

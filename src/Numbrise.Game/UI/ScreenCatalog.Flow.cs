@@ -11,7 +11,7 @@ public static partial class ScreenCatalog
     private static readonly Vector2 MainButton = new(640, 168);
     private static readonly Vector2 SecondButton = new(460, 124);
 
-    static partial void AddFlowScreens(List<ScreenTemplate> list)
+    private static partial void AddFlowScreens(List<ScreenTemplate> list)
     {
         list.Add(new ScreenTemplate(typeof(UIIntro), new Prefab("UIIntro", BuildIntro)));
         list.Add(new ScreenTemplate(typeof(UIMain), new Prefab("UIMain", BuildMain)));

@@ -16,7 +16,7 @@ public static partial class ScreenCatalog
         public static readonly Color Flare = Color.FromHex("#FF8A2A");
     }
 
-    static partial void AddGameplayScreens(List<ScreenTemplate> list)
+    private static partial void AddGameplayScreens(List<ScreenTemplate> list)
     {
         list.Add(new ScreenTemplate(typeof(UIGameplay), new Prefab("UIGameplay", root =>
         {

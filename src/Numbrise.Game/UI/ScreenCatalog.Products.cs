@@ -11,7 +11,7 @@ public static partial class ScreenCatalog
     private static readonly Color HeartInk = Color.FromHex("#FF5C8A");
 
     /// <summary>The unlock-mode screen and the coin shop.</summary>
-    static partial void AddProductScreens(List<ScreenTemplate> list)
+    private static partial void AddProductScreens(List<ScreenTemplate> list)
     {
         list.Add(new ScreenTemplate(typeof(UIUnlockMode), new Prefab("UIUnlockMode", BuildUnlockMode)));
         list.Add(new ScreenTemplate(typeof(UIShopIAP), new Prefab("UIShopIAP", BuildShopIAP)));

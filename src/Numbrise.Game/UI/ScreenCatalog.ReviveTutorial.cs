@@ -12,7 +12,7 @@ public static partial class ScreenCatalog
     private static readonly Color ReviveCoinInk = Color.FromHex("#F2B632");
     private static readonly Vector2 HintButton = new(520, 150);
 
-    static partial void AddReviveAndTutorial(List<ScreenTemplate> list)
+    private static partial void AddReviveAndTutorial(List<ScreenTemplate> list)
     {
         list.Add(new ScreenTemplate(typeof(UIRevive), new Prefab("UIRevive", BuildRevive)));
         list.Add(new ScreenTemplate(typeof(UITutorial), new Prefab("UITutorial", BuildTutorial)));

@@ -15,7 +15,7 @@ public static partial class ScreenCatalog
         public static readonly Color Frame = Color.FromHex("#FFC94D");
     }
 
-    static partial void AddRewardScreens(List<ScreenTemplate> list)
+    private static partial void AddRewardScreens(List<ScreenTemplate> list)
     {
         list.Add(new ScreenTemplate(typeof(UICheckIn), new Prefab("UICheckIn", BuildCheckIn)));
         list.Add(new ScreenTemplate(typeof(UISpin), new Prefab("UISpin", BuildSpin)));

@@ -10,7 +10,7 @@ public static partial class ScreenCatalog
     private static readonly Vector2 RowButton = new(760, 112);
     public static readonly Vector2 IconButtonSize = new(160, 160);
 
-    static partial void AddSettingsScreens(List<ScreenTemplate> list)
+    private static partial void AddSettingsScreens(List<ScreenTemplate> list)
     {
         list.Add(new ScreenTemplate(typeof(UISettings), new Prefab("UISettings", BuildSettings)));
         list.Add(new ScreenTemplate(typeof(UIAbout), new Prefab("UIAbout", BuildAbout)));

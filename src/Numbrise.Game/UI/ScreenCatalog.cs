@@ -28,21 +28,24 @@ public static partial class ScreenCatalog
         return list.ToArray();
     }
 
+    // Each builder is declared with an access modifier, so one left without its body is a compile error
+    // instead of a call that quietly compiles away with its screens.
+
     /// <summary>Intro, main, ready, win, lose and pause screens.</summary>
-    static partial void AddFlowScreens(List<ScreenTemplate> list);
+    private static partial void AddFlowScreens(List<ScreenTemplate> list);
 
     /// <summary>The gameplay overlay with its counters and skill buttons.</summary>
-    static partial void AddGameplayScreens(List<ScreenTemplate> list);
+    private static partial void AddGameplayScreens(List<ScreenTemplate> list);
 
     /// <summary>The revive offer and the tutorial overlay.</summary>
-    static partial void AddReviveAndTutorial(List<ScreenTemplate> list);
+    private static partial void AddReviveAndTutorial(List<ScreenTemplate> list);
 
     /// <summary>The unlock-mode screen and the coin shop.</summary>
-    static partial void AddProductScreens(List<ScreenTemplate> list);
+    private static partial void AddProductScreens(List<ScreenTemplate> list);
     /// <summary>The settings screen, the about panel and the debug panels.</summary>
-    static partial void AddSettingsScreens(List<ScreenTemplate> list);
+    private static partial void AddSettingsScreens(List<ScreenTemplate> list);
     /// <summary>Check-in, wheel, ad reward, free gift and heart screens.</summary>
-    static partial void AddRewardScreens(List<ScreenTemplate> list);
+    private static partial void AddRewardScreens(List<ScreenTemplate> list);
     /// <summary>The face and theme shops and the unlock screen.</summary>
-    static partial void AddCosmeticScreens(List<ScreenTemplate> list);
+    private static partial void AddCosmeticScreens(List<ScreenTemplate> list);
 }
