@@ -96,16 +96,22 @@ public class MoneysManager : Component
 
     // ---- payment ----
 
-    /// <summary>Callers check the balance first; paying it all (or more) leaves 0 and offers the coin shop.</summary>
-    public void PayCoin(int value)
+    /// <summary>
+    /// Pays <paramref name="value"/> coins when the balance covers it, down to exactly 0 if need be. A
+    /// payment the balance does not cover is refused: nothing is taken and the coin shop is offered.
+    /// </summary>
+    /// <returns>Whether the coins were paid.</returns>
+    public bool PayCoin(int value)
     {
-        moneyData.coin = Saturating.Add(moneyData.coin, -(long)value);
-        if (moneyData.coin <= 0)
+        if (value > moneyData.coin)
         {
-            moneyData.coin = 0;
             ShowGetMore(0.1f);
+            return false;
         }
+        moneyData.coin = Saturating.Add(moneyData.coin, -(long)value);
+        if (moneyData.coin < 0) moneyData.coin = 0;
         SaveMoneyData();
+        return true;
     }
 
     /// <summary>
@@ -394,10 +400,24 @@ public class MoneysManager : Component
     private static IEnumerator GetMore(float time)
     {
         yield return Wait.Seconds(time);
+        // A shop over the moving field would cost the player the game it was meant to help.
+        if (InLivePlay())
+        {
+            Log.Info("MoneysManager: out of coins or hearts during play; the coin shop waits for the player to open it");
+            yield break;
+        }
         Log.Info("MoneysManager: out of coins or hearts; offering the coin shop");
         // Screenless play (the bare field) has nowhere to show it.
         if (UI.UIsManager.Instance == null) yield break;
         UI.UIShopIAP.Show();
+    }
+
+    /// <summary>A game is running (or rising again after a revive) under no pause screen: the field moves.</summary>
+    public static bool InLivePlay()
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null || game.GetGameState() is not (GameState.Play or GameState.Revive)) return false;
+        return UI.Dialog<UI.UIPause>.Instance is not { IsActiveAndEnabled: true };
     }
 
     // ---- game state ----

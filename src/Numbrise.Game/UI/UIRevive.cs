@@ -205,7 +205,7 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
             UIShopIAP.Show();
             return;
         }
-        money.PayCoin(game.coinToRevive);
+        if (!money.PayCoin(game.coinToRevive)) return;
         Eventon<GameState>.Trigger(GameState.Revive);
     }
 

@@ -107,6 +107,9 @@ public class ReviveTests
             Assert.True(fx.Host.StepUntil(() => fx.Refs.Game.GetGameState() == GameState.Play, 600), "play did not resume");
             fx.Host.Step(6 * 60);
             Assert.False(fx.IsOpen<UILose>());
+            // Paying the last coins is no reason to cover the moving field with the coin shop.
+            Assert.False(fx.IsOpen<UIShopIAP>(), "the coin shop opened over play");
+            Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
         }
         else
         {
