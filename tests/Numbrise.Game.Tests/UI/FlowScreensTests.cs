@@ -278,7 +278,7 @@ public class FlowScreensTests
     {
         using var fx = new ScreensFixture();
         StartGame(fx);
-        DialogsController.lastReviveLevel = int.MaxValue; // the revive offer was used on this level
+        Singleton<DialogsController>.Instance!.reviveOffered = true; // the revive offer was used in this game
         fx.Refs.Levels.score = 50;
         fx.Refs.Money.CollectCoin(4);
         Eventon<GameState>.Trigger(GameState.Lose);
@@ -382,7 +382,7 @@ public class FlowScreensTests
     {
         using var fx = new ScreensFixture();
         StartGame(fx);
-        DialogsController.lastReviveLevel = int.MaxValue;
+        Singleton<DialogsController>.Instance!.reviveOffered = true;
         Dialog screen;
         switch (result)
         {
@@ -435,7 +435,6 @@ public class FlowScreensTests
     {
         using var fx = new ScreensFixture();
         StartGame(fx);
-        DialogsController.lastReviveLevel = int.MaxValue;
         var built = result == Result.Win ? Built<UIWin>(fx) : Built<UILose>(fx);
         Assert.NotNull(built); // before any game has ended
         Assert.False(built!.GameObject.ActiveInHierarchy);
@@ -447,6 +446,8 @@ public class FlowScreensTests
             money.CollectCoin(7 * (round + 1));
             var collected = money.coinCollected;
             var reward = fx.Refs.Levels.winReward + collected;
+            // Each game has its revive offer: this one's was used.
+            Singleton<DialogsController>.Instance!.reviveOffered = true;
             Eventon<GameState>.Trigger(result == Result.Win ? GameState.Win : GameState.Lose);
             Dialog screen;
             if (result == Result.Win)

@@ -355,7 +355,6 @@ public class ProductsBotTests
     {
         Log.ClearRecent();
         using var f = new GameFixture(seed: 3);
-        DialogsController.lastReviveLevel = -1;
         XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
         f.Scene.App.InternetOverride = true;
         var loaded = Numbrise.Game.Scene.GameSetup.Load(f.Scene, new Numbrise.Game.Scene.GameStart { Autoplay = true });
