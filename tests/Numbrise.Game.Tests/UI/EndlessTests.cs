@@ -150,6 +150,26 @@ public class EndlessTests
     }
 
     [Fact]
+    public void An_Endless_score_past_the_Classic_ceiling_counts_whole_and_stands_as_the_best_on_the_ready_and_result_screens()
+    {
+        var dir = GameFixture.NewDataDir();
+        using (var fx = Unlocked(dir))
+        {
+            PlayEndless(fx, readyBest: "");
+            foreach (var merge in new[] { 2048, 4096, 8192 }) fx.Refs.Levels.CollectScore(merge);
+            Assert.Equal(14336, fx.Refs.Levels.GetScored());
+            var lose = LoseToTheEnd(fx);
+            Assert.Equal("14336", lose.txtScored!.Value);
+            Assert.Equal("New best! 14336", lose.txtBest!.Value);
+            fx.Press<UILose>("Panel/Btn Try");
+            Assert.True(fx.WaitFor<UIReady>(10));
+            Assert.Equal("Best 14336", Dialog<UIReady>.Instance!.txtBest!.Value);
+        }
+        using (var fx = Unlocked(dir))
+            PlayEndless(fx, readyBest: "Best 14336");
+    }
+
+    [Fact]
     public void A_completed_Endless_field_shows_the_win_screen_with_the_best_and_next_does_not_advance()
     {
         using var fx = Unlocked();
