@@ -23,6 +23,15 @@ public class MoneysManager : Component
     public int regenHour = 5;
     public int maxTutorialBought = 5;
 
+    /// <summary>
+    /// The coin figure the coin counters show while a result screen counts a payment in (-1: the
+    /// balance), so the HUD does not run ahead of the panel.
+    /// </summary>
+    public int coinOnShow = -1;
+
+    /// <summary>The coins collected in the game in play were paid out (by a result screen).</summary>
+    public bool collectedPaid;
+
     // Reused every second: the countdown allocates no wait of its own.
     private readonly WaitSeconds _oneRealSecond = new(1f, realTime: true);
     private Routine? _countdown;
@@ -168,6 +177,19 @@ public class MoneysManager : Component
     public void CollectQuest(int value) => questCollected = Saturating.Add(questCollected, value);
 
     // ---- queries ----
+
+    /// <summary>The coins a coin counter shows: the balance, or the figure a result screen is counting in.</summary>
+    public int GetShownCoin() => coinOnShow >= 0 ? coinOnShow : moneyData.coin;
+
+    /// <summary>Pays the coins the game in play collected, once, and returns them.</summary>
+    public int PayCollected()
+    {
+        if (collectedPaid) return 0;
+        collectedPaid = true;
+        var paid = coinCollected;
+        if (paid > 0) IncomeCoin(paid);
+        return paid;
+    }
 
     public int GetSavedCoin() => savedCoin;
     public int GetCoinCollected() => coinCollected;
@@ -425,6 +447,14 @@ public class MoneysManager : Component
     public void OnGameState(GameState state)
     {
         if (state != GameState.Next && state != GameState.Clean) return;
+        // An Endless game has no win to pay on: what it collected is paid when it ends, however it
+        // ends (the lose screen pays and shows it; leaving from the pause screen pays here).
+        if (state == GameState.Clean && !collectedPaid && coinCollected > 0 && GameManager.GetCurrentGameMode() == GameMode.Endless)
+        {
+            Log.Info($"MoneysManager: the Endless game ended; {coinCollected} collected coin(s) paid");
+            IncomeCoin(coinCollected);
+        }
+        collectedPaid = false;
         coinCollected = 0;
         questCollected = 0;
         heartCollected = 0;
