@@ -314,7 +314,12 @@ public class MoneysManager : Component
             return;
         }
         if (IsRegen()) OnHeartRegen();
-        else EnsureCountdown();
+        else
+        {
+            // The label is right from the first frame, also after a restart: not the last second stored.
+            SetSpansFromClock(regenData, now);
+            EnsureCountdown();
+        }
     }
 
     // ---- regeneration ----
@@ -370,9 +375,38 @@ public class MoneysManager : Component
         regenData.month = now.Month;
         regenData.day = now.Day;
         regenData.hour = now.Hour;
-        regenData.hourSpan = regenHour <= 1 ? 0 : regenHour;
-        regenData.minutesSpan = 59;
-        regenData.secondSpan = 59;
+        SetSpansFromClock(regenData, now);
+    }
+
+    /// <summary>
+    /// When the period of <paramref name="r"/> ends by the clock: the stamp's hour plus
+    /// <see cref="regenHour"/>, or the midnight after the stamp when that comes first (a later day,
+    /// month or year ends a period too). Minutes are not stamped, so a period begun at 10:20 ends at 15:00.
+    /// </summary>
+    public DateTime RegenDueAt(RegenData r)
+    {
+        if (!IsValidStamp(r)) return DateTime.MinValue;
+        var hours = Math.Clamp(regenHour, 0, 24 - r.hour);
+        return StampHour(r).AddHours(hours);
+    }
+
+    /// <summary>Time left to the refill, by the stamp and the clock (zero once it is due).</summary>
+    public TimeSpan RegenLeft(DateTime now)
+    {
+        var left = RegenDueAt(regenData) - now;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    // The countdown the label shows is the real time to the refill, not a count kept by the game.
+    private void SetSpansFromClock(RegenData r, DateTime now)
+    {
+        var due = RegenDueAt(r);
+        var left = due > now ? due - now : TimeSpan.Zero;
+        // Rounded up to the second: "00 : 00 : 00" only when the refill is due.
+        var seconds = (long)Math.Ceiling(left.TotalSeconds);
+        r.hourSpan = (int)(seconds / 3600);
+        r.minutesSpan = (int)(seconds / 60 % 60);
+        r.secondSpan = (int)(seconds % 60);
     }
 
     /// <summary>Whether the countdown label is being stepped (for tests and the debug overlay).</summary>
@@ -384,28 +418,13 @@ public class MoneysManager : Component
         _countdown = StartRoutine(CountDown());
     }
 
-    // The label only: hearts come by the stamp and the clock, whatever it shows.
+    // Hearts come by the stamp and the clock; the label is read from the same two every real second.
     private IEnumerator CountDown()
     {
         while (!IsRegen())
         {
             yield return _oneRealSecond;
-            var r = regenData;
-            r.secondSpan -= 1;
-            if (r.secondSpan <= 0)
-            {
-                if (r.minutesSpan >= 1)
-                {
-                    r.minutesSpan -= 1;
-                    r.secondSpan = 60;
-                }
-                else if (r.hourSpan >= 1)
-                {
-                    r.hourSpan -= 1;
-                    r.minutesSpan = 59;
-                    r.secondSpan = 59;
-                }
-            }
+            SetSpansFromClock(regenData, GameClock.Now);
             SaveRegenData();
         }
     }

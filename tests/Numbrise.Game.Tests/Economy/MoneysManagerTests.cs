@@ -76,7 +76,8 @@ public class MoneysManagerTests : ClockScope
         m.PayHeart(pay);
         Assert.Equal(after, m.moneyData.heart);
         Assert.Equal(period ? 10 : 8, m.regenData.hour);
-        Assert.Equal(period ? (5, 59, 59) : (1, 2, 3), (m.regenData.hourSpan, m.regenData.minutesSpan, m.regenData.secondSpan));
+        // The countdown is the time left by the clock: to 15:00 for a period begun now, to 13:00 for the 08h one.
+        Assert.Equal(period ? (4, 40, 0) : (2, 40, 0), (m.regenData.hourSpan, m.regenData.minutesSpan, m.regenData.secondSpan));
         f.Host.StepSeconds(0.2f);
         Assert.Equal(offered ? 1 : 0, ShopOffers());
     }
