@@ -150,6 +150,21 @@ public class ReviveTests
     }
 
     [Fact]
+    public void A_payment_refused_during_play_does_not_cover_the_field_with_the_coin_shop()
+    {
+        using var fx = Playing(online: true, coins: 100);
+        Assert.False(fx.Refs.Money.PayCoin(101));
+        fx.Host.StepSeconds(0.5f);
+        Assert.False(fx.IsOpen<UIShopIAP>(), "the coin shop opened over play");
+        Assert.Equal(100, fx.Refs.Money.GetMoneyData().coin);
+        // Once the game is over the offer comes as before.
+        Eventon<GameState>.Trigger(GameState.Lose);
+        Assert.False(fx.Refs.Money.PayCoin(101));
+        fx.Host.StepSeconds(0.5f);
+        Assert.True(fx.IsOpen<UIShopIAP>());
+    }
+
+    [Fact]
     public void With_no_ad_to_show_and_too_few_coins_the_loss_goes_straight_to_the_lose_screen()
     {
         using var fx = Playing(online: true, coins: 247, fill: AdFill.Fail);
