@@ -95,7 +95,7 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
         UiKit.Bind(btnNoThanks, Decline);
         adTitle = ZORQLocalization.getString("adtitle");
         coinTitle = ZORQLocalization.getString("cointitle");
-        ZORQManager.loadAdvertmentIfNot(ADNAME_CONTINUE, GameObject);
+        var adLoaded = ZORQManager.loadAdvertmentIfNot(ADNAME_CONTINUE, GameObject);
 
         btnAdRevive?.GameObject.SetActive(false);
         btnCoinRevive?.GameObject.SetActive(false);
@@ -104,7 +104,7 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
         StartCountdown(0f);
         // Online with an ad in hand the ad is offered; coins whenever they pay for the revive, and
         // offline in any case (too few then asks for the shop).
-        var adOffer = AdController.IsConnecting() && ZORQManager.loadAdvertmentIfNot(ADNAME_CONTINUE, null);
+        var adOffer = adLoaded && AdController.IsConnecting();
         if (adOffer) SetupAdOffer();
         if (!adOffer || CanPayCoins()) SetupCoinOffer();
         ArrangeOffers();
