@@ -96,6 +96,7 @@ public sealed partial class UILose
         _balanceShown = _balance.Shown;
         txtBalance.Value = IntText.Of(_balanceShown);
     }
+
     private Action? _onTry;
     private Action? _onHome;
     private CountUp _score;
