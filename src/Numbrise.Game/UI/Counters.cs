@@ -178,6 +178,8 @@ public sealed class TxtCollectedScore : Component
         mThisTxt = GetComponent<Text>();
         var levels = Singleton<LevelManager>.Instance;
         if (mThisTxt == null || levels == null) return;
+        // An Endless score has no ceiling: a long one shrinks rather than run out of its box.
+        mThisTxt.Fit = true;
         var value = levels.GetScored();
         if (_snap) _roll.Snap(value);
         else _roll.RollTo(value);
