@@ -90,7 +90,7 @@ public class ItemBlock : ToggleBehaviour
             UIShopIAP.Show();
             return;
         }
-        money.PayCoin(price);
+        if (!money.PayCoin(price)) return;
         faces.Unlock(index);
         UIUnlock.Show();
         Dialog<UIUnlock>.Instance?.ShowTabBlock(blockColor, blendColor, sprFace);

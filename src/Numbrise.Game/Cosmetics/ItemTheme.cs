@@ -78,7 +78,7 @@ public class ItemTheme : ToggleBehaviour
             UIShopIAP.Show();
             return;
         }
-        money.PayCoin(price);
+        if (!money.PayCoin(price)) return;
         themes.Unlock(index);
         UIUnlock.Show();
         Dialog<UIUnlock>.Instance?.ShowTabTheme(sprTheme);

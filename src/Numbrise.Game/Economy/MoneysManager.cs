@@ -23,6 +23,15 @@ public class MoneysManager : Component
     public int regenHour = 5;
     public int maxTutorialBought = 5;
 
+    /// <summary>
+    /// The coin figure the coin counters show while a result screen counts a payment in (-1: the
+    /// balance), so the HUD does not run ahead of the panel.
+    /// </summary>
+    public int coinOnShow = -1;
+
+    /// <summary>The coins collected in the game in play were paid out (by a result screen).</summary>
+    public bool collectedPaid;
+
     // Reused every second: the countdown allocates no wait of its own.
     private readonly WaitSeconds _oneRealSecond = new(1f, realTime: true);
     private Routine? _countdown;
@@ -96,16 +105,22 @@ public class MoneysManager : Component
 
     // ---- payment ----
 
-    /// <summary>Callers check the balance first; paying it all (or more) leaves 0 and offers the coin shop.</summary>
-    public void PayCoin(int value)
+    /// <summary>
+    /// Pays <paramref name="value"/> coins when the balance covers it, down to exactly 0 if need be. A
+    /// payment the balance does not cover is refused: nothing is taken and the coin shop is offered.
+    /// </summary>
+    /// <returns>Whether the coins were paid.</returns>
+    public bool PayCoin(int value)
     {
-        moneyData.coin = Saturating.Add(moneyData.coin, -(long)value);
-        if (moneyData.coin <= 0)
+        if (value > moneyData.coin)
         {
-            moneyData.coin = 0;
             ShowGetMore(0.1f);
+            return false;
         }
+        moneyData.coin = Saturating.Add(moneyData.coin, -(long)value);
+        if (moneyData.coin < 0) moneyData.coin = 0;
         SaveMoneyData();
+        return true;
     }
 
     /// <summary>
@@ -162,6 +177,19 @@ public class MoneysManager : Component
     public void CollectQuest(int value) => questCollected = Saturating.Add(questCollected, value);
 
     // ---- queries ----
+
+    /// <summary>The coins a coin counter shows: the balance, or the figure a result screen is counting in.</summary>
+    public int GetShownCoin() => coinOnShow >= 0 ? coinOnShow : moneyData.coin;
+
+    /// <summary>Pays the coins the game in play collected, once, and returns them.</summary>
+    public int PayCollected()
+    {
+        if (collectedPaid) return 0;
+        collectedPaid = true;
+        var paid = coinCollected;
+        if (paid > 0) IncomeCoin(paid);
+        return paid;
+    }
 
     public int GetSavedCoin() => savedCoin;
     public int GetCoinCollected() => coinCollected;
@@ -286,7 +314,12 @@ public class MoneysManager : Component
             return;
         }
         if (IsRegen()) OnHeartRegen();
-        else EnsureCountdown();
+        else
+        {
+            // The label is right from the first frame, also after a restart: not the last second stored.
+            SetSpansFromClock(regenData, now);
+            EnsureCountdown();
+        }
     }
 
     // ---- regeneration ----
@@ -342,9 +375,38 @@ public class MoneysManager : Component
         regenData.month = now.Month;
         regenData.day = now.Day;
         regenData.hour = now.Hour;
-        regenData.hourSpan = regenHour <= 1 ? 0 : regenHour;
-        regenData.minutesSpan = 59;
-        regenData.secondSpan = 59;
+        SetSpansFromClock(regenData, now);
+    }
+
+    /// <summary>
+    /// When the period of <paramref name="r"/> ends by the clock: the stamp's hour plus
+    /// <see cref="regenHour"/>, or the midnight after the stamp when that comes first (a later day,
+    /// month or year ends a period too). Minutes are not stamped, so a period begun at 10:20 ends at 15:00.
+    /// </summary>
+    public DateTime RegenDueAt(RegenData r)
+    {
+        if (!IsValidStamp(r)) return DateTime.MinValue;
+        var hours = Math.Clamp(regenHour, 0, 24 - r.hour);
+        return StampHour(r).AddHours(hours);
+    }
+
+    /// <summary>Time left to the refill, by the stamp and the clock (zero once it is due).</summary>
+    public TimeSpan RegenLeft(DateTime now)
+    {
+        var left = RegenDueAt(regenData) - now;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    // The countdown the label shows is the real time to the refill, not a count kept by the game.
+    private void SetSpansFromClock(RegenData r, DateTime now)
+    {
+        var due = RegenDueAt(r);
+        var left = due > now ? due - now : TimeSpan.Zero;
+        // Rounded up to the second: "00 : 00 : 00" only when the refill is due.
+        var seconds = (long)Math.Ceiling(left.TotalSeconds);
+        r.hourSpan = (int)(seconds / 3600);
+        r.minutesSpan = (int)(seconds / 60 % 60);
+        r.secondSpan = (int)(seconds % 60);
     }
 
     /// <summary>Whether the countdown label is being stepped (for tests and the debug overlay).</summary>
@@ -356,28 +418,13 @@ public class MoneysManager : Component
         _countdown = StartRoutine(CountDown());
     }
 
-    // The label only: hearts come by the stamp and the clock, whatever it shows.
+    // Hearts come by the stamp and the clock; the label is read from the same two every real second.
     private IEnumerator CountDown()
     {
         while (!IsRegen())
         {
             yield return _oneRealSecond;
-            var r = regenData;
-            r.secondSpan -= 1;
-            if (r.secondSpan <= 0)
-            {
-                if (r.minutesSpan >= 1)
-                {
-                    r.minutesSpan -= 1;
-                    r.secondSpan = 60;
-                }
-                else if (r.hourSpan >= 1)
-                {
-                    r.hourSpan -= 1;
-                    r.minutesSpan = 59;
-                    r.secondSpan = 59;
-                }
-            }
+            SetSpansFromClock(regenData, GameClock.Now);
             SaveRegenData();
         }
     }
@@ -394,10 +441,24 @@ public class MoneysManager : Component
     private static IEnumerator GetMore(float time)
     {
         yield return Wait.Seconds(time);
+        // A shop over the moving field would cost the player the game it was meant to help.
+        if (InLivePlay())
+        {
+            Log.Info("MoneysManager: out of coins or hearts during play; the coin shop waits for the player to open it");
+            yield break;
+        }
         Log.Info("MoneysManager: out of coins or hearts; offering the coin shop");
         // Screenless play (the bare field) has nowhere to show it.
         if (UI.UIsManager.Instance == null) yield break;
         UI.UIShopIAP.Show();
+    }
+
+    /// <summary>A game is running (or rising again after a revive) under no pause screen: the field moves.</summary>
+    public static bool InLivePlay()
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null || game.GetGameState() is not (GameState.Play or GameState.Revive)) return false;
+        return UI.Dialog<UI.UIPause>.Instance is not { IsActiveAndEnabled: true };
     }
 
     // ---- game state ----
@@ -405,6 +466,14 @@ public class MoneysManager : Component
     public void OnGameState(GameState state)
     {
         if (state != GameState.Next && state != GameState.Clean) return;
+        // An Endless game has no win to pay on: what it collected is paid when it ends, however it
+        // ends (the lose screen pays and shows it; leaving from the pause screen pays here).
+        if (state == GameState.Clean && !collectedPaid && coinCollected > 0 && GameManager.GetCurrentGameMode() == GameMode.Endless)
+        {
+            Log.Info($"MoneysManager: the Endless game ended; {coinCollected} collected coin(s) paid");
+            IncomeCoin(coinCollected);
+        }
+        collectedPaid = false;
         coinCollected = 0;
         questCollected = 0;
         heartCollected = 0;

@@ -66,9 +66,11 @@ public class LevelManager : Component
 
     public void CollectScore(int value)
     {
-        score = Math.Min(Saturating.Add(score, value), maxScore);
-        Eventon<LevelData>.Trigger(Notice);
         var game = Singleton<GameManager>.Instance;
+        // Endless has no target: its score is its only goal, so it has no ceiling either.
+        var endless = game != null && game.GetGameMode() == GameMode.Endless;
+        score = endless ? Saturating.Add(score, value) : Math.Min(Saturating.Add(score, value), maxScore);
+        Eventon<LevelData>.Trigger(Notice);
         var powers = Singleton<PowerManager>.Instance;
         if (game == null || powers == null) return;
         if (score >= levelData.score && game.GetGameMode() != GameMode.Endless && powers.collected >= powers.target)

@@ -43,6 +43,15 @@ public abstract class MoneyCounter : ToggleBehaviour
 
     private void OnMoney(MoneyData _) => OnDisplay();
 
+    /// <summary>Shows <paramref name="value"/> at once, with no roll.</summary>
+    protected void SnapTo(int value)
+    {
+        mThisTxt ??= GetComponent<Text>();
+        _roll.Snap(value);
+        _known = true;
+        if (mThisTxt != null) mThisTxt.Value = IntText.Of(value);
+    }
+
     public void OnDisplay()
     {
         mThisTxt = GetComponent<Text>();
@@ -61,8 +70,30 @@ public abstract class MoneyCounter : ToggleBehaviour
 
 public sealed class TxtCoin : MoneyCounter
 {
-    protected override int Read(MoneyData data) => data.coin;
+    private MoneysManager? _money;
+    private int _led = -1;
+
+    protected override int Read(MoneyData data)
+    {
+        _money = Singleton<MoneysManager>.Instance;
+        return _money != null ? _money.GetShownCoin() : data.coin;
+    }
+
     protected override bool Rolls => true;
+
+    // While a result screen counts a payment in, the counter shows the panel's figure frame by frame.
+    public override void OnCyclic()
+    {
+        var led = _money?.coinOnShow ?? -1;
+        if (led != _led)
+        {
+            // Let go at the end of the count: the balance is where the panel stopped.
+            if (led >= 0) SnapTo(led);
+            else if (_money != null) SnapTo(_money.GetMoneyData().coin);
+            _led = led;
+        }
+        base.OnCyclic();
+    }
 }
 
 public sealed class TxtHeart : MoneyCounter
@@ -147,6 +178,8 @@ public sealed class TxtCollectedScore : Component
         mThisTxt = GetComponent<Text>();
         var levels = Singleton<LevelManager>.Instance;
         if (mThisTxt == null || levels == null) return;
+        // An Endless score has no ceiling: a long one shrinks rather than run out of its box.
+        mThisTxt.Fit = true;
         var value = levels.GetScored();
         if (_snap) _roll.Snap(value);
         else _roll.RollTo(value);

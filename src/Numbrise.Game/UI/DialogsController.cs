@@ -13,7 +13,12 @@ namespace Numbrise.Game.UI;
 public class DialogsController : Component
 {
     public bool ifWaitShowResult;
-    public static int lastReviveLevel = -1;
+
+    /// <summary>
+    /// The revive was offered in the game in play. One offer per game of a Classic level, so a retry
+    /// (or a restart) is offered it again and a revived game is not; cleared when a game ends.
+    /// </summary>
+    public bool reviveOffered;
 
     private Eventon<GameState>.Delegate? _onGameState;
     private bool _subscribed;
@@ -52,6 +57,7 @@ public class DialogsController : Component
 
     public void OnGameState(GameState s)
     {
+        if (s is GameState.Clean or GameState.Next) reviveOffered = false;
         if (s is not (GameState.Win or GameState.Lose or GameState.Over)) return;
         StartResult(1f);
         if (Dialog<UITutorial>.Instance != null) UITutorial.Hide();
@@ -128,10 +134,12 @@ public class DialogsController : Component
                     UILose.Show();
                     break;
                 }
-                var level = levels.levelData?.level ?? 0;
-                if (lastReviveLevel < level) UIRevive.Show(0);
-                else UILose.Show();
-                lastReviveLevel = level;
+                if (reviveOffered) UILose.Show();
+                else
+                {
+                    reviveOffered = true;
+                    UIRevive.Show(0);
+                }
                 break;
         }
     }

@@ -137,7 +137,16 @@ public static partial class ScreenCatalog
         s.txtScore = UiKit.Caption(o, "Txt Score", 170);
         s.txtScored = UiKit.Title(o, "Txt Scored", 90, 110, Palette.Ink);
         Coin(o, "Coin Icon", 56, -70, -5);
+        s.coinIcon = o.Transform.Find("Coin Icon");
         s.txtCoinCollected = Build.Text(o, "Txt CoinCollected", "", 56, Palette.Ink, new Vector2(260, 70), 100, -5, TextAlign.Left);
+        // Endless pays what it collected: the balance counts it in beside the "+" figure.
+        var balance = Build.Image(o, "Balance", new Vector2(340, 90), Palette.Night, 45, 195, -5);
+        balance.OutlineColor = Palette.PanelEdge;
+        balance.OutlineWidth = 4;
+        Coin(balance.GameObject, "Icon", 44, -120, 0);
+        s.txtBalance = Build.Text(balance.GameObject, "Txt Balance", "", 48, Palette.Ink, new Vector2(240, 64), 30, 0);
+        s.balance = balance.GameObject;
+        balance.GameObject.SetActive(false);
         // Clear of the focus ring round Replay, which sits just below.
         s.txtBest = UiKit.Caption(o, "Txt Best", -80, 38, Palette.Accent);
         s.btnTry = MainAction(o, "Btn Try", -220, 60);

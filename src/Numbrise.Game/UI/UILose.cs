@@ -23,6 +23,16 @@ public sealed partial class UILose
     /// <summary>The Endless best score; empty in Classic.</summary>
     public Text? txtBest;
 
+    /// <summary>
+    /// The coin row: a lost Classic game pays nothing ("+0"); an Endless game pays what it collected,
+    /// and the balance beside it counts the payment in.
+    /// </summary>
+    public Transform? coinIcon;
+    public SceneObject? balance;
+    public Text? txtBalance;
+    public float coinRowX = -70;
+    public float paidRowX = -330;
+
     protected override void OnEnable()
     {
         FlowSteps.Sound(false);
@@ -34,12 +44,23 @@ public sealed partial class UILose
         UiKit.Bind(btnTry, _onTry ??= Try);
         UiKit.Bind(btnHome, _onHome ??= Home);
         var money = Singleton<MoneysManager>.Instance;
+        // Only Endless pays on this screen (it has no win to pay on); a lost Classic level pays nothing.
+        var endless = GameManager.GetCurrentGameMode() == GameMode.Endless;
+        var before = money?.GetMoneyData().coin ?? 0;
+        var paid = 0;
+        if (money != null && endless)
+        {
+            if (money.coinCollected > 0) money.coinOnShow = before;
+            paid = money.PayCollected();
+            if (paid <= 0) money.coinOnShow = -1;
+        }
         _coins.Snap(0);
         if (txtCoinCollected != null && money != null)
         {
-            _coins.RollTo(money.coinCollected, UIWin.RollSeconds);
+            _coins.RollTo(paid, UIWin.RollSeconds);
             txtCoinCollected.Value = CountText.Plus(0);
         }
+        ShowCoinRow(endless, money, before);
         var levels = Singleton<LevelManager>.Instance;
         _score.Snap(0);
         _score.RollTo(levels?.GetScored() ?? 0, UIWin.RollSeconds);
@@ -49,6 +70,33 @@ public sealed partial class UILose
     }
 
     private CountUp _coins;
+    private CountUp _balance;
+    private int _balanceShown = int.MinValue;
+
+    private void ShowCoinRow(bool endless, MoneysManager? money, int before)
+    {
+        var x = endless ? paidRowX : coinRowX;
+        if (coinIcon != null) coinIcon.LocalPosition = new System.Numerics.Vector3(x, coinIcon.LocalPosition.Y, coinIcon.LocalPosition.Z);
+        if (txtCoinCollected != null)
+        {
+            var t = txtCoinCollected.Transform;
+            t.LocalPosition = new System.Numerics.Vector3(x + 170, t.LocalPosition.Y, t.LocalPosition.Z);
+        }
+        balance?.SetActive(endless && money != null);
+        _balance.Snap(before);
+        _balanceShown = int.MinValue;
+        if (!endless || money == null) return;
+        _balance.RollTo(money.GetMoneyData().coin, UIWin.RollSeconds);
+        ShowBalance();
+    }
+
+    private void ShowBalance()
+    {
+        if (txtBalance == null || _balanceShown == _balance.Shown) return;
+        _balanceShown = _balance.Shown;
+        txtBalance.Value = IntText.Of(_balanceShown);
+    }
+
     private Action? _onTry;
     private Action? _onHome;
     private CountUp _score;
@@ -58,7 +106,11 @@ public sealed partial class UILose
         var dt = Scene.Time.UnscaledDeltaTime;
         if (_coins.Step(dt) && txtCoinCollected != null) txtCoinCollected.Value = CountText.Plus(_coins.Shown);
         if (_score.Step(dt) && txtScored != null) txtScored.Value = IntText.Of(_score.Shown);
+        if (_balance.Step(dt)) ShowBalance();
+        UIWin.LeadCoinCounters(_balance.Shown, _balance.Value);
     }
+
+    protected override void OnDisable() => UIWin.ReleaseCoinCounters();
 
     public void Try()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Numbrise.Engine;
 using Numbrise.Game.Ads;
 using Numbrise.Game.Core;
@@ -33,6 +34,11 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
     public bool ifReward;
     public bool ifFinished;
 
+    /// <summary>Where the offer buttons stand: one in the middle, or both side by side.</summary>
+    public Vector2 singleOfferSize = new(640, 170);
+    public Vector2 pairOfferSize = new(380, 170);
+    public float pairOfferX = 205;
+
     /// <summary>Pulses the countdown number on each tick.</summary>
     public Animator? timeAnimator;
 
@@ -47,7 +53,9 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
     {
         var mode = GameManager.GetCurrentGameMode();
         string suffix;
-        if (ZORQManager.loadAdvertmentIfNot(ADNAME_CONTINUE, null))
+        // A player who can pay is offered the coin revive whether or not an ad can be shown.
+        var adReady = ZORQManager.loadAdvertmentIfNot(ADNAME_CONTINUE, null);
+        if (adReady || CanPayCoins())
         {
             if (cooldownSecond != 0) setCoolDown = cooldownSecond;
             Open();
@@ -87,15 +95,47 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
         UiKit.Bind(btnNoThanks, Decline);
         adTitle = ZORQLocalization.getString("adtitle");
         coinTitle = ZORQLocalization.getString("cointitle");
-        ZORQManager.loadAdvertmentIfNot(ADNAME_CONTINUE, GameObject);
+        var adLoaded = ZORQManager.loadAdvertmentIfNot(ADNAME_CONTINUE, GameObject);
 
         btnAdRevive?.GameObject.SetActive(false);
         btnCoinRevive?.GameObject.SetActive(false);
         if (txtTitle != null) txtTitle.Value = "";
 
         StartCountdown(0f);
-        if (AdController.IsConnecting()) SetupAdOffer();
-        else SetupCoinOffer();
+        // Online with an ad in hand the ad is offered; coins whenever they pay for the revive, and
+        // offline in any case (too few then asks for the shop).
+        var adOffer = adLoaded && AdController.IsConnecting();
+        if (adOffer) SetupAdOffer();
+        if (!adOffer || CanPayCoins()) SetupCoinOffer();
+        ArrangeOffers();
+    }
+
+    /// <summary>The balance covers the coin revive.</summary>
+    public static bool CanPayCoins()
+    {
+        var game = Singleton<GameManager>.Instance;
+        var money = Singleton<MoneysManager>.Instance;
+        return game != null && money != null && money.GetMoneyData().coin >= game.coinToRevive;
+    }
+
+    private void ArrangeOffers()
+    {
+        var ad = btnAdRevive != null && btnAdRevive.GameObject.ActiveSelf;
+        var coin = btnCoinRevive != null && btnCoinRevive.GameObject.ActiveSelf;
+        var both = ad && coin;
+        Place(btnAdRevive, both ? -pairOfferX : 0, both);
+        Place(btnCoinRevive, both ? pairOfferX : 0, both);
+        if (both && txtTitle != null) txtTitle.Value = ZORQLocalization.getString("adorcointitle");
+    }
+
+    private void Place(Button? b, float x, bool pair)
+    {
+        if (b == null) return;
+        var p = b.Transform.LocalPosition;
+        b.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+        var size = pair ? pairOfferSize : singleOfferSize;
+        if (b.GameObject.GetComponent<Image>() is { } img) img.Size = size;
+        if (b.GameObject.Transform.Find("Text")?.Owner.GetComponent<Text>() is { } label) label.Size = new Vector2(size.X - 30, size.Y);
     }
 
     protected override void OnDisable()
@@ -205,7 +245,7 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
             UIShopIAP.Show();
             return;
         }
-        money.PayCoin(game.coinToRevive);
+        if (!money.PayCoin(game.coinToRevive)) return;
         Eventon<GameState>.Trigger(GameState.Revive);
     }
 
@@ -232,7 +272,14 @@ public sealed partial class UIRevive : Dialog<UIRevive>, AdvertListener
 
     private static void LogCallback(string name) => ZORQUtil.ZORQLog(ZORQUtil.LOG_TYPE_DEBUG, TAG, name);
 
-    public void onAdLoaded(int type, string position) => LogCallback("onAdLoaded");
+    public void onAdLoaded(int type, string position)
+    {
+        LogCallback("onAdLoaded");
+        // An ad that arrives while the coin offer is up is offered beside it.
+        if (!IsActiveAndEnabled || time <= 0 || btnAdRevive == null || btnAdRevive.GameObject.ActiveSelf || !AdController.IsConnecting()) return;
+        SetupAdOffer();
+        ArrangeOffers();
+    }
 
     public void onAdShowed(int type, string position)
     {

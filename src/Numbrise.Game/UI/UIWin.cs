@@ -62,7 +62,10 @@ public sealed partial class UIWin
             _reward.RollTo(reward, RollSeconds);
             txtReward.Value = CountText.Plus(0);
             var quests = money.questCollected;
+            // The HUD's coin counter keeps the old balance and counts in with the panel below.
+            if (reward > 0) money.coinOnShow = before;
             money.IncomeCoin(reward);
+            money.collectedPaid = true;
             money.IncomeQuest(quests);
         }
         else _reward.Snap(0);
@@ -116,6 +119,22 @@ public sealed partial class UIWin
             _shown = current;
             txtCoin.Value = IntText.Of(current);
         }
+        LeadCoinCounters(current, target);
+    }
+
+    protected override void OnDisable() => ReleaseCoinCounters();
+
+    /// <summary>Coin counters elsewhere (the HUD's) show what the panel shows until it has counted the payment in.</summary>
+    internal static void LeadCoinCounters(int shown, int target)
+    {
+        var money = Singleton<MoneysManager>.Instance;
+        if (money == null || money.coinOnShow < 0) return;
+        money.coinOnShow = shown == target ? -1 : shown;
+    }
+
+    internal static void ReleaseCoinCounters()
+    {
+        if (Singleton<MoneysManager>.Instance is { } money) money.coinOnShow = -1;
     }
 
     // Made with the screen, which is built before play: its first win then makes nothing.

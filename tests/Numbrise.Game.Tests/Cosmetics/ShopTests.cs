@@ -114,7 +114,12 @@ public class ShopTests
         Assert.Equal(bought ? 2 : 0, Using(kind));
         Assert.Equal(bought ? offset : price + offset, Coins(fx));
         Assert.Equal(bought, fx.IsOpen<UIUnlock>());
+        // The coin shop comes only for a price the coins do not cover: spending them all to the last
+        // one leaves the unlock screen on top.
+        fx.Host.StepSeconds(0.3f);
+        Assert.Equal(!bought, fx.IsOpen<UIShopIAP>());
         if (!bought) return;
+        Assert.Same(Dialog<UIUnlock>.Instance, fx.Manager.dialogList[^1]);
         // The unlock screen shows the bought kind only, with the bought picture.
         var unlock = Dialog<UIUnlock>.Instance!;
         foreach (var tab in unlock.tabs)

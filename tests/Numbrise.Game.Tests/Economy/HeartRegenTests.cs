@@ -36,12 +36,13 @@ public class HeartRegenTests : ClockScope
             m.PayHeart(1);
             Assert.Equal(0, m.moneyData.heart);
             Assert.Equal((2026, 3, 10, 10), (m.regenData.year, m.regenData.month, m.regenData.day, m.regenData.hour));
-            Assert.Equal((5, 59, 59), Spans(m));
+            Assert.Equal((4, 40, 0), Spans(m)); // the time to 15:00, not a fresh five hours
 
-            // Real seconds, even with the game frozen.
+            // Read from the clock once a real second, even with the game frozen.
             f.Scene.Time.TimeScale = 0f;
+            Clock.Advance(TimeSpan.FromSeconds(3));
             f.Host.StepSeconds(3);
-            Assert.Equal((5, 59, 56), Spans(m));
+            Assert.Equal((4, 39, 57), Spans(m));
             Assert.True(regenNotices >= 4);
             f.Scene.Time.TimeScale = 1f;
 
@@ -55,7 +56,7 @@ public class HeartRegenTests : ClockScope
             Assert.Equal(5, m.GetHeartCollected());
             // A new period starts at once; with full hearts it grants nothing when it ends.
             Assert.Equal(15, m.regenData.hour);
-            Assert.Equal((5, 59, 59), Spans(m));
+            Assert.Equal((5, 0, 0), Spans(m));
             Assert.True(m.IsCountingDown);
         }
         finally { Eventon<RegenData>.EventStatic -= count; }
@@ -130,8 +131,9 @@ public class HeartRegenTests : ClockScope
         Clock.Now = At("2026-03-10 14:00");
         var m = Start(f);
         Assert.True(m.IsCountingDown);
+        Clock.Advance(TimeSpan.FromSeconds(1));
         f.Host.StepSeconds(1);
-        Assert.Equal((1, 0, 2), Spans(m));
+        Assert.Equal((0, 59, 59), Spans(m));
 
         Clock.Now = At("2026-03-10 15:00");
         f.Host.StepSeconds(1);
@@ -144,42 +146,75 @@ public class HeartRegenTests : ClockScope
     }
 
     [Theory]
-    // spans before one real second, spans after it
-    [InlineData(5, 59, 59, 5, 59, 58)]
-    [InlineData(5, 59, 1, 5, 58, 60)]
-    [InlineData(5, 0, 1, 4, 59, 59)]
-    [InlineData(0, 0, 1, 0, 0, 0)]
-    [InlineData(0, 0, 0, 0, 0, -1)] // the label may run out before the clock ends the period
-    public void The_countdown_label_steps_once_a_real_second(int h, int min, int s, int h2, int min2, int s2)
+    // stamp, the clock, the countdown it shows (whatever count the record held): the refill comes at the
+    // stamp's hour + 5, or at the midnight after the stamp when that is sooner
+    [InlineData("2026-03-10 10:00", "2026-03-10 10:20:00", 4, 40, 0)]
+    [InlineData("2026-03-10 10:00", "2026-03-10 14:58:00", 0, 2, 0)]
+    [InlineData("2026-03-10 10:00", "2026-03-10 14:59:59", 0, 0, 1)]
+    [InlineData("2026-03-10 10:00", "2026-03-10 14:59:59.200", 0, 0, 1)] // rounded up: 0 only when due
+    [InlineData("2026-03-10 10:00", "2026-03-10 10:00:00", 5, 0, 0)]
+    [InlineData("2026-03-10 19:00", "2026-03-10 19:30:00", 4, 30, 0)]
+    [InlineData("2026-03-10 21:00", "2026-03-10 22:30:00", 1, 30, 0)]
+    [InlineData("2026-03-10 23:00", "2026-03-10 23:59:30", 0, 0, 30)]
+    [InlineData("2026-03-31 20:00", "2026-03-31 20:15:00", 3, 45, 0)]
+    public void The_countdown_is_the_time_to_the_refill_by_the_stamp_and_the_clock(string stamp, string now, int h, int min, int s)
     {
         using var f = new GameFixture();
-        Store(0, At("2026-03-10 10:00"), h, min, s);
+        Store(0, At(stamp), hourSpan: 5, minutesSpan: 59, secondSpan: 59);
+        Clock.Now = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
         var m = Start(f);
-        f.Host.Step(59);
         Assert.Equal((h, min, s), Spans(m));
-        f.Host.Step(1);
-        Assert.Equal((h2, min2, s2), Spans(m));
-        Assert.Contains($"<secondSpan>{s2}</secondSpan>", f.Prefs.GetString("RegenData"));
+        Assert.Equal(0, m.moneyData.heart);
+        // One real second later, by the clock, one second less, and it is what the store holds.
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        f.Host.Step(60);
+        var left = new TimeSpan(h, min, s) - TimeSpan.FromSeconds(1);
+        if (left > TimeSpan.Zero)
+        {
+            Assert.Equal((left.Hours, left.Minutes, left.Seconds), Spans(m));
+            Assert.Contains($"<secondSpan>{left.Seconds}</secondSpan>", f.Prefs.GetString("RegenData"));
+        }
+        else Assert.Equal(5, m.moneyData.heart); // the refill came with the end of the count
+    }
+
+    [Fact]
+    public void The_countdown_does_not_run_slow_or_fast_with_the_frames_only_with_the_clock()
+    {
+        using var f = new GameFixture();
+        Store(0, At("2026-03-10 10:00"));
+        var m = Start(f);
+        // Frames with no clock time (a machine that slept, a stalled window) do not count it down.
+        f.Host.StepSeconds(5);
+        Assert.Equal((4, 40, 0), Spans(m));
+        // Clock time with no frames (the game was not running) does.
+        Clock.Advance(TimeSpan.FromMinutes(70));
+        f.Host.StepSeconds(1);
+        Assert.Equal((3, 30, 0), Spans(m));
     }
 
     [Theory]
     // what replaces the stored record while the countdown runs, hearts and spans once it is read again
-    [InlineData("<RegenData><day>10</day><month>3</month><year>2026</year><hour>10</hour><hourSpan>2</hourSpan><minutesSpan>10</minutesSpan><secondSpan>30</secondSpan></RegenData>", 0, 2, 10, 30)]
-    [InlineData("<RegenData><day>3</day><month>oops", 5, 5, 59, 59)] // unreadable: an ended period, refilled
+    [InlineData("<RegenData><day>10</day><month>3</month><year>2026</year><hour>8</hour><hourSpan>2</hourSpan><minutesSpan>10</minutesSpan><secondSpan>30</secondSpan></RegenData>", 0, 2, 40, 0)]
+    [InlineData("<RegenData><day>3</day><month>oops", 5, 4, 40, 0)] // unreadable: an ended period, refilled, a new one from now
     public void A_reload_reads_a_record_changed_in_the_store_not_the_one_last_saved(string text, int hearts, int h, int min, int s)
     {
         using var f = new GameFixture();
         Store(0, At("2026-03-10 10:00"));
         var m = Start(f);
         f.Host.StepSeconds(2);
-        Assert.Equal((5, 59, 57), Spans(m));
+        Assert.Equal((4, 40, 0), Spans(m));
 
         f.Prefs.SetString("RegenData", text);
         m.Init();
         Assert.Equal(hearts, m.moneyData.heart);
+        // The stamp read back decides: 8h ends at 13:00; the refill's new period, stamped 10h, at 15:00.
         Assert.Equal((h, min, s), Spans(m));
+        var left = new TimeSpan(h, min, s);
+        Clock.Advance(TimeSpan.FromSeconds(1));
         f.Host.StepSeconds(1);
-        Assert.Contains($"<secondSpan>{s - 1}</secondSpan>", f.Prefs.GetString("RegenData"));
+        left -= TimeSpan.FromSeconds(1);
+        Assert.Contains($"<minutesSpan>{left.Minutes}</minutesSpan>", f.Prefs.GetString("RegenData"));
+        Assert.Contains($"<secondSpan>{left.Seconds}</secondSpan>", f.Prefs.GetString("RegenData"));
     }
 
     [Fact]

@@ -28,11 +28,14 @@ public class MoneysManagerTests : ClockScope
     }
 
     [Theory]
-    // balance, paid, balance after, shop offered
-    [InlineData(100, 30, 70, false)]
+    // balance, asked, balance after, paid (a refused payment offers the shop)
+    [InlineData(100, 30, 70, true)]
     [InlineData(100, 100, 0, true)]
-    [InlineData(100, 250, 0, true)]
-    public void PayCoin_never_goes_below_zero_and_offers_the_shop_when_it_runs_out(int balance, int pay, int after, bool offered)
+    [InlineData(1000, 1000, 0, true)]
+    [InlineData(100, 101, 100, false)]
+    [InlineData(100, 250, 100, false)]
+    [InlineData(0, 1, 0, false)]
+    public void PayCoin_pays_what_the_balance_covers_and_only_a_refused_payment_offers_the_shop(int balance, int pay, int after, bool paid)
     {
         using var f = new GameFixture();
         XmlPrefs.Set("MoneysManager", new MoneyData { coin = balance, heart = 5 });
@@ -42,14 +45,15 @@ public class MoneysManagerTests : ClockScope
         Eventon<MoneyData>.EventStatic += count;
         try
         {
-            m.PayCoin(pay);
-            m.PayCoin(0); // a second short payment while the offer is on its way adds no second offer
+            Assert.Equal(paid, m.PayCoin(pay));
+            // A second refused payment while the offer is on its way adds no second offer.
+            if (!paid) Assert.False(m.PayCoin(pay));
             Assert.Equal(after, m.moneyData.coin);
             Assert.Equal(after, m.GetSavedCoin());
-            Assert.Equal(2, notices);
+            Assert.Equal(paid ? 1 : 0, notices);
             Assert.Equal(0, ShopOffers()); // it waits 0.1 s of game time
             f.Host.StepSeconds(0.2f);
-            Assert.Equal(offered ? 1 : 0, ShopOffers());
+            Assert.Equal(paid ? 0 : 1, ShopOffers());
             Assert.Contains($"<coin>{after}</coin>", f.Prefs.GetString("MoneysManager"));
         }
         finally { Eventon<MoneyData>.EventStatic -= count; }
@@ -72,7 +76,8 @@ public class MoneysManagerTests : ClockScope
         m.PayHeart(pay);
         Assert.Equal(after, m.moneyData.heart);
         Assert.Equal(period ? 10 : 8, m.regenData.hour);
-        Assert.Equal(period ? (5, 59, 59) : (1, 2, 3), (m.regenData.hourSpan, m.regenData.minutesSpan, m.regenData.secondSpan));
+        // The countdown is the time left by the clock: to 15:00 for a period begun now, to 13:00 for the 08h one.
+        Assert.Equal(period ? (4, 40, 0) : (2, 40, 0), (m.regenData.hourSpan, m.regenData.minutesSpan, m.regenData.secondSpan));
         f.Host.StepSeconds(0.2f);
         Assert.Equal(offered ? 1 : 0, ShopOffers());
     }

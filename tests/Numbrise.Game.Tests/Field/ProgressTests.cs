@@ -65,10 +65,26 @@ public class ProgressTests
         f.Refs.Game.SetGameMode(GameMode.Endless);
         Eventon<GameState>.Trigger(GameState.Play);
         f.Refs.Levels.CollectScore(5000);
-        Assert.Equal(3500, f.Refs.Levels.GetScored()); // capped, and no win in Endless
+        Assert.Equal(5000, f.Refs.Levels.GetScored()); // no ceiling, and no win in Endless
         Assert.Equal(GameState.Play, f.Refs.Game.GetGameState());
         Eventon<GameState>.Trigger(GameState.Over);
         Assert.Equal(1, f.Refs.Levels.GetLevel());
+    }
+
+    [Theory]
+    // mode, merges, score
+    [InlineData(GameMode.Classic, new[] { 3000, 400 }, 3400)]
+    [InlineData(GameMode.Classic, new[] { 3000, 4000 }, 3500)]
+    [InlineData(GameMode.Endless, new[] { 3000, 4000 }, 7000)]
+    [InlineData(GameMode.Endless, new[] { 2048, 4096, 8192, 16384 }, 30720)]
+    [InlineData(GameMode.Endless, new[] { int.MaxValue, 4 }, int.MaxValue)]
+    public void The_score_stops_at_3500_in_Classic_and_has_no_ceiling_in_Endless(GameMode mode, int[] merges, int score)
+    {
+        using var f = new PlayFixture();
+        f.Refs.Game.SetGameMode(mode);
+        Eventon<GameState>.Trigger(GameState.Play);
+        foreach (var m in merges) f.Refs.Levels.CollectScore(m);
+        Assert.Equal(score, f.Refs.Levels.GetScored());
     }
 
     [Fact]

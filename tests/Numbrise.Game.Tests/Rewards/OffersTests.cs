@@ -217,13 +217,44 @@ public class OffersTests
         r.Seconds(3);
         Assert.True(label.ActiveInHierarchy);
         var text = label.GetComponent<Text>()!;
-        Assert.Equal("05 : 59 : 56", text.Value);
+        // Paid at 10:20: the refill comes at 15:00 (read once a second, so up to a second old).
+        Assert.Contains(text.Value, new[] { "04 : 39 : 57", "04 : 39 : 58" });
         r.Money.IncomeHeart(5);
         r.Fx.Host.Step();
         Assert.False(label.ActiveSelf);
         r.Money.PayHeart(5);
         r.Seconds(2);
         Assert.False(label.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_heart_countdown_shows_the_time_to_the_refill_by_the_clock_also_after_a_restart()
+    {
+        using var r = new RewardsFixture(Start);
+        r.Money.PayHeart(r.Money.GetMoneyData().heart); // the last heart, at 10:20
+        r.Fx.Press<UIMain>("Panel/Btn Play");
+        Assert.True(r.Fx.WaitFor<UIReady>());
+        r.Fx.Press<UIReady>("Panel/Btn Home");
+        Assert.True(r.Fx.WaitFor<UIMain>(10));
+        r.Seconds(2);
+        Text Label() => Dialog<UIMain>.Instance!.Transform.Find("Hearts/Lbl Heart Regen")!.Owner.GetComponent<Text>()!;
+        // Read once a real second: up to a second old.
+        Assert.Contains(Label().Value, new[] { "04 : 39 : 58", "04 : 39 : 59" });
+
+        // Closed at once and started again at 14:58: two minutes to go, whatever the last run counted.
+        r.Clock.Now = new DateTime(2026, 3, 10, 14, 58, 0);
+        r.Restart();
+        Assert.True(Label().GameObject.ActiveInHierarchy);
+        Assert.Equal("00 : 02 : 00", Label().Value);
+        Assert.Equal(0, r.Money.GetMoneyData().heart);
+        r.Seconds(61);
+        Assert.Contains(Label().Value, new[] { "00 : 00 : 59", "00 : 01 : 00" });
+        Assert.Equal(0, r.Money.GetMoneyData().heart);
+        // At 15:00 the count reaches nothing as the five hearts come, and the label goes.
+        r.Seconds(60);
+        Assert.Equal(5, r.Money.GetMoneyData().heart);
+        r.Fx.Host.Step();
+        Assert.False(Label().GameObject.ActiveSelf);
     }
 
     [Fact]

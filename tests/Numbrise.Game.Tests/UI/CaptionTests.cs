@@ -95,7 +95,6 @@ public class CaptionTests
             foreach (var online in new[] { true, false })
             {
                 fx.Scene.App.InternetOverride = online;
-                DialogsController.lastReviveLevel = -1;
                 Eventon<GameState>.Trigger(GameState.Lose);
                 Assert.True(fx.WaitFor<UIRevive>(90));
                 fx.Host.Step(2);

@@ -3,6 +3,7 @@ using Numbrise.Engine;
 using Numbrise.Game.Core;
 using Numbrise.Game.Economy;
 using Numbrise.Game.Field;
+using Numbrise.Game.Scene;
 using Numbrise.Game.Shooter;
 using Numbrise.Game.Tests.Sdk;
 using Numbrise.Game.UI;
@@ -150,6 +151,26 @@ public class EndlessTests
     }
 
     [Fact]
+    public void An_Endless_score_past_the_Classic_ceiling_counts_whole_and_stands_as_the_best_on_the_ready_and_result_screens()
+    {
+        var dir = GameFixture.NewDataDir();
+        using (var fx = Unlocked(dir))
+        {
+            PlayEndless(fx, readyBest: "");
+            foreach (var merge in new[] { 2048, 4096, 8192 }) fx.Refs.Levels.CollectScore(merge);
+            Assert.Equal(14336, fx.Refs.Levels.GetScored());
+            var lose = LoseToTheEnd(fx);
+            Assert.Equal("14336", lose.txtScored!.Value);
+            Assert.Equal("New best! 14336", lose.txtBest!.Value);
+            fx.Press<UILose>("Panel/Btn Try");
+            Assert.True(fx.WaitFor<UIReady>(10));
+            Assert.Equal("Best 14336", Dialog<UIReady>.Instance!.txtBest!.Value);
+        }
+        using (var fx = Unlocked(dir))
+            PlayEndless(fx, readyBest: "Best 14336");
+    }
+
+    [Fact]
     public void A_completed_Endless_field_shows_the_win_screen_with_the_best_and_next_does_not_advance()
     {
         using var fx = Unlocked();
@@ -219,17 +240,85 @@ public class EndlessTests
                     $"{line.Name} runs into the focus ring of {ring.Name}");
     }
 
-    [Fact]
-    public void Leaving_an_Endless_game_from_the_pause_screen_still_keeps_its_best()
+    [Theory]
+    [InlineData("Panel/Btn Home")]
+    [InlineData("Panel/Btn Try")]
+    public void Leaving_an_Endless_game_from_the_pause_screen_still_keeps_its_best_and_pays_its_coins(string button)
     {
         using var fx = Unlocked();
         PlayEndless(fx);
+        var coins = fx.Refs.Money.GetMoneyData().coin;
         fx.Refs.Levels.CollectScore(300);
+        fx.Refs.Money.CollectCoin(24);
         UIPause.Show();
         fx.Host.Step();
-        fx.Press<UIPause>("Panel/Btn Home");
+        fx.Press<UIPause>(button);
         fx.Host.Step(2);
         Assert.Equal(300, Singleton<EndlessBestManager>.Instance!.GetBest());
+        Assert.Equal(coins + 24, fx.Refs.Money.GetMoneyData().coin);
+        Assert.Contains($"<coin>{coins + 24}</coin>", fx.Game.Prefs.GetString("MoneysManager"));
+    }
+
+    /// <summary>The coin counter of the HUD, under the result screens.</summary>
+    private static Text HudCoins() =>
+        Dialog<UIGameplay>.Instance!.GameObject.GetComponentInChildren<TxtCoin>()!.GameObject.GetComponent<Text>()!;
+
+    [Fact]
+    public void A_lost_Endless_game_pays_what_it_collected_once_and_the_lose_screen_counts_it_into_the_balance()
+    {
+        using var fx = Unlocked();
+        PlayEndless(fx);
+        var money = fx.Refs.Money;
+        var coins = money.GetMoneyData().coin;
+        money.CollectCoin(16);
+        money.CollectCoin(32);
+        Eventon<GameState>.Trigger(GameState.Lose);
+        Assert.True(fx.WaitFor<UIRevive>(90));
+        fx.Press<UIRevive>("Panel/Btn No Thanks");
+        Assert.True(fx.WaitFor<UILose>(10));
+        var lose = Dialog<UILose>.Instance!;
+        Assert.Equal(coins + 48, money.GetMoneyData().coin);
+        Assert.True(lose.balance!.ActiveInHierarchy, "the lose screen shows no balance to pay into");
+        // Both count together from the old figure to the new: the HUD is never ahead of the panel, and
+        // at most a frame behind it.
+        var balances = new List<int>();
+        for (var i = 0; i < 60; i++)
+        {
+            var shown = int.Parse(lose.txtBalance!.Value);
+            var hud = int.Parse(HudCoins().Value);
+            Assert.InRange(hud, balances.Count > 0 ? balances[^1] : coins, shown);
+            balances.Add(shown);
+            fx.Host.Step();
+        }
+        Assert.InRange(balances[0], coins, coins + 47); // not at the new balance from the start
+        Assert.Contains(balances, b => b > coins && b < coins + 48);
+        Assert.Equal(balances.OrderBy(b => b), balances);
+        Assert.Equal("+48", lose.txtCoinCollected!.Value);
+        Assert.Equal(IntText.Of(coins + 48), lose.txtBalance!.Value);
+        Assert.Equal(IntText.Of(coins + 48), HudCoins().Value);
+        // The field was cleaned after the payment: nothing is paid a second time.
+        fx.Press<UILose>("Panel/Btn Home");
+        Assert.True(fx.WaitFor<UIMain>(5));
+        Assert.Equal(coins + 48, money.GetMoneyData().coin);
+        Assert.Equal(0, money.coinCollected);
+    }
+
+    [Fact]
+    public void A_completed_Endless_field_pays_its_coins_on_the_win_screen_and_not_again_on_the_way_home()
+    {
+        using var fx = Unlocked();
+        PlayEndless(fx);
+        var money = fx.Refs.Money;
+        var coins = money.GetMoneyData().coin;
+        money.CollectCoin(40);
+        Eventon<GameState>.Trigger(GameState.Over);
+        Assert.True(fx.WaitFor<UIWin>(120));
+        var paid = coins + fx.Refs.Levels.winReward + 40;
+        Assert.Equal(paid, money.GetMoneyData().coin);
+        fx.Host.StepSeconds(2);
+        fx.Press<UIWin>("Panel/Btn Home");
+        Assert.True(fx.WaitFor<UIMain>(5));
+        Assert.Equal(paid, money.GetMoneyData().coin);
     }
 
     [Fact]

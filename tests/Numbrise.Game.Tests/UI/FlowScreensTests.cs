@@ -1,5 +1,6 @@
 using Numbrise.Engine;
 using Numbrise.Game.Core;
+using Numbrise.Game.Scene;
 using Numbrise.Game.Tests.Sdk;
 using Numbrise.Game.UI;
 
@@ -278,9 +279,10 @@ public class FlowScreensTests
     {
         using var fx = new ScreensFixture();
         StartGame(fx);
-        DialogsController.lastReviveLevel = int.MaxValue; // the revive offer was used on this level
+        Singleton<DialogsController>.Instance!.reviveOffered = true; // the revive offer was used in this game
         fx.Refs.Levels.score = 50;
         fx.Refs.Money.CollectCoin(4);
+        var coins = fx.Refs.Money.GetMoneyData().coin;
         Eventon<GameState>.Trigger(GameState.Lose);
         Assert.True(fx.WaitFor<UILose>(90));
         var lose = Dialog<UILose>.Instance!;
@@ -288,8 +290,40 @@ public class FlowScreensTests
         Assert.Equal(0, fx.Refs.Levels.GetScored());
         fx.Host.Step(60); // the totals roll in
         Assert.Equal("50", lose.txtScored!.Value);
-        Assert.Equal("+4", lose.txtCoinCollected!.Value);
+        // A lost Classic level pays nothing, and the screen says so rather than show the coins it forfeits.
+        Assert.Equal("+0", lose.txtCoinCollected!.Value);
+        Assert.Equal(coins, fx.Refs.Money.GetMoneyData().coin);
+        Assert.False(lose.balance!.ActiveSelf);
         Assert.Equal("Game Over", lose.txtTitle!.Value);
+    }
+
+    [Fact]
+    public void The_HUD_coin_counter_keeps_the_old_balance_and_counts_in_with_the_win_panel()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        var hudCoins = Dialog<UIGameplay>.Instance!.GameObject.GetComponentInChildren<TxtCoin>()!.GameObject.GetComponent<Text>()!;
+        var before = fx.Refs.Money.GetMoneyData().coin;
+        fx.Refs.Money.CollectCoin(60);
+        Eventon<GameState>.Trigger(GameState.Win);
+        Assert.True(fx.WaitFor<UIWin>(90));
+        var win = Dialog<UIWin>.Instance!;
+        var after = before + fx.Refs.Levels.winReward + 60;
+        Assert.Equal(after, fx.Refs.Money.GetMoneyData().coin); // paid at once, shown as it counts
+        var panel = new List<int>();
+        for (var i = 0; i < 150; i++)
+        {
+            var shown = int.Parse(win.txtCoin!.Value);
+            var hud = int.Parse(hudCoins.Value);
+            // Never ahead of the panel, at most a frame behind it.
+            Assert.InRange(hud, panel.Count > 0 ? panel[^1] : before, shown);
+            panel.Add(shown);
+            fx.Host.Step();
+        }
+        Assert.Equal(before, panel[0]);
+        Assert.Contains(panel, p => p > before && p < after);
+        Assert.Equal(after, panel[^1]);
+        Assert.Equal(IntText.Of(after), hudCoins.Value);
     }
 
     [Fact]
@@ -382,7 +416,7 @@ public class FlowScreensTests
     {
         using var fx = new ScreensFixture();
         StartGame(fx);
-        DialogsController.lastReviveLevel = int.MaxValue;
+        Singleton<DialogsController>.Instance!.reviveOffered = true;
         Dialog screen;
         switch (result)
         {
@@ -435,7 +469,6 @@ public class FlowScreensTests
     {
         using var fx = new ScreensFixture();
         StartGame(fx);
-        DialogsController.lastReviveLevel = int.MaxValue;
         var built = result == Result.Win ? Built<UIWin>(fx) : Built<UILose>(fx);
         Assert.NotNull(built); // before any game has ended
         Assert.False(built!.GameObject.ActiveInHierarchy);
@@ -447,6 +480,8 @@ public class FlowScreensTests
             money.CollectCoin(7 * (round + 1));
             var collected = money.coinCollected;
             var reward = fx.Refs.Levels.winReward + collected;
+            // Each game has its revive offer: this one's was used.
+            Singleton<DialogsController>.Instance!.reviveOffered = true;
             Eventon<GameState>.Trigger(result == Result.Win ? GameState.Win : GameState.Lose);
             Dialog screen;
             if (result == Result.Win)
@@ -463,7 +498,7 @@ public class FlowScreensTests
             fx.Host.Step(120);
             // Counted from nothing to this game's figure, not left at the last one's.
             var counted = result == Result.Win ? ((UIWin)screen).txtReward!.Value : ((UILose)screen).txtCoinCollected!.Value;
-            Assert.Equal(CountText.Plus(result == Result.Win ? reward : collected), counted);
+            Assert.Equal(CountText.Plus(result == Result.Win ? reward : 0), counted);
             var button = screen.Transform.Find(path)!.Owner.GetComponent<Button>()!;
             Assert.True(button.Interactable, $"round {round}: the button kept the last game's pressed state");
             fx.Host.TapObject(button.GameObject);

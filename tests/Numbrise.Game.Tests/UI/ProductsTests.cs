@@ -334,13 +334,17 @@ public class ProductsTests
         Assert.False(fx.Scene.App.QuitRequested);
     }
 
-    [Fact]
-    public void Out_of_coins_the_money_manager_opens_the_coin_shop()
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_payment_the_coins_do_not_cover_opens_the_coin_shop_and_spending_them_all_does_not(int beyond, bool opens)
     {
         using var fx = Online();
-        fx.Refs.Money.PayCoin(fx.Refs.Money.GetMoneyData().coin);
+        var coins = fx.Refs.Money.GetMoneyData().coin;
+        Assert.Equal(!opens, fx.Refs.Money.PayCoin(coins + beyond));
         fx.Host.StepSeconds(0.3f);
-        Assert.True(fx.IsOpen<UIShopIAP>());
+        Assert.Equal(opens, fx.IsOpen<UIShopIAP>());
+        Assert.Equal(opens ? coins : 0, fx.Refs.Money.GetMoneyData().coin);
     }
 }
 
@@ -351,7 +355,6 @@ public class ProductsBotTests
     {
         Log.ClearRecent();
         using var f = new GameFixture(seed: 3);
-        DialogsController.lastReviveLevel = -1;
         XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
         f.Scene.App.InternetOverride = true;
         var loaded = Numbrise.Game.Scene.GameSetup.Load(f.Scene, new Numbrise.Game.Scene.GameStart { Autoplay = true });

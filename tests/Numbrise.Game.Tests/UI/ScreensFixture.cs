@@ -17,7 +17,6 @@ public sealed class ScreensFixture : IDisposable
     public ScreensFixture(ulong seed = 7, bool returning = true, string? dataDir = null, string? language = null)
     {
         Game = new GameFixture(seed, dataDir, language);
-        DialogsController.lastReviveLevel = -1;
         if (returning) XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
         Refs = GameSetup.Load(Game.Scene, new GameStart()).Play!;
         _record = s => States.Add(s);

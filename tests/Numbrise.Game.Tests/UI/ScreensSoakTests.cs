@@ -11,7 +11,6 @@ public class ScreensSoakTests
     {
         Log.ClearRecent();
         using var f = new GameFixture(seed: 1);
-        DialogsController.lastReviveLevel = -1;
         var loaded = GameSetup.Load(f.Scene, new GameStart { Autoplay = true });
         f.Host.Step(60); // the pool is made up front
         var made = loaded.Play!.Pool.objs.Count;
