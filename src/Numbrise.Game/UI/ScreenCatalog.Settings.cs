@@ -137,16 +137,21 @@ public static partial class ScreenCatalog
     {
         var s = UiKit.Root<UIDebugReward>(root, destroyWhenClosed: true, cancelable: true);
         UiKit.Dim(root);
-        var o = UiKit.Panel(root, "Panel", new Vector2(800, 600), 0, 0).GameObject;
-        UiKit.Title(o, "Txt Title", 200, 56).Value = "Rewarded ad outcome";
-        s.txtDebugReward = UiKit.Title(o, "Txt DebugReward", 40, 72, Palette.Accent);
-        var admob = UiKit.Button(o, "Btn Admob", new Vector2(300, 96), -170, -120, UiKit.ButtonSecond, Palette.Ink, 38);
-        UiKit.Label(admob).Value = "Admob";
-        admob.AddListener(s.ShowAdmobReward);
-        var unity = UiKit.Button(o, "Btn Unity", new Vector2(300, 96), 170, -120, UiKit.ButtonSecond, Palette.Ink, 38);
-        UiKit.Label(unity).Value = "Unity";
-        unity.AddListener(s.ShowUnityReward);
-        var close = UiKit.Button(o, "Btn Close", new Vector2(300, 96), 0, -230, UiKit.ButtonMain, UiKit.ButtonMainInk, 38);
+        var o = UiKit.Panel(root, "Panel", new Vector2(800, 720), 0, 0).GameObject;
+        UiKit.Title(o, "Txt Title", 260, 56).Value = "Rewarded ad outcome";
+        s.txtDebugReward = UiKit.Title(o, "Txt DebugReward", 120, 72, Palette.Accent);
+        (string Name, string Caption, float X, float Y, Action Do)[] buttons =
+        {
+            ("Btn Admob", "Admob", -170, -10, s.ShowAdmobReward), ("Btn Unity", "Unity", 170, -10, s.ShowUnityReward),
+            ("Btn Rewarded", "Rewarded ad", -170, -120, s.ShowRewardedAd), ("Btn Inters", "Interstitial", 170, -120, s.ShowInters),
+        };
+        foreach (var (name, caption, x, y, act) in buttons)
+        {
+            var b = UiKit.Button(o, name, new Vector2(300, 96), x, y, UiKit.ButtonSecond, Palette.Ink, 38);
+            UiKit.Label(b).Value = caption;
+            b.AddListener(act);
+        }
+        var close = UiKit.Button(o, "Btn Close", new Vector2(300, 96), 0, -250, UiKit.ButtonMain, UiKit.ButtonMainInk, 38);
         UiKit.Label(close).Value = "Close";
         close.AddListener(s.CloseUI);
     }
