@@ -138,12 +138,21 @@ public static partial class ScreenCatalog
     {
         var s = UiKit.Root<UIAdReward>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(820, 780), 0).GameObject;
-        s.txtTitle = UiKit.Title(o, "Txt Title", 280, 76, Palette.Accent);
-        s.imgRewardPreview = Icon(o, "Img Preview", RewardTables.Coin, 150, 0, 110);
-        s.txtRewardName = UiKit.Caption(o, "Txt Name", -20, 44, Palette.Ink);
-        s.txtRewardValue = UiKit.Title(o, "Txt Value", -110, 100, Palette.Accent);
-        s.btnClose = NoticeClose(o, -280);
+        var o = PopPanel(root, new Vector2(820, 980), 0).GameObject;
+        s.txtTitle = UiKit.Title(o, "Txt Title", 390, 76, Palette.Accent);
+        // What the ad was watched for, big, then the bonus offer paid with it.
+        var paid = Build.Node(o, "Paid", 0, 230);
+        s.paidRow = paid;
+        s.imgPaidPreview = Icon(paid, "Img Paid", RewardTables.Coin, 130, -150, 10);
+        s.txtPaidValue = Build.Text(paid, "Txt Paid Value", "", 100, Palette.Accent, new Vector2(300, 120), 95, 10, TextAlign.Left);
+        s.txtPaidName = UiKit.Caption(paid, "Txt Paid Name", -85, 44, Palette.Ink);
+        s.txtBonus = UiKit.Caption(paid, "Txt Bonus", -170, 38, Palette.InkSoft);
+        var offer = Build.Node(o, "Offer", 0, -160);
+        s.offerGroup = offer;
+        s.imgRewardPreview = Icon(offer, "Img Preview", RewardTables.Coin, 110, 0, 90);
+        s.txtRewardName = UiKit.Caption(offer, "Txt Name", -10, 40, Palette.Ink);
+        s.txtRewardValue = UiKit.Title(offer, "Txt Value", -85, 80, Palette.Accent);
+        s.btnClose = NoticeClose(o, -390);
     }
 
     private static void BuildGetFree(SceneObject root)
