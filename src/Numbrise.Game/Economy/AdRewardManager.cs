@@ -54,10 +54,16 @@ public class AdRewardManager : Component
     /// <summary>What the ad itself paid just before its outcome (a coin pack, a heart), shown above the bonus offer.</summary>
     public static (PrizeKind Prize, int Value)? AdPaid { get; private set; }
 
+    // When it was noted, in real seconds: an outcome that never came leaves it behind, and a later view must not show it.
+    private static double _adPaidAt;
+    private const double AdPaidFresh = 3;
+
     /// <summary>Called by what an ad pays for, so its notice names that first.</summary>
     public static void NoteAdPaid(PrizeKind prize, int value)
     {
-        if (value > 0) AdPaid = (prize, value);
+        if (value <= 0) return;
+        AdPaid = (prize, value);
+        _adPaidAt = Engine.Scene.Current?.Time.UnscaledTime ?? 0;
     }
 
     /// <summary>What the latest paid view's ad paid of its own, taken from <see cref="AdPaid"/> as the view was counted.</summary>
@@ -130,7 +136,7 @@ public class AdRewardManager : Component
         {
             if (_offerUsed) OnSetRewardValue();
             _offerUsed = true;
-            ViewPaid = AdPaid;
+            ViewPaid = AdPaid is { } own && Scene.Time.UnscaledTime - _adPaidAt <= AdPaidFresh ? own : null;
             AdPaid = null;
             UI.UIAdReward.Show();
             if (Prizes.Pay(rewardPrize, rewardValue, "AdRewardManager")) Paid++;

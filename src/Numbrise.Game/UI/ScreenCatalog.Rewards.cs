@@ -138,21 +138,21 @@ public static partial class ScreenCatalog
     {
         var s = UiKit.Root<UIAdReward>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(820, 980), 0).GameObject;
-        s.txtTitle = UiKit.Title(o, "Txt Title", 390, 76, Palette.Accent);
-        // What the ad was watched for, big, then the bonus offer paid with it.
-        var paid = Build.Node(o, "Paid", 0, 230);
+        var o = PopPanel(root, new Vector2(820, 860), 0).GameObject;
+        s.txtTitle = UiKit.Title(o, "Txt Title", 340, 76, Palette.Accent);
+        // What the ad was watched for, big, then the bonus offer paid with it; "Got it" stays where it always was.
+        var paid = Build.Node(o, "Paid", 0, 215);
         s.paidRow = paid;
-        s.imgPaidPreview = Icon(paid, "Img Paid", RewardTables.Coin, 130, -150, 10);
-        s.txtPaidValue = Build.Text(paid, "Txt Paid Value", "", 100, Palette.Accent, new Vector2(300, 120), 95, 10, TextAlign.Left);
-        s.txtPaidName = UiKit.Caption(paid, "Txt Paid Name", -85, 44, Palette.Ink);
-        s.txtBonus = UiKit.Caption(paid, "Txt Bonus", -170, 38, Palette.InkSoft);
-        var offer = Build.Node(o, "Offer", 0, -160);
+        s.imgPaidPreview = Icon(paid, "Img Paid", RewardTables.Coin, 110, -150, 0);
+        s.txtPaidValue = Build.Text(paid, "Txt Paid Value", "", 90, Palette.Accent, new Vector2(300, 110), 95, 0, TextAlign.Left);
+        s.txtPaidName = UiKit.Caption(paid, "Txt Paid Name", -72, 40, Palette.Ink);
+        s.txtBonus = UiKit.Caption(paid, "Txt Bonus", -135, 34, Palette.InkSoft);
+        var offer = Build.Node(o, "Offer", 0, -40);
         s.offerGroup = offer;
-        s.imgRewardPreview = Icon(offer, "Img Preview", RewardTables.Coin, 110, 0, 90);
-        s.txtRewardName = UiKit.Caption(offer, "Txt Name", -10, 40, Palette.Ink);
-        s.txtRewardValue = UiKit.Title(offer, "Txt Value", -85, 80, Palette.Accent);
-        s.btnClose = NoticeClose(o, -390);
+        s.imgRewardPreview = Icon(offer, "Img Preview", RewardTables.Coin, 90, 0, 45);
+        s.txtRewardName = UiKit.Caption(offer, "Txt Name", -35, 38, Palette.Ink);
+        s.txtRewardValue = UiKit.Title(offer, "Txt Value", -110, 70, Palette.Accent);
+        s.btnClose = NoticeClose(o, -280);
     }
 
     private static void BuildGetFree(SceneObject root)

@@ -279,6 +279,14 @@ public class ProductsTests
         notice = Dialog<UIAdReward>.Instance!;
         Assert.False(notice.paidRow!.ActiveSelf);
         Assert.True(notice.offerGroup!.Transform.Position.Y > alone);
+
+        // A payment whose outcome never came is not shown by a view long after.
+        fx.Press<UIAdReward>("Panel/Btn Close");
+        AdRewardManager.NoteAdPaid(PrizeKind.Coin, 60);
+        fx.Host.StepSeconds(5f);
+        Eventon<AdStates>.Trigger(AdStates.Finish);
+        Assert.True(fx.WaitFor<UIAdReward>(30));
+        Assert.False(Dialog<UIAdReward>.Instance!.paidRow!.ActiveSelf);
     }
 
     [Theory]
