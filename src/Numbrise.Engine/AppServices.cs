@@ -28,8 +28,17 @@ public class AppServices
     /// <summary>When false, links are only recorded and logged (tests, headless runs).</summary>
     public bool LaunchLinks { get; set; } = true;
 
-    /// <summary>Starts a program with a list of arguments, never through a shell. Tests put a recorder here.</summary>
-    public Action<string, IReadOnlyList<string>> Launch { get; set; } = StartProcess;
+    /// <summary>
+    /// Starts a program with a list of arguments, never through a shell, and answers whether it took
+    /// them (it could be started and did not fail). Tests put a recorder here.
+    /// </summary>
+    public Func<string, IReadOnlyList<string>, Task<bool>> Launch { get; set; } = StartProcess;
+
+    /// <summary>The desktop's link opener.</summary>
+    public string Opener { get; init; } = "xdg-open";
+
+    /// <summary>How long an opener may run before it counts as having taken the link (some stay until the page closes).</summary>
+    public static TimeSpan OpenerGrace { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Whether the game wants the window full screen; the window host follows it.</summary>
     public bool FullScreen { get; set; }
@@ -139,32 +148,57 @@ public class AppServices
         return null;
     }
 
-    /// <summary>Opens a link with the desktop's opener. Only http, https and mailto links are opened.</summary>
-    public virtual void OpenUrl(string url)
+    /// <summary>
+    /// Opens a link with the desktop's opener. Only http, https and mailto links are opened. The answer
+    /// comes beside the frame: true once the opener has taken the link, false when there is no opener,
+    /// it failed, or the link was refused.
+    /// </summary>
+    public virtual Task<bool> OpenUrl(string url)
     {
         OpenedLinks.Add(url);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
         {
             Log.Warning($"app: not opening '{url}': only http, https and mailto links are opened");
-            return;
+            return Task.FromResult(false);
         }
-        if (!LaunchLinks) { Log.Info($"app: open link {uri.AbsoluteUri}"); return; }
+        if (!LaunchLinks) { Log.Info($"app: open link {uri.AbsoluteUri}"); return Task.FromResult(true); }
+        var link = uri.AbsoluteUri;
+        Task<bool> launched;
         try
         {
             // The link travels as one argument: no shell ever reads it.
-            Launch("xdg-open", new[] { uri.AbsoluteUri });
+            launched = Launch(Opener, new[] { link });
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"app: could not open {uri.AbsoluteUri}: {e.Message}");
+            Log.Warning($"app: could not open {link}: {e.Message}");
+            return Task.FromResult(false);
         }
+        return launched.ContinueWith(t =>
+        {
+            var ok = t.IsCompletedSuccessfully && t.Result;
+            if (!ok) Log.Warning($"app: could not open {link}: {(t.Exception?.InnerException?.Message ?? "the opener failed")}");
+            return ok;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private static void StartProcess(string program, IReadOnlyList<string> args)
+    private static async Task<bool> StartProcess(string program, IReadOnlyList<string> args)
     {
         var psi = new ProcessStartInfo(program) { UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var _ = Process.Start(psi);
+        using var p = Process.Start(psi);
+        if (p == null) return false;
+        using var grace = new CancellationTokenSource(OpenerGrace);
+        try
+        {
+            await p.WaitForExitAsync(grace.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Still running: it has the link (a browser started in the foreground).
+            return true;
+        }
+        return p.ExitCode == 0;
     }
 
     public void Quit() => QuitRequested = true;

@@ -499,4 +499,36 @@ public class AppServicesTests
         app.OpenUrl("https://example.org/privacy");
         Assert.Equal(2, app.OpenedLinks.Count);
     }
+    [Theory]
+    // The opener's script ("" for none at all) and whether the link counts as handed over.
+    [InlineData("", false)]
+    [InlineData("exit 0", true)]
+    [InlineData("exit 3", false)]
+    [InlineData("sleep 3", true)]
+    public async Task A_link_is_handed_over_only_when_the_opener_starts_and_does_not_fail(string script, bool handed)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "numbrise-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var opener = Path.Combine(dir, "xdg-open");
+            if (script != "")
+            {
+                File.WriteAllText(opener, "#!/bin/sh\n" + script + "\n");
+                if (OperatingSystem.IsWindows()) return;
+                File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            var grace = AppServices.OpenerGrace;
+            AppServices.OpenerGrace = TimeSpan.FromSeconds(1);
+            try
+            {
+                var app = new AppServices { Opener = opener };
+                var answer = await app.OpenUrl("https://example.org/rate").WaitAsync(TimeSpan.FromSeconds(20));
+                Assert.Equal(handed, answer);
+                Assert.Equal(new[] { "https://example.org/rate" }, app.OpenedLinks);
+            }
+            finally { AppServices.OpenerGrace = grace; }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -20,6 +20,8 @@ public class ItemBlock : ToggleBehaviour
     public Image? imgBoder;
     public Image? imgBuy;
     public Image[] imgUsings = Array.Empty<Image>();
+    /// <summary>Shown on an owned entry not in use: it is the player's, and a tap puts it on.</summary>
+    public Image? imgOwned;
 
     private Eventon<ItemBlockState>.Delegate? _onState;
     private Action? _action;
@@ -50,6 +52,7 @@ public class ItemBlock : ToggleBehaviour
         if (txtPrice != null) txtPrice.Value = "";
         if (imgBuy != null) imgBuy.GameObject.SetActive(false);
         foreach (var img in imgUsings) img?.GameObject.SetActive(false);
+        imgOwned?.GameObject.SetActive(false);
         var faces = FacesManager.Instance;
         var blocks = Singleton<BlockManager>.Instance;
         if (faces == null || blocks == null || Transform.Parent == null) return;
@@ -69,6 +72,7 @@ public class ItemBlock : ToggleBehaviour
         }
         else if (faces.IsUsing(index))
             foreach (var img in imgUsings) img?.GameObject.SetActive(true);
+        else imgOwned?.GameObject.SetActive(true);
     }
 
     public void Action()

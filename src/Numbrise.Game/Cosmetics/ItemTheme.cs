@@ -14,6 +14,8 @@ public class ItemTheme : ToggleBehaviour
     public Image? imgTheme;
     public Image? imgBuy;
     public Image[] imgUsings = Array.Empty<Image>();
+    /// <summary>Shown on an owned entry not in use: it is the player's, and a tap puts it on.</summary>
+    public Image? imgOwned;
 
     private Eventon<ItemThemeState>.Delegate? _onState;
     private Action? _action;
@@ -45,6 +47,7 @@ public class ItemTheme : ToggleBehaviour
         if (txtPrice != null) txtPrice.Value = "";
         if (imgBuy != null) imgBuy.GameObject.SetActive(false);
         foreach (var img in imgUsings) img?.GameObject.SetActive(false);
+        imgOwned?.GameObject.SetActive(false);
         var themes = ThemeManager.Instance;
         if (themes == null || Transform.Parent == null) return;
         var index = Index;
@@ -57,6 +60,7 @@ public class ItemTheme : ToggleBehaviour
         }
         else if (themes.IsUsing(index))
             foreach (var img in imgUsings) img?.GameObject.SetActive(true);
+        else imgOwned?.GameObject.SetActive(true);
     }
 
     public void Action()

@@ -48,6 +48,27 @@ public class AdRewardManager : Component
     /// <summary>Offers paid since the start of the run (for the bot's report).</summary>
     public int Paid { get; private set; }
 
+    // The offer in hand was paid already: the next view draws its own (a cool-down restarts at every view).
+    private bool _offerUsed;
+
+    /// <summary>What the ad itself paid just before its outcome (a coin pack, a heart), shown above the bonus offer.</summary>
+    public static (PrizeKind Prize, int Value)? AdPaid { get; private set; }
+
+    // When it was noted, in real seconds: an outcome that never came leaves it behind, and a later view must not show it.
+    private static double _adPaidAt;
+    private const double AdPaidFresh = 3;
+
+    /// <summary>Called by what an ad pays for, so its notice names that first.</summary>
+    public static void NoteAdPaid(PrizeKind prize, int value)
+    {
+        if (value <= 0) return;
+        AdPaid = (prize, value);
+        _adPaidAt = Engine.Scene.Current?.Time.UnscaledTime ?? 0;
+    }
+
+    /// <summary>What the latest paid view's ad paid of its own, taken from <see cref="AdPaid"/> as the view was counted.</summary>
+    public (PrizeKind Prize, int Value)? ViewPaid { get; private set; }
+
     private Eventon<AdStates>.Delegate? _onAdState;
     private Routine? _coolDown;
     // Every ad outcome stops the cool-down and starts it again: one kept routine and its steps serve.
@@ -65,6 +86,7 @@ public class AdRewardManager : Component
 
     protected override void OnEnable()
     {
+        AdPaid = null;
         waitingSecond = 0;
         OnLoad();
         _onAdState ??= Reward;
@@ -112,9 +134,14 @@ public class AdRewardManager : Component
     {
         if (paid)
         {
+            if (_offerUsed) OnSetRewardValue();
+            _offerUsed = true;
+            ViewPaid = AdPaid is { } own && Scene.Time.UnscaledTime - _adPaidAt <= AdPaidFresh ? own : null;
+            AdPaid = null;
             UI.UIAdReward.Show();
             if (Prizes.Pay(rewardPrize, rewardValue, "AdRewardManager")) Paid++;
         }
+        else AdPaid = null;
         waitingSecond = coolDownSecond;
         XmlPrefs.Store.SetInt(prefKey, waitingSecond);
         // A new cool-down starts from a full step, not from the old one's remainder; a stopped kept
@@ -130,6 +157,7 @@ public class AdRewardManager : Component
         var random = Scene.Random;
         var row = adRewards[random.Range(0, adRewards.Length)];
         if (row == null) return;
+        _offerUsed = false;
         rewardValue = random.Range(row.minRewardValue, row.maxRewardValue);
         rewardName = row.name;
         rewardPrize = row.prize;

@@ -218,7 +218,8 @@ public class FortunesManager : Component
                     o.Reset();
                     return Over();
                 }
-                if ((int)data.second % 30 == 0) o.Save();
+                // Every second that goes is stored: a game killed mid-countdown comes back where it was.
+                XmlPrefs.Set(o.prefKey, data);
             }
             if (o.data.second <= 0) return Over();
             _waited = true;
@@ -248,9 +249,7 @@ public class FortunesManager : Component
                 Reset();
                 yield break;
             }
-            // Stored every thirtieth second, and when the manager goes: writing the record each second
-            // would be the game's one steady allocation while the wheel refills.
-            if ((int)data.second % 30 == 0) Save();
+            XmlPrefs.Set(prefKey, data);
         }
     }
 

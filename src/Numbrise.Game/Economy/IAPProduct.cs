@@ -201,6 +201,7 @@ public class IAPProduct : Component, AdvertListener
         GetPriceAndValue();
         Credit(money, value);
         if (price > 0) money.PayQuest(price);
+        AdRewardManager.NoteAdPaid(property.kind switch { ItemKind.Heart => PrizeKind.Heart, ItemKind.Pushup => PrizeKind.Pushup, _ => PrizeKind.Magic }, value);
     }
 
     public void finishReward()

@@ -126,6 +126,11 @@ public class PurchasingManager : Component
         {
             if (row == null || row.productID != id) continue;
             found = true;
+            // The first balance the pack fills is what its notice names.
+            if (row.coinValue > 0) AdRewardManager.NoteAdPaid(PrizeKind.Coin, row.coinValue);
+            else if (row.heartValue > 0) AdRewardManager.NoteAdPaid(PrizeKind.Heart, row.heartValue);
+            else if (row.pushupValue > 0) AdRewardManager.NoteAdPaid(PrizeKind.Pushup, row.pushupValue);
+            else if (row.magicValue > 0) AdRewardManager.NoteAdPaid(PrizeKind.Magic, row.magicValue);
             if (row.coinValue > 0) money.IncomeCoin(row.coinValue);
             if (row.heartValue > 0) money.IncomeHeart(row.heartValue);
             if (row.pushupValue > 0) money.IncomePushup(row.pushupValue);

@@ -28,9 +28,9 @@ public static class RewardTables
         Day(4, PrizeKind.Pushup, 1),
         Day(5, PrizeKind.Coin, 200),
         Day(6, PrizeKind.Magic, 1),
-        Day(7, PrizeKind.Heart, 3),
         Day(7, PrizeKind.Coin, 500, CheckInKind.Special),
-        Day(8, PrizeKind.Coin, 200),
+        // The week's hearts come the day after its big coin reward: one reward a day, each day once.
+        Day(8, PrizeKind.Heart, 3),
         Day(9, PrizeKind.Quest, 3),
         Day(10, PrizeKind.Coin, 250),
         Day(11, PrizeKind.Pushup, 2),

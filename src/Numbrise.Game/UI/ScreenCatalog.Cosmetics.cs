@@ -108,6 +108,7 @@ public static partial class ScreenCatalog
         item.imgFace = sample.Face;
         (item.imgBuy, item.txtPrice) = PriceTag(root, -100);
         item.imgUsings = InUseMarks(root, FaceCard, -100);
+        item.imgOwned = OwnedMark(root, -100);
     });
 
     /// <summary>A theme shop entry: the theme's picture, the price or the in-use mark.</summary>
@@ -119,6 +120,7 @@ public static partial class ScreenCatalog
         item.imgTheme = Build.Image(root, "Img Theme", new Vector2(126, 224), Color.White, 0, 0, 38);
         (item.imgBuy, item.txtPrice) = PriceTag(root, -120);
         item.imgUsings = InUseMarks(root, ThemeCard, -120);
+        item.imgOwned = OwnedMark(root, -120);
     });
 
     private static Image Card(SceneObject root, Vector2 size)
@@ -152,6 +154,18 @@ public static partial class ScreenCatalog
         var caption = Build.Text(pill.GameObject, "Txt Using", "", 36, Color.White, new Vector2(200, 56));
         caption.GameObject.AddComponent<LocalizedCaption>().id = "inuse";
         return new[] { frame, pill };
+    }
+
+    /// <summary>An owned entry not in use: an outlined pill in the in-use green, saying it is owned and can be put on.</summary>
+    private static Image OwnedMark(SceneObject root, float y)
+    {
+        var pill = Build.Image(root, "Img Owned", new Vector2(230, 64), Palette.Night, 32, 0, y);
+        pill.OutlineColor = InUse;
+        pill.OutlineWidth = 4;
+        var caption = Build.Text(pill.GameObject, "Txt Owned", "", 30, InUse, new Vector2(220, 56));
+        caption.GameObject.AddComponent<LocalizedCaption>().id = "owneduse";
+        pill.GameObject.SetActive(false);
+        return pill;
     }
 
     private static (Image Body, Image Blend, Image Boder, Image Face) SampleBlock(SceneObject at, float scale)

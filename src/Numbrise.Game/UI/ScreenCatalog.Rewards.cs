@@ -39,35 +39,44 @@ public static partial class ScreenCatalog
         return close;
     }
 
+    /// <summary>A calendar day's tile; the two weeks are rows of six days with their big seventh day at the end.</summary>
+    public static readonly Vector2 CheckInTile = new(132, 220);
+    private const float CheckInGap = 10, CheckInRowGap = 16, CheckInWeekEnd = 14;
+
     private static void BuildCheckIn(SceneObject root)
     {
         var s = UiKit.Root<UICheckIn>(root, destroyWhenClosed: true, cancelable: true);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(980, 1580), 0).GameObject;
-        s.txtTitle = UiKit.Title(o, "Txt Title", 710, 80, Palette.Accent);
-        s.txtDay = UiKit.Caption(o, "Txt Day", 620, 42);
-        var normal = Build.Node(o, "Normal Grid", 0, 250);
+        var o = PopPanel(root, new Vector2(1040, 1200), 0).GameObject;
+        s.txtTitle = UiKit.Title(o, "Txt Title", 500, 80, Palette.Accent);
+        s.txtDay = UiKit.Caption(o, "Txt Day", 410, 42);
+        // Six days a row, and the seventh (the special one) in its own column at the row's end.
+        var sixWide = 6 * CheckInTile.X + 5 * CheckInGap;
+        var whole = sixWide + CheckInWeekEnd + CheckInTile.X;
+        const float gridY = 140;
+        var normal = Build.Node(o, "Normal Grid", -whole / 2 + sixWide / 2, gridY);
         var grid = normal.AddComponent<GridLayout>();
-        grid.Columns = 5;
-        grid.CellSize = new Vector2(172, 214);
-        grid.Spacing = new Vector2(12, 14);
+        grid.Columns = 6;
+        grid.CellSize = CheckInTile;
+        grid.Spacing = new Vector2(CheckInGap, CheckInRowGap);
         s.normalGrid = normal;
-        var special = Build.Node(o, "Special Grid", 0, -330);
+        var special = Build.Node(o, "Special Grid", whole / 2 - CheckInTile.X / 2, gridY);
         var sgrid = special.AddComponent<GridLayout>();
-        sgrid.Columns = 2;
-        sgrid.CellSize = new Vector2(420, 290);
-        sgrid.Spacing = new Vector2(24, 0);
+        sgrid.Columns = 1;
+        sgrid.CellSize = CheckInTile;
+        sgrid.Spacing = new Vector2(0, CheckInRowGap);
         s.specialGrid = special;
+        s.txtHint = UiKit.Caption(o, "Txt Hint", -175, 40, Palette.Ink, 0, 900);
         s.checkInSlot = new Prefab("CheckInSlot", BuildCheckInSlot);
-        s.btnClose = SecondAction(o, "Btn Close", -650);
+        s.btnClose = SecondAction(o, "Btn Close", -450);
         UiKit.Say(UiKit.Label(s.btnClose), "close");
     }
 
     private static void BuildCheckInSlot(SceneObject root)
     {
         var back = root.AddComponent<Image>();
-        back.Size = new Vector2(164, 206);
-        back.CornerRadius = 26;
+        back.Size = CheckInTile - new Vector2(4, 4);
+        back.CornerRadius = 24;
         back.Color = Palette.Night;
         back.OutlineColor = Palette.PanelEdge;
         back.OutlineWidth = 4;
@@ -75,11 +84,11 @@ public static partial class ScreenCatalog
         var slot = root.AddComponent<CheckInSlot>();
         slot.imgBack = back;
         slot.btnReward = UiKit.Pressable(root);
-        slot.txtDay = Build.Text(root, "Txt Day", "", 30, Palette.InkSoft, new Vector2(160, 40), 0, 78);
-        slot.imgPreview = Icon(root, "Img Preview", RewardTables.Gift, 84, 0, 10);
-        slot.txtRewardValue = Build.Text(root, "Txt Value", "", 34, Palette.InkSoft, new Vector2(160, 44), 0, -50);
-        slot.txtRewardName = Build.Text(root, "Txt Name", "", 24, Palette.InkSoft, new Vector2(160, 32), 0, -83);
-        slot.icoChecked = Icon(root, "Ico Checked", "icon-check", 56, 52, 52);
+        slot.txtDay = Build.Text(root, "Txt Day", "", 28, Palette.InkSoft, new Vector2(128, 40), 0, 80);
+        slot.imgPreview = Icon(root, "Img Preview", RewardTables.Gift, 80, 0, 14);
+        slot.txtRewardValue = Build.Text(root, "Txt Value", "", 34, Palette.InkSoft, new Vector2(128, 44), 0, -48);
+        slot.txtRewardName = Build.Text(root, "Txt Name", "", 22, Palette.InkSoft, new Vector2(128, 32), 0, -82);
+        slot.icoChecked = Icon(root, "Ico Checked", "icon-check", 50, 42, 50);
     }
 
     private static void BuildSpin(SceneObject root)
@@ -129,11 +138,20 @@ public static partial class ScreenCatalog
     {
         var s = UiKit.Root<UIAdReward>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(820, 780), 0).GameObject;
-        s.txtTitle = UiKit.Title(o, "Txt Title", 280, 76, Palette.Accent);
-        s.imgRewardPreview = Icon(o, "Img Preview", RewardTables.Coin, 150, 0, 110);
-        s.txtRewardName = UiKit.Caption(o, "Txt Name", -20, 44, Palette.Ink);
-        s.txtRewardValue = UiKit.Title(o, "Txt Value", -110, 100, Palette.Accent);
+        var o = PopPanel(root, new Vector2(820, 860), 0).GameObject;
+        s.txtTitle = UiKit.Title(o, "Txt Title", 340, 76, Palette.Accent);
+        // What the ad was watched for, big, then the bonus offer paid with it; "Got it" stays where it always was.
+        var paid = Build.Node(o, "Paid", 0, 215);
+        s.paidRow = paid;
+        s.imgPaidPreview = Icon(paid, "Img Paid", RewardTables.Coin, 110, -150, 0);
+        s.txtPaidValue = Build.Text(paid, "Txt Paid Value", "", 90, Palette.Accent, new Vector2(300, 110), 95, 0, TextAlign.Left);
+        s.txtPaidName = UiKit.Caption(paid, "Txt Paid Name", -72, 40, Palette.Ink);
+        s.txtBonus = UiKit.Caption(paid, "Txt Bonus", -135, 34, Palette.InkSoft);
+        var offer = Build.Node(o, "Offer", 0, -40);
+        s.offerGroup = offer;
+        s.imgRewardPreview = Icon(offer, "Img Preview", RewardTables.Coin, 90, 0, 45);
+        s.txtRewardName = UiKit.Caption(offer, "Txt Name", -35, 38, Palette.Ink);
+        s.txtRewardValue = UiKit.Title(offer, "Txt Value", -110, 70, Palette.Accent);
         s.btnClose = NoticeClose(o, -280);
     }
 

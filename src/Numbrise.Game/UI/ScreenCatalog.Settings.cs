@@ -75,6 +75,7 @@ public static partial class ScreenCatalog
         (s.btnFullScreen, s.txtFullScreen, s.valFullScreen) = Row(o, "Btn FullScreen", -70);
         var rate = UiKit.Button(o, "Btn Rate", SecondButton, 0, -230, UiKit.ButtonGood, Palette.Ink);
         rate.GameObject.AddComponent<BtnRate>();
+        s.rateButton = rate.GameObject;
         s.txtRate = UiKit.Label(rate);
         s.btnAbout = SecondAction(o, "Btn About", -380);
         s.txtAbout = UiKit.Label(s.btnAbout);
@@ -86,19 +87,20 @@ public static partial class ScreenCatalog
     {
         var s = UiKit.Root<UIAbout>(root, destroyWhenClosed: true, cancelable: true);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(860, 1180), 0).GameObject;
+        // As large as the settings panel it opens over, so none of that one shows around it.
+        var o = PopPanel(root, new Vector2(900, 1500), 0).GameObject;
         var about = root.AddComponent<ZorqAbout>();
         s.about = about;
-        Tiles(o, 430);
-        about.appNameText = UiKit.Title(o, "Txt Appname", 270, 110, Palette.Accent);
-        about.appVersionText = UiKit.Caption(o, "Txt Version", 170);
-        about.privacyButton = SecondAction(o, "Btn Privacy", 30);
-        about.feedbackButton = SecondAction(o, "Btn Feedback", -110);
-        about.shareButton = SecondAction(o, "Btn Share", -250);
+        Tiles(o, 560);
+        about.appNameText = UiKit.Title(o, "Txt Appname", 390, 110, Palette.Accent);
+        about.appVersionText = UiKit.Caption(o, "Txt Version", 285);
+        about.privacyButton = SecondAction(o, "Btn Privacy", 140);
+        about.feedbackButton = SecondAction(o, "Btn Feedback", -10);
+        about.shareButton = SecondAction(o, "Btn Share", -160);
         about.shareButton.GameObject.AddComponent<ZorqShare>();
         s.txtShare = UiKit.Label(about.shareButton);
-        s.txtCopied = UiKit.Caption(o, "Txt Copied", -345, 38, UiKit.ButtonGood);
-        about.closeButton = MainAction(o, "Btn Close", -470, 56);
+        s.txtCopied = UiKit.Caption(o, "Txt Copied", -260, 38, UiKit.ButtonGood);
+        about.closeButton = MainAction(o, "Btn Close", -520, 56);
         UiKit.Say(UiKit.Label(about.closeButton), "close");
     }
 
@@ -137,16 +139,21 @@ public static partial class ScreenCatalog
     {
         var s = UiKit.Root<UIDebugReward>(root, destroyWhenClosed: true, cancelable: true);
         UiKit.Dim(root);
-        var o = UiKit.Panel(root, "Panel", new Vector2(800, 600), 0, 0).GameObject;
-        UiKit.Title(o, "Txt Title", 200, 56).Value = "Rewarded ad outcome";
-        s.txtDebugReward = UiKit.Title(o, "Txt DebugReward", 40, 72, Palette.Accent);
-        var admob = UiKit.Button(o, "Btn Admob", new Vector2(300, 96), -170, -120, UiKit.ButtonSecond, Palette.Ink, 38);
-        UiKit.Label(admob).Value = "Admob";
-        admob.AddListener(s.ShowAdmobReward);
-        var unity = UiKit.Button(o, "Btn Unity", new Vector2(300, 96), 170, -120, UiKit.ButtonSecond, Palette.Ink, 38);
-        UiKit.Label(unity).Value = "Unity";
-        unity.AddListener(s.ShowUnityReward);
-        var close = UiKit.Button(o, "Btn Close", new Vector2(300, 96), 0, -230, UiKit.ButtonMain, UiKit.ButtonMainInk, 38);
+        var o = UiKit.Panel(root, "Panel", new Vector2(800, 720), 0, 0).GameObject;
+        UiKit.Title(o, "Txt Title", 260, 56).Value = "Rewarded ad outcome";
+        s.txtDebugReward = UiKit.Title(o, "Txt DebugReward", 120, 72, Palette.Accent);
+        (string Name, string Caption, float X, float Y, Action Do)[] buttons =
+        {
+            ("Btn Admob", "Admob", -170, -10, s.ShowAdmobReward), ("Btn Unity", "Unity", 170, -10, s.ShowUnityReward),
+            ("Btn Rewarded", "Rewarded ad", -170, -120, s.ShowRewardedAd), ("Btn Inters", "Interstitial", 170, -120, s.ShowInters),
+        };
+        foreach (var (name, caption, x, y, act) in buttons)
+        {
+            var b = UiKit.Button(o, name, new Vector2(300, 96), x, y, UiKit.ButtonSecond, Palette.Ink, 38);
+            UiKit.Label(b).Value = caption;
+            b.AddListener(act);
+        }
+        var close = UiKit.Button(o, "Btn Close", new Vector2(300, 96), 0, -250, UiKit.ButtonMain, UiKit.ButtonMainInk, 38);
         UiKit.Label(close).Value = "Close";
         close.AddListener(s.CloseUI);
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Numbrise.Engine;
 using Numbrise.Game.Core;
@@ -39,19 +40,43 @@ public sealed class BtnRate : Component
         UiKit.Bind(mThisButton, Rate);
     }
 
-    protected override void OnDisable()
-    {
-        if (_subscribed) Eventon<EventRate>.EventStatic -= _onRate;
-        _subscribed = false;
-    }
+    private Task<bool>? _opening;
+
+    /// <summary>Whether a tap is waiting to hear if the page opened.</summary>
+    public bool IsOpening => _opening != null;
 
     private void Rate()
     {
         var game = Singleton<GameManager>.Instance;
-        if (game == null || game.IsRated()) return;
+        if (game == null || game.IsRated() || _opening != null) return;
         if (RateLink() is not { } link) return;
-        Scene.App.OpenUrl(link);
-        game.SaveRate();
+        _opening = Scene.App.OpenUrl(link);
+        if (mThisButton != null) mThisButton.Interactable = false;
+        StartRoutine(AwaitOpening());
+    }
+
+    // Rated only once the page was handed over: with no opener, or a failing one, the button stays for another try.
+    private IEnumerator AwaitOpening()
+    {
+        var opening = _opening!;
+        if (!opening.IsCompleted) yield return Wait.Until(() => opening.IsCompleted);
+        _opening = null;
+        if (mThisButton != null) mThisButton.Interactable = true;
+        if (opening.IsCompletedSuccessfully && opening.Result)
+        {
+            Singleton<GameManager>.Instance?.SaveRate();
+            yield break;
+        }
+        Log.Warning("BtnRate: the rating page could not be opened; the rate button stays");
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed) Eventon<EventRate>.EventStatic -= _onRate;
+        _subscribed = false;
+        // The routine stops with the button: the next tap asks again.
+        _opening = null;
+        if (mThisButton != null) mThisButton.Interactable = true;
     }
 
     /// <summary>The configured rating page, or null when the configuration has none.</summary>

@@ -6,7 +6,10 @@ using Zorq;
 
 namespace Numbrise.Game.UI;
 
-/// <summary>The notice of the offer paid for a rewarded ad watched to the end.</summary>
+/// <summary>
+/// The notice of a rewarded ad watched to the end: what the ad itself paid (a coin pack, an item) first,
+/// then the bonus offer paid with it.
+/// </summary>
 public sealed class UIAdReward : Dialog<UIAdReward>
 {
     public Text? txtRewardName;
@@ -14,6 +17,17 @@ public sealed class UIAdReward : Dialog<UIAdReward>
     public Image? imgRewardPreview;
     public Text? txtTitle;
     public Button? btnClose;
+    /// <summary>The ad's own reward: its row, picture, amount and name; hidden when the ad paid nothing of its own.</summary>
+    public SceneObject? paidRow;
+    public Image? imgPaidPreview;
+    public Text? txtPaidValue;
+    public Text? txtPaidName;
+    /// <summary>The bonus offer's group, moved up into the paid row's place when there is none.</summary>
+    public SceneObject? offerGroup;
+    public Text? txtBonus;
+    public float offerLift = 190f;
+
+    private System.Numerics.Vector3? _offerAt;
 
     public static void Show() => Open();
     public static void Hide() => Close();
@@ -37,6 +51,20 @@ public sealed class UIAdReward : Dialog<UIAdReward>
     {
         var manager = AdRewardManager.Instance;
         if (manager == null) return;
+        var paid = manager.ViewPaid;
+        paidRow?.SetActive(paid != null);
+        if (paid is { } p)
+        {
+            if (imgPaidPreview != null) imgPaidPreview.Sprite = RewardTables.IconOf(p.Prize);
+            if (txtPaidValue != null) txtPaidValue.Value = CountText.Plus(p.Value);
+            UiKit.Say(txtPaidName, RewardTables.NameOf(p.Prize));
+            UiKit.Say(txtBonus, "adbonus");
+        }
+        if (offerGroup != null)
+        {
+            _offerAt ??= offerGroup.Transform.LocalPosition;
+            offerGroup.Transform.LocalPosition = _offerAt.Value + new System.Numerics.Vector3(0, paid == null ? offerLift : 0, 0);
+        }
         if (txtRewardName != null) txtRewardName.Value = ZORQLocalization.getString(manager.GetRewardName());
         if (txtRewardValue != null) txtRewardValue.Value = CountText.Plus(manager.GetRewardValue());
         if (imgRewardPreview != null) imgRewardPreview.Sprite = manager.GetRewardSprite();
@@ -75,6 +103,15 @@ public sealed class UIGetFree : Dialog<UIGetFree>
         UiKit.Say(txtTitle, "freegift");
         if (icoCoin != null) icoCoin.Color = icoCoin.Color.WithAlpha(0f);
         if (icoLeaf != null) icoLeaf.Color = icoLeaf.Color.WithAlpha(0f);
+    }
+
+    /// <summary>Shows a gift that came from somewhere else than the free-gift button (the heart ad), under its own title.</summary>
+    public static void Present(Reward kind, int value, string titleId)
+    {
+        Show();
+        if (Instance is not { } screen) return;
+        UiKit.Say(screen.txtTitle, titleId);
+        screen.Display(kind, value);
     }
 
     public void Display(Reward kind, int value)

@@ -15,8 +15,13 @@ public sealed class UICheckIn : Dialog<UICheckIn>
     public Button? btnClose;
     public Text? txtTitle;
     public Text? txtDay;
+    /// <summary>What to do now, or when the next reward comes (nothing is ready on the first day).</summary>
+    public Text? txtHint;
+    /// <summary>The edge of the week's big day.</summary>
+    public Color specialEdge = Color.FromHex("#FFC94D");
 
     private readonly List<CheckInSlot> _slots = new();
+    private Eventon<bool>.Delegate? _onReload;
 
     public static void Show()
     {
@@ -46,8 +51,12 @@ public sealed class UICheckIn : Dialog<UICheckIn>
             if (reward.kind == CheckInKind.Special)
             {
                 copy.Transform.SetParent(specialGrid.Transform);
-                // The week's big rewards stand out.
-                copy.Transform.LocalScale = new System.Numerics.Vector3(1.3f, 1.3f, 1f);
+                // The week's big day stands out by its edge; it keeps its place at the end of its row.
+                if (copy.GetComponent<Image>() is { } back)
+                {
+                    back.OutlineColor = specialEdge;
+                    back.OutlineWidth = 6;
+                }
             }
             else if (reward.kind == CheckInKind.Normal) copy.Transform.SetParent(normalGrid.Transform);
             var slot = copy.GetComponent<CheckInSlot>();
@@ -58,6 +67,14 @@ public sealed class UICheckIn : Dialog<UICheckIn>
         normalGrid.GetComponent<GridLayout>()?.Arrange();
         specialGrid.GetComponent<GridLayout>()?.Arrange();
         ShowDay();
+        // A collection redraws the slots on this signal: the line under them follows it.
+        _onReload ??= changed => { if (changed) ShowDay(); };
+        Eventon<bool>.EventStatic += _onReload;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onReload != null) Eventon<bool>.EventStatic -= _onReload;
     }
 
     public IReadOnlyList<CheckInSlot> Slots => _slots;
@@ -70,8 +87,22 @@ public sealed class UICheckIn : Dialog<UICheckIn>
 
     private void ShowDay()
     {
-        if (txtDay == null || CheckInManager.Instance is not { } m) return;
-        txtDay.Value = Captions.Format("checkinday", m.GetCheckInData().day);
+        if (CheckInManager.Instance is not { } m) return;
+        var day = m.GetCheckInData().day;
+        if (txtDay != null) txtDay.Value = Captions.Format("checkinday", day);
+        if (txtHint != null) txtHint.Value = Hint(m);
+    }
+
+    /// <summary>The line under the calendar: collect what is ready, or when the next reward comes.</summary>
+    public static string Hint(CheckInManager m)
+    {
+        var day = m.GetCheckInData().day;
+        // The first day of play counts no day: the first reward is the next calendar day's.
+        if (day == 0) return ZORQLocalization.getString("checkinfirst");
+        if (m.HasReady()) return ZORQLocalization.getString("checkinready");
+        var next = m.NextDay();
+        if (next == day || !m.HasReadyAt(next)) return ZORQLocalization.getString("checkindone");
+        return Captions.Format("checkinnext", next);
     }
 
     private void ClearSlots()
@@ -94,7 +125,8 @@ public sealed class CheckInSlot : Component
     public Button? btnReward;
     public Color normalColor = Palette.InkSoft;
     public Color readyColor = Palette.Accent;
-    public Color collectedColor = new(120, 200, 150);
+    // Light on the collected tile's green: the check mark says collected, the text stays readable.
+    public Color collectedColor = Palette.Ink;
     public Color backNormal = Palette.Night;
     public Color backReady = Color.FromHex("#4A3B1A");
     public Color backCollected = Color.FromHex("#1F3A30");

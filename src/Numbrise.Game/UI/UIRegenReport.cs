@@ -104,6 +104,9 @@ public sealed class UIRegenReport : Dialog<UIRegenReport>, AdvertListener
         _awaitingAd = false;
         if (!ifReward) return;
         ifReward = false;
-        Singleton<MoneysManager>.Instance?.IncomeHeart(1);
+        if (Singleton<MoneysManager>.Instance is not { } money) return;
+        money.IncomeHeart(1);
+        // The ad closes onto the screen it was asked from: say what it paid.
+        UIGetFree.Present(Reward.Leaf, 1, "heartadtitle");
     }
 }

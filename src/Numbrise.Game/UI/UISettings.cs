@@ -117,9 +117,14 @@ public sealed partial class UISettings
     public Button? btnMusic, btnEffects, btnLanguage, btnPalette, btnFullScreen, btnAbout, btnClose;
     public Text? txtTitle, txtMusic, txtEffects, txtLanguage, txtPalette, txtFullScreen, txtAbout, txtClose, txtRate;
     public Text? valMusic, valEffects, valLanguage, valPalette, valFullScreen;
+    /// <summary>The rate button; while it is gone the rows under it close up and the panel ends sooner.</summary>
+    public SceneObject? rateButton;
+    /// <summary>The height the rate button takes in the column, from its top to the next row's.</summary>
+    public float rateRow = 150f;
 
     protected override void OnEnable()
     {
+        Restack();
         UiKit.Say(txtTitle, "settings");
         UiKit.Say(txtMusic, "music");
         UiKit.Say(txtEffects, "effects");
@@ -140,7 +145,44 @@ public sealed partial class UISettings
     }
 
     // Values follow switches made elsewhere too (F7, F8, F11).
-    protected override void OnUpdate() => ShowValues();
+    protected override void OnUpdate()
+    {
+        ShowValues();
+        Restack();
+    }
+
+    private bool? _stackedWithRate;
+    private System.Numerics.Vector3 _panelAt;
+    private System.Numerics.Vector2 _panelSize;
+    private readonly List<(Transform Row, System.Numerics.Vector3 At, bool Below)> _rows = new();
+
+    /// <summary>Lays the column out for the rate button being there or not (a rating hides it for good).</summary>
+    private void Restack()
+    {
+        if (rateButton?.Transform.Parent is not { } panel || panel.Owner.GetComponent<Image>() is not { } back) return;
+        var withRate = rateButton.ActiveSelf;
+        if (_stackedWithRate == withRate) return;
+        if (_stackedWithRate == null)
+        {
+            // The layout as built, with the button.
+            _panelAt = panel.LocalPosition;
+            _panelSize = back.Size;
+            var rateY = rateButton.Transform.LocalPosition.Y;
+            _rows.Clear();
+            for (var i = 0; i < panel.ChildCount; i++)
+            {
+                var row = panel.GetChild(i);
+                _rows.Add((row, row.LocalPosition, row.LocalPosition.Y < rateY));
+            }
+        }
+        _stackedWithRate = withRate;
+        var lift = withRate ? 0f : rateRow;
+        // The panel keeps its top edge and ends sooner; what was under the button moves up into its place.
+        panel.LocalPosition = _panelAt + new System.Numerics.Vector3(0, lift / 2, 0);
+        back.Size = _panelSize - new System.Numerics.Vector2(0, lift);
+        foreach (var (row, at, below) in _rows)
+            if (!row.Owner.IsDestroyed) row.LocalPosition = at + new System.Numerics.Vector3(0, (below ? lift : 0) - lift / 2, 0);
+    }
 
     private static void Flip(AudioKind kind) => AudiosManager.Instance?.OnAudioInverse(kind);
 

@@ -155,6 +155,31 @@ public class ShopTests
         Assert.False(fx.IsOpen<UIUnlock>());
     }
 
+    [Theory]
+    [InlineData(Kind.Face)]
+    [InlineData(Kind.Theme)]
+    public void An_owned_item_not_in_use_says_so_and_the_marks_follow_the_choice(Kind kind)
+    {
+        using var fx = AtMain(coins: 50000);
+        OpenShop(fx, kind);
+        PressEntry(fx, kind, 1);
+        fx.Press<UIUnlock>("Panel/Btn Close");
+        PressEntry(fx, kind, 0); // back to the first: the bought one is owned, not in use
+        fx.Host.Step();
+        bool Shows(int i, string mark) => Entries(kind)[i].Transform.Find(mark)!.Owner.ActiveSelf;
+        // (in use, owned not in use, for sale)
+        Assert.Equal((true, false, false), (Shows(0, "Img Using"), Shows(0, "Img Owned"), Shows(0, "Img Buy")));
+        Assert.Equal((false, true, false), (Shows(1, "Img Using"), Shows(1, "Img Owned"), Shows(1, "Img Buy")));
+        Assert.Equal((false, false, true), (Shows(2, "Img Using"), Shows(2, "Img Owned"), Shows(2, "Img Buy")));
+        var caption = Entries(kind)[1].Transform.Find("Img Owned/Txt Owned")!.Owner.GetComponent<Text>()!;
+        Assert.Equal("Owned · Use", caption.Value);
+
+        PressEntry(fx, kind, 1);
+        fx.Host.Step();
+        Assert.Equal((false, true), (Shows(1, "Img Owned"), Shows(0, "Img Owned")));
+        Assert.True(Shows(1, "Img Using"));
+    }
+
     public static TheoryData<Kind, bool> Closings => new()
     {
         { Kind.Face, false }, { Kind.Face, true }, { Kind.Theme, false }, { Kind.Theme, true },

@@ -144,25 +144,101 @@ public class CheckInTests
     [Fact]
     public void Two_rewards_of_one_day_are_collected_and_paid_together()
     {
+        // The game's calendar has one reward a day; a table with two on one day still pays both at once.
         using var r = new RewardsFixture(Start);
-        XmlPrefs.Set("CheckInManager", new CheckInData { day = 7, checkeds = { 1, 2, 3, 4, 5, 6 } });
+        r.CheckIn.rewards = new[]
+        {
+            new CheckInReward { day = 1, prize = PrizeKind.Coin, value = 100, name = "rwcoin" },
+            new CheckInReward { day = 2, prize = PrizeKind.Heart, value = 3, name = "rwheart" },
+            new CheckInReward { day = 2, prize = PrizeKind.Coin, value = 500, name = "rwcoin", kind = CheckInKind.Special },
+        };
+        XmlPrefs.Set("CheckInManager", new CheckInData { day = 2, checkeds = { 1 } });
         r.CheckIn.Load();
         var screen = OpenCheckIn(r);
         var before = r.Money.GetMoneyData();
         var (coins, hearts) = (before.coin, before.heart);
-        Assert.Equal(SlotLook.Ready, SlotOfDay(screen, 7, CheckInKind.Special).Look);
+        Assert.Equal(SlotLook.Ready, SlotOfDay(screen, 2, CheckInKind.Special).Look);
 
-        r.Fx.Host.TapObject(SlotOfDay(screen, 7).GameObject);
+        r.Fx.Host.TapObject(SlotOfDay(screen, 2).GameObject);
         r.Fx.Host.Step();
-        Assert.Equal(SlotLook.Collected, SlotOfDay(screen, 7).Look);
-        Assert.Equal(SlotLook.Collected, SlotOfDay(screen, 7, CheckInKind.Special).Look);
+        Assert.Equal(SlotLook.Collected, SlotOfDay(screen, 2).Look);
+        Assert.Equal(SlotLook.Collected, SlotOfDay(screen, 2, CheckInKind.Special).Look);
         Assert.Equal(hearts + 3, r.Money.GetMoneyData().heart);
         Assert.Equal(coins + 500, r.Money.GetMoneyData().coin);
         // The special slot of the same day is collected already: tapping it pays nothing more.
-        r.Fx.Host.TapObject(SlotOfDay(screen, 7, CheckInKind.Special).GameObject);
+        r.Fx.Host.TapObject(SlotOfDay(screen, 2, CheckInKind.Special).GameObject);
         r.Fx.Host.Step();
         Assert.Equal(coins + 500, r.Money.GetMoneyData().coin);
-        Assert.Single(r.CheckIn.GetCheckInData().checkeds, 7);
+        Assert.Single(r.CheckIn.GetCheckInData().checkeds, 2);
+    }
+
+    [Fact]
+    public void The_calendar_shows_each_of_its_days_once_a_week_to_a_row_with_the_big_day_at_its_end()
+    {
+        using var r = new RewardsFixture(Start);
+        var screen = OpenCheckIn(r);
+        r.Fx.Host.Step();
+        var days = screen.Slots.Select(s => r.CheckIn.GetCheckInReward(s.prefabIndex)!.day).Order().ToArray();
+        Assert.Equal(Enumerable.Range(1, r.CheckIn.maxDay), days);
+        Assert.Equal(14, r.CheckIn.maxDay);
+        var tiles = screen.Slots.ToDictionary(s => r.CheckIn.GetCheckInReward(s.prefabIndex)!.day, s => s.Transform.Position);
+        foreach (var week in new[] { 0, 1 })
+        {
+            var row = Enumerable.Range(week * 7 + 1, 7).ToArray();
+            // One line a week, read left to right in day order.
+            Assert.All(row, d => Assert.Equal(tiles[row[0]].Y, tiles[d].Y, 0.5f));
+            for (var i = 1; i < row.Length; i++)
+                Assert.True(tiles[row[i]].X > tiles[row[i - 1]].X, $"day {row[i]} is not right of day {row[i - 1]}");
+            var last = SlotOfDay(screen, row[^1], CheckInKind.Special);
+            Assert.Equal($"DAY {row[^1]}", last.txtDay!.Value);
+        }
+        Assert.True(tiles[8].Y < tiles[1].Y, "the second week is not under the first");
+        // Every tile is inside the panel and none covers another.
+        var panel = screen.Transform.Find("Panel")!;
+        var half = panel.Owner.GetComponent<Image>()!.Size / 2;
+        var tile = screen.Slots[0].GetComponent<Image>()!.Size;
+        foreach (var (day, at) in tiles)
+        {
+            Assert.InRange(at.X - tile.X / 2, panel.Position.X - half.X, panel.Position.X + half.X);
+            Assert.InRange(at.X + tile.X / 2, panel.Position.X - half.X, panel.Position.X + half.X);
+            foreach (var (other, there) in tiles)
+                if (other != day) Assert.False(Math.Abs(at.X - there.X) < tile.X && Math.Abs(at.Y - there.Y) < tile.Y, $"days {day} and {other} overlap");
+        }
+    }
+
+    [Theory]
+    // Days of play after the first (each opening the calendar), days collected, and the line shown.
+    [InlineData(0, 0, "Your first reward comes tomorrow: open the calendar again then")]
+    [InlineData(1, 0, "Tap a glowing day to collect its reward")]
+    [InlineData(1, 1, "Next reward tomorrow: DAY 2")]
+    [InlineData(3, 2, "Tap a glowing day to collect its reward")]
+    [InlineData(3, 3, "Next reward tomorrow: DAY 4")]
+    public void The_line_under_the_calendar_says_when_the_next_reward_comes(int laterDays, int collect, string line)
+    {
+        using var r = new RewardsFixture(Start);
+        var screen = OpenCheckIn(r);
+        for (var d = 1; d <= laterDays; d++)
+        {
+            CloseCheckIn(r);
+            r.Clock.Now = Start.AddDays(d);
+            screen = OpenCheckIn(r);
+        }
+        for (var d = 1; d <= collect; d++)
+        {
+            r.Fx.Host.TapObject(SlotOfDay(screen, d).GameObject);
+            r.Fx.Host.Step();
+        }
+        Assert.Equal(line, screen.txtHint!.Value);
+    }
+
+    [Fact]
+    public void A_calendar_collected_to_its_last_day_says_it_is_complete()
+    {
+        using var r = new RewardsFixture(Start);
+        XmlPrefs.Set("CheckInManager", new CheckInData { day = 14, checkeds = Enumerable.Range(1, 14).ToList() });
+        r.CheckIn.Load();
+        var screen = OpenCheckIn(r);
+        Assert.Equal("Calendar complete: every reward collected", screen.txtHint!.Value);
     }
 
     [Theory]

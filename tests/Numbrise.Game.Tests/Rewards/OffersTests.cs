@@ -312,4 +312,53 @@ public class OffersTests
         var button = Dialog<UIMain>.Instance!.Transform.Find("Panel/Btn Free Reward")!.Owner.GetComponent<Button>()!;
         Assert.True(button.Interactable);
     }
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_heart_ad_says_plus_one_heart_when_it_pays_and_nothing_when_closed_early(bool watched)
+    {
+        using var r = new RewardsFixture(Start);
+        r.Fx.Scene.App.InternetOverride = true;
+        Assert.True(r.Fx.Host.StepUntil(() => Zorq.ZORQManager.isLoadAdvertment("magicitem_rw"), 600));
+        OutOfHearts(r);
+        r.Fx.Press<UIRegenReport>("Panel/Btn IAP");
+        var card = HouseAdOverlay.Showing!;
+        if (watched) r.Fx.Host.Step((int)MathF.Ceiling(card.Remaining * 60) + 1);
+        r.Fx.Host.TapObject(card.CloseButton!);
+        r.Fx.Host.Step(3);
+        Assert.Equal(watched, r.Fx.IsOpen<UIGetFree>());
+        if (!watched) return;
+        var notice = Dialog<UIGetFree>.Instance!;
+        Assert.Equal(1, r.Money.GetMoneyData().heart);
+        Assert.Equal("+1", notice.txtValue!.Value);
+        Assert.Equal("One more heart!", notice.txtTitle!.Value);
+        Assert.Equal(Color.White, notice.icoLeaf!.Color);
+        Assert.Equal(0f, notice.icoCoin!.Color.A / 255f);
+        r.Fx.Press<UIGetFree>("Panel/Btn Close");
+        Assert.False(r.Fx.IsOpen<UIGetFree>());
+    }
+
+    [Fact]
+    public void Ads_watched_back_to_back_each_draw_their_own_bag_of_coins_and_pay_what_they_show()
+    {
+        using var r = new RewardsFixture(Start);
+        var ads = AdRewardManager.Instance!;
+        ads.adRewards = new[] { new AdReward { name = "adrewardcoins", minRewardValue = 40, maxRewardValue = 121, prize = PrizeKind.Coin, sprPreview = "icon-coin" } };
+        ads.OnSetRewardValue();
+        var shown = new List<int>();
+        for (var view = 0; view < 6; view++)
+        {
+            var coins = r.Money.GetMoneyData().coin;
+            Eventon<AdStates>.Trigger(AdStates.Finish);
+            r.Fx.Host.Step();
+            var notice = Dialog<UIAdReward>.Instance!;
+            var amount = int.Parse(notice.txtRewardValue!.Value.TrimStart('+'));
+            Assert.InRange(amount, 40, 120);
+            Assert.Equal(coins + amount, r.Money.GetMoneyData().coin);
+            shown.Add(amount);
+            r.Fx.Press<UIAdReward>("Panel/Btn Close");
+            r.Seconds(3); // well inside the cool-down
+        }
+        Assert.True(shown.Distinct().Count() > 1, "every view paid the same " + shown[0]);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Numbrise.Engine;
 using Numbrise.Game.Ads;
 using Numbrise.Game.Core;
 using Numbrise.Game.Economy;
@@ -212,5 +213,26 @@ public class WheelTests
         Assert.Equal(turns, r.Fortunes.GetFortunesData().turn);
         Assert.Equal(watched ? 0f : 300f, r.Fortunes.GetFortunesData().second, 0.5f);
         Assert.Equal(watched, spin.btnStart!.Interactable);
+    }
+    [Theory]
+    // Seconds into the countdown at which the game is killed: between the old half-minute stores too.
+    [InlineData(22)]
+    [InlineData(29)]
+    [InlineData(61)]
+    public void A_game_killed_mid_countdown_finds_the_second_it_was_killed_at_in_the_saves_on_disk(int played)
+    {
+        using var r = new RewardsFixture(Start);
+        var spin = OpenWheel(r);
+        for (var i = 0; i < 5; i++) SpinToEnd(r, spin);
+        Assert.Equal(300f, r.Fortunes.GetFortunesData().second);
+        r.Seconds(played);
+        var left = r.Fortunes.GetFortunesData().second;
+        Assert.Equal(300f - played, left);
+        // What a killed game leaves: the file as the last frame's save wrote it, read by a new store.
+        using var onDisk = new Prefs(r.DataDir);
+        var stored = XmlPrefs.Parse<FortunesData>(onDisk.GetString("FortunesManager"), "test");
+        Assert.NotNull(stored);
+        Assert.Equal(left, stored!.second);
+        Assert.Equal(0, stored.turn);
     }
 }

@@ -1,5 +1,6 @@
 using Numbrise.Engine;
 using Numbrise.Game.Ads;
+using Numbrise.Game.Ads.Networks;
 using Numbrise.Game.Core;
 using Numbrise.Game.UI;
 using Zorq;
@@ -223,6 +224,8 @@ public class DebugPanelTests
     [Fact]
     public void The_loading_sign_goes_only_when_the_next_outcome_is_a_load()
     {
+        // No ad can load, so the sign waits.
+        NoFill();
         using var f = new ScreensFixture();
         var panel = OpenDebug(f);
         Assert.True(panel.loading!.ActiveSelf);
@@ -250,5 +253,76 @@ public class DebugPanelTests
         game.Scene.Input.Enqueue(InputEvent.Press(Key.D));
         game.Host.Step(2);
         Assert.Equal(reachable, Dialog<UIDebugMenu>.Instance is { IsActiveAndEnabled: true });
+    }
+    /// <summary>No network fills a load from now on (the fixture's end puts fresh networks back).</summary>
+    private static void NoFill()
+    {
+        foreach (var n in new object[] { AdNetworks.Admob, AdNetworks.TopOn, AdNetworks.Unity })
+            ((SimulatedNetwork)n).Fill = AdFill.Never;
+    }
+
+    /// <summary>The reward test screen, opened from the debug panel's own button.</summary>
+    private static UIDebugReward OpenRewardTest(ScreensFixture f)
+    {
+        f.ToMain();
+        UIDebugMenu.Show();
+        Assert.True(f.WaitFor<UIDebugMenu>());
+        f.Press<UIDebugMenu>("Panel/Btn Reward test");
+        Assert.True(f.WaitFor<UIDebugReward>());
+        return Dialog<UIDebugReward>.Instance!;
+    }
+
+    [Fact]
+    public void The_imitation_interstitial_opened_from_the_reward_test_screen_shows_skipped_there()
+    {
+        using var f = new ScreensFixture();
+        var reward = OpenRewardTest(f);
+        f.Press<UIDebugReward>("Panel/Btn Inters");
+        Assert.True(f.WaitFor<UIDebugInters>(), "the reward test screen cannot open the imitation interstitial");
+        Assert.Same(Dialog<UIDebugInters>.Instance, f.Manager.dialogList[^1]);
+        f.Press<UIDebugInters>("Btn Close");
+        f.Host.StepSeconds(0.2f);
+        Assert.True(f.IsOpen<UIDebugReward>());
+        Assert.Equal("OnSkipped!", reward.txtDebugReward!.Value);
+    }
+
+    [Theory]
+    // No network fills: no ad can be shown.
+    [InlineData(false, false, "OnFailed!")]
+    [InlineData(true, true, "OnFinish!")]
+    [InlineData(true, false, "OnSkipped!")]
+    public void The_reward_test_screen_shows_a_rewarded_ad_of_its_own_and_prints_what_came_of_it(bool online, bool watched, string shown)
+    {
+        if (!online) NoFill();
+        using var f = new ScreensFixture();
+        var reward = OpenRewardTest(f);
+        if (online) Assert.True(f.Host.StepUntil(() => ZORQManager.isLoadAdvertment(UIDebugInput.ADNAME), 600), "no rewarded ad loaded");
+        f.Press<UIDebugReward>("Panel/Btn Rewarded");
+        if (online)
+        {
+            var card = HouseAdOverlay.Showing;
+            Assert.NotNull(card);
+            if (watched) f.Host.Step((int)MathF.Ceiling(card.Remaining * 60) + 1);
+            f.Host.TapObject(card.CloseButton!);
+            f.Host.Step();
+        }
+        f.Host.StepSeconds(0.2f);
+        Assert.Equal(shown, reward.txtDebugReward!.Value);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_waiting_sign_goes_once_a_rewarded_ad_is_ready_and_stays_while_none_can_load(bool online, bool waiting)
+    {
+        if (!online) NoFill();
+        using var f = new ScreensFixture();
+        f.ToMain();
+        UIDebugMenu.Show();
+        Assert.True(f.WaitFor<UIDebugMenu>());
+        var panel = Dialog<UIDebugMenu>.Instance!.GetComponent<UIDebugInput>()!;
+        f.Host.StepSeconds(8f);
+        Assert.Equal(waiting, panel.loading!.ActiveSelf);
+        Assert.Equal(!waiting, ZORQManager.isLoadAdvertment(UIDebugInput.ADNAME));
     }
 }

@@ -247,6 +247,49 @@ public class ProductsTests
     }
 
     [Theory]
+    // A watched coin pack, a watched item offer: the notice names what the ad paid, then the bonus.
+    [InlineData("Panel/Entry Coins/Btn Buy", "icon-coin", "+60", "Coins")]
+    [InlineData("Panel/Entry Pushup/Btn Buy", "icon-pushup", "+1", "Push-ups")]
+    public void The_notice_after_a_shop_ad_shows_what_the_ad_paid_above_the_bonus(string entry, string icon, string value, string name)
+    {
+        using var fx = Online();
+        AdRewardManager.Instance!.Enabled = true;
+        var bonus = AdRewardManager.Instance;
+        bonus.adRewards = new[] { new AdReward { name = "adrewardquest", minRewardValue = 2, maxRewardValue = 3, prize = PrizeKind.Quest, sprPreview = "icon-quest" } };
+        bonus.OnSetRewardValue();
+        SetMoney(fx, new MoneyData { coin = 100, heart = 5, quest = 0 });
+        fx.Press<UIMain>(ShopButton);
+        fx.Press<UIShopIAP>(entry);
+        Watch(fx, toTheEnd: true);
+        Assert.True(fx.WaitFor<UIAdReward>(60), "no notice after the watched ad");
+        var notice = Dialog<UIAdReward>.Instance!;
+        Assert.True(notice.paidRow!.ActiveInHierarchy, "the notice does not show what the ad paid");
+        Assert.Equal((icon, value, name), (notice.imgPaidPreview!.Sprite, notice.txtPaidValue!.Value, notice.txtPaidName!.Value));
+        Assert.Equal("Bonus with it", notice.txtBonus!.Value);
+        Assert.Equal(("+2", "icon-quest"), (notice.txtRewardValue!.Value, notice.imgRewardPreview!.Sprite));
+        Assert.Equal(2, fx.Refs.Money.GetMoneyData().quest);
+        // The ad's own line sits above the bonus.
+        Assert.True(notice.paidRow.Transform.Position.Y > notice.txtRewardValue.Transform.Position.Y);
+
+        // An outcome that paid nothing of its own (an unlock view) shows the bonus alone, in the upper place.
+        fx.Press<UIAdReward>("Panel/Btn Close");
+        var alone = notice.offerGroup!.Transform.Position.Y;
+        Eventon<AdStates>.Trigger(AdStates.Finish);
+        Assert.True(fx.WaitFor<UIAdReward>(30));
+        notice = Dialog<UIAdReward>.Instance!;
+        Assert.False(notice.paidRow!.ActiveSelf);
+        Assert.True(notice.offerGroup!.Transform.Position.Y > alone);
+
+        // A payment whose outcome never came is not shown by a view long after.
+        fx.Press<UIAdReward>("Panel/Btn Close");
+        AdRewardManager.NoteAdPaid(PrizeKind.Coin, 60);
+        fx.Host.StepSeconds(5f);
+        Eventon<AdStates>.Trigger(AdStates.Finish);
+        Assert.True(fx.WaitFor<UIAdReward>(30));
+        Assert.False(Dialog<UIAdReward>.Instance!.paidRow!.ActiveSelf);
+    }
+
+    [Theory]
     [InlineData(14, false)]
     [InlineData(15, true)]
     [InlineData(31, true)]

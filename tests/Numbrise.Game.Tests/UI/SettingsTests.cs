@@ -9,11 +9,16 @@ namespace Numbrise.Game.Tests.UI;
 
 public class SettingsButtonsTests
 {
-    private static List<(string Program, List<string> Args)> RecordLaunches(ScreensFixture f)
+    /// <param name="takes">What the opener answers: whether it took the link.</param>
+    private static List<(string Program, List<string> Args)> RecordLaunches(ScreensFixture f, bool takes = true)
     {
         var launched = new List<(string, List<string>)>();
         f.Scene.App.LaunchLinks = true;
-        f.Scene.App.Launch = (program, args) => launched.Add((program, args.ToList()));
+        f.Scene.App.Launch = (program, args) =>
+        {
+            launched.Add((program, args.ToList()));
+            return Task.FromResult(takes);
+        };
         return launched;
     }
 
@@ -55,6 +60,125 @@ public class SettingsButtonsTests
             again.Host.Step();
             Assert.Empty(launched);
         }
+    }
+
+    [Theory]
+    // The opener fails, or there is none at all (it cannot be started).
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_the_page_cannot_be_opened_the_rate_button_stays_for_another_try(bool noOpener)
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        var launched = RecordLaunches(f, takes: false);
+        if (noOpener)
+            f.Scene.App.Launch = (program, args) =>
+            {
+                launched.Add((program, args.ToList()));
+                throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+            };
+        OpenSettings(f);
+        var rate = Dialog<UISettings>.Instance!.Transform.Find("Panel/Btn Rate")!.Owner;
+
+        f.Press<UISettings>("Panel/Btn Rate");
+        f.Host.Step(3);
+
+        Assert.Single(launched);
+        Assert.False(f.Refs.Game.IsRated());
+        Assert.True(rate.ActiveInHierarchy);
+        Assert.True(rate.GetComponent<Button>()!.Interactable);
+        // A second tap asks the opener again; once it takes the link the rating is made.
+        f.Scene.App.Launch = (program, args) =>
+        {
+            launched.Add((program, args.ToList()));
+            return Task.FromResult(true);
+        };
+        f.Press<UISettings>("Panel/Btn Rate");
+        f.Host.Step(3);
+        Assert.Equal(2, launched.Count);
+        Assert.True(f.Refs.Game.IsRated());
+        Assert.False(rate.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_opener_still_working_leaves_the_button_waiting_and_its_answer_decides()
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        var answer = new TaskCompletionSource<bool>();
+        f.Scene.App.LaunchLinks = true;
+        f.Scene.App.Launch = (_, _) => answer.Task;
+        OpenSettings(f);
+        var rate = Dialog<UISettings>.Instance!.Transform.Find("Panel/Btn Rate")!.Owner;
+        f.Press<UISettings>("Panel/Btn Rate");
+        f.Host.Step(30);
+        Assert.False(f.Refs.Game.IsRated());
+        Assert.True(rate.ActiveSelf);
+        Assert.False(rate.GetComponent<Button>()!.Interactable);
+        answer.SetResult(true);
+        f.Host.Step(2);
+        Assert.True(f.Refs.Game.IsRated());
+        Assert.False(rate.ActiveSelf);
+    }
+
+    private static Vector3 At(string path) => Dialog<UISettings>.Instance!.Transform.Find(path)!.Position;
+
+    private static (float Top, float Bottom) Edges(Dialog d)
+    {
+        var panel = d.Transform.Find("Panel")!;
+        var h = panel.Owner.GetComponent<Image>()!.Size.Y;
+        return (panel.Position.Y + h / 2, panel.Position.Y - h / 2);
+    }
+
+    [Fact]
+    public void After_a_rating_the_rows_under_the_rate_button_close_up_and_the_panel_ends_sooner()
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        RecordLaunches(f);
+        OpenSettings(f);
+        var settings = Dialog<UISettings>.Instance!;
+        var (fullScreen, rateAt, about, close) = (At("Panel/Btn FullScreen"), At("Panel/Btn Rate"), At("Panel/Btn About"), At("Panel/Btn Close"));
+        var (top, bottom) = Edges(settings);
+
+        f.Press<UISettings>("Panel/Btn Rate");
+        f.Host.Step(2);
+        Assert.True(f.Refs.Game.IsRated());
+
+        // About takes the rate button's place, Close keeps its distance to About, the rows above stay.
+        Assert.Equal(fullScreen.Y, At("Panel/Btn FullScreen").Y, 0.01f);
+        Assert.Equal(rateAt.Y, At("Panel/Btn About").Y, 0.01f);
+        Assert.Equal(close.Y - about.Y, At("Panel/Btn Close").Y - At("Panel/Btn About").Y, 0.01f);
+        var (topAfter, bottomAfter) = Edges(settings);
+        Assert.Equal(top, topAfter, 0.01f);
+        Assert.Equal(bottom + (about.Y - rateAt.Y) * -1, bottomAfter, 0.01f);
+
+        // Reopened after the rating: the same closed-up column.
+        UISettings.Hide();
+        f.Host.Step(30);
+        OpenSettings(f);
+        Assert.False(Dialog<UISettings>.Instance!.Transform.Find("Panel/Btn Rate")!.Owner.ActiveSelf);
+        Assert.Equal(rateAt.Y, At("Panel/Btn About").Y, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_about_panel_covers_the_settings_panel_it_opens_over(bool rated)
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        if (rated) f.Refs.Game.SaveRate();
+        OpenSettings(f);
+        var settings = Dialog<UISettings>.Instance!;
+        f.Press<UISettings>("Panel/Btn About");
+        Assert.True(f.WaitFor<UIAbout>());
+        f.Host.Step(30);
+        var (top, bottom) = Edges(settings);
+        var (aboutTop, aboutBottom) = Edges(Dialog<UIAbout>.Instance!);
+        Assert.True(aboutTop >= top && aboutBottom <= bottom, $"settings {top}..{bottom} shows out of about {aboutTop}..{aboutBottom}");
+        float Half(Dialog d) => d.Transform.Find("Panel")!.Owner.GetComponent<Image>()!.Size.X / 2;
+        Assert.True(Half(Dialog<UIAbout>.Instance!) >= Half(settings));
     }
 
     [Theory]
