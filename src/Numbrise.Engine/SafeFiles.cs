@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Numbrise.Engine;
 
@@ -104,7 +105,7 @@ public static class SafeFiles
     /// create, which never follows a link), optionally forces it to disk, and renames it over the path.
     /// The rename replaces a link at the path rather than writing through it.
     /// </summary>
-    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
+    public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true, Func<SafeFileHandle, int>? flush = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var tmp = Path.Combine(dir, TempPrefix(path) + Convert.ToHexString(RandomNumberGenerator.GetBytes(6)).ToLowerInvariant());
@@ -113,7 +114,10 @@ public static class SafeFiles
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk);
+                fs.Flush(flushToDisk: false);
+                // A flush the disk refused is a write that did not happen: the good save must stay.
+                if (flushToDisk && (flush ?? Fsync)(fs.SafeFileHandle) is var errno and not 0)
+                    throw new IOException($"could not flush {tmp} to disk ({ErrorName(errno)})", errno);
             }
             if (KindOf(path) == FileKind.Directory) throw new IOException($"{path} is a folder");
             File.Move(tmp, path, overwrite: true);
@@ -124,6 +128,42 @@ public static class SafeFiles
             throw;
         }
     }
+
+
+    [DllImport("libc", SetLastError = true, EntryPoint = "fsync")]
+    private static extern int fsync(SafeFileHandle fd);
+
+    /// <summary>Forces a file's data to disk: 0, or the error number of the failure.</summary>
+    public static int Fsync(SafeFileHandle file)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                while (true)
+                {
+                    if (fsync(file) == 0) return 0;
+                    var errno = Marshal.GetLastPInvokeError();
+                    if (errno != EIntr) return errno;
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        try { RandomAccess.FlushToDisk(file); return 0; }
+        catch (IOException e) { return e.HResult != 0 ? e.HResult : EIo; }
+    }
+
+    private const int EIntr = 4;
+    private const int EIo = 5;
+
+    private static string ErrorName(int errno) => errno switch
+    {
+        EIo => "EIO, an input/output error",
+        28 => "ENOSPC, no space left on the device",
+        122 => "EDQUOT, the disk quota is used up",
+        30 => "EROFS, a read-only file system",
+        _ => "error " + errno.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
 
     /// <summary>Removes temporary files a killed writer left beside <paramref name="path"/>.</summary>
     public static void RemoveStaleTemps(string path)
