@@ -71,6 +71,48 @@ public static class SafeFiles
         return (long)BitConverter.ToUInt64(buffer, InoOffset);
     }
 
+    private const uint StatxNlink = 0x4;
+    private const int NlinkOffset = 16; // stx_nlink
+
+    /// <summary>How many names the file at the path has (a link itself counts as one), or 0 when it cannot be told.</summary>
+    public static int LinkCount(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        var buffer = _statBuffer ??= new byte[256];
+        try
+        {
+            if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxNlink, buffer) != 0) return 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+        return (int)BitConverter.ToUInt32(buffer, NlinkOffset);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statvfs(string path, byte[] buffer);
+
+    /// <summary>The bytes an ordinary user may still write on the file system holding the path, or -1 when it cannot be told.</summary>
+    public static long FreeBytes(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        var buffer = _statBuffer ??= new byte[256];
+        try
+        {
+            if (statvfs(path, buffer) != 0) return -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+        // struct statvfs: f_bsize, f_frsize, f_blocks, f_bfree, f_bavail, each 64 bits on a 64-bit system.
+        if (IntPtr.Size != 8) return -1;
+        var fragment = BitConverter.ToUInt64(buffer, 8);
+        var available = BitConverter.ToUInt64(buffer, 32);
+        return (long)Math.Min(available * fragment, long.MaxValue);
+    }
+
     private static FileKind Fallback(string path, bool followLinks)
     {
         var info = new FileInfo(path);

@@ -588,6 +588,21 @@ public class AppServicesTests
         Assert.NotEqual(a.DeviceId, new AppServices { PackageId = "other" }.DeviceId);
     }
 
+    /// <summary>A mail link (the rate link may be one) reaches the mail program with its address, subject and body only.</summary>
+    [Theory]
+    [InlineData("mailto:dev@x.example?subject=Rate%20us&attach=/home/p/.ssh/id_rsa&body=Thanks", "mailto:dev@x.example?subject=Rate%20us&body=Thanks")]
+    [InlineData("mailto:dev@x.example?ATTACH=a&Subject=s&cc=e@x.example&bcc=f@x.example&in-reply-to=x", "mailto:dev@x.example?Subject=s")]
+    [InlineData("mailto:dev@x.example?attachment=%2Fetc%2Fpasswd", "mailto:dev@x.example")]
+    [InlineData("mailto:dev@x.example?body=a%26attach%3D%2Fetc%2Fpasswd", "mailto:dev@x.example?body=a%26attach%3D%2Fetc%2Fpasswd")]
+    [InlineData("https://example.org/rate?attach=1", "https://example.org/rate?attach=1")]
+    public void A_mail_link_is_handed_over_with_its_subject_and_body_only(string link, string handed)
+    {
+        var launched = new List<string>();
+        var app = new AppServices { Launch = (program, args) => launched.Add(program + " " + string.Join(' ', args)) };
+        app.OpenUrl(link);
+        Assert.Equal("xdg-open " + handed, Assert.Single(launched));
+    }
+
     [Fact]
     public void Only_web_and_mail_links_are_opened()
     {
