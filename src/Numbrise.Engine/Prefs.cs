@@ -66,7 +66,12 @@ public sealed class Prefs : IDisposable
     /// </summary>
     public Prefs(string dataFolder, bool writeInBackground = false)
     {
-        Directory.CreateDirectory(dataFolder);
+        try { Directory.CreateDirectory(dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Play goes on from the defaults; the failing writes put the notice up.
+            Log.Error($"prefs: cannot make the data folder {dataFolder}: {e.Message}; starting from defaults");
+        }
         _path = Path.Combine(dataFolder, FileName);
         _background = writeInBackground;
         Load();

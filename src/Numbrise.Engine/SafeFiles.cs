@@ -90,6 +90,63 @@ public static class SafeFiles
         return (int)BitConverter.ToUInt32(buffer, NlinkOffset);
     }
 
+    private const uint StatxUid = 0x8;
+    private const int UidOffset = 20; // stx_uid
+
+    /// <summary>The user id owning the path itself, or -1 when it cannot be told.</summary>
+    public static long OwnerOf(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        var buffer = _statBuffer ??= new byte[256];
+        try
+        {
+            if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxUid, buffer) != 0) return -1;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return -1;
+        }
+        return BitConverter.ToUInt32(buffer, UidOffset);
+    }
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int access(string path, int mode);
+
+    /// <summary>The user this process acts as, or -1 when it cannot be told.</summary>
+    public static long CurrentUser()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return geteuid(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
+
+    /// <summary>Whether this process may create and remove entries in the folder.</summary>
+    public static bool CanWriteInto(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try { return access(folder, 2 /* W_OK */ | 1 /* X_OK */) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+    }
+
+    /// <summary>The account name of a user id (from /etc/passwd), else "user N".</summary>
+    public static string UserName(long uid)
+    {
+        var number = uid.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            foreach (var line in File.ReadLines("/etc/passwd"))
+            {
+                var f = line.Split(':');
+                if (f.Length > 2 && f[2] == number) return f[0];
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return "user " + number;
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int statvfs(string path, byte[] buffer);
 
@@ -225,6 +282,19 @@ public static class SafeFiles
     }
 }
 
+/// <summary>What taking the data folder's lock came to.</summary>
+public enum FolderLockState
+{
+    /// <summary>This game holds the lock.</summary>
+    Taken,
+    /// <summary>No lock can be had here (a folder that cannot be written, a lock file that cannot be opened): the game plays on without it.</summary>
+    Unavailable,
+    /// <summary>Another running game holds it: this one must not start.</summary>
+    HeldElsewhere,
+    /// <summary>Something that is not a plain file sits where the lock goes: this one must not start.</summary>
+    NotAFile,
+}
+
 /// <summary>
 /// An advisory lock on a data folder: one running game per folder. The lock belongs to the open file,
 /// so the system drops it when the process ends in any way, and a hard kill never leaves it stale.
@@ -240,32 +310,89 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The lock, or null with a message fit for the player.</summary>
     public static DataFolderLock? TryTake(string dataFolder, out string? error)
     {
+        var taken = Take(dataFolder, out _, out var message);
+        error = taken == null ? message : null;
+        return taken;
+    }
+
+    /// <summary>
+    /// The lock, or null. <paramref name="state"/> says whether the game may start without it;
+    /// <paramref name="message"/>, fit for the player, says why it must not, or what is wrong though
+    /// it may (with the fix), or is null when all is well.
+    /// </summary>
+    public static DataFolderLock? Take(string dataFolder, out FolderLockState state, out string? message)
+    {
         var path = Path.Combine(dataFolder, FileName);
-        error = null;
+        message = null;
+        try { Directory.CreateDirectory(dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            state = FolderLockState.Unavailable;
+            message = $"cannot make the data folder '{dataFolder}' ({e.Message}); playing on, but progress is not being saved";
+            return null;
+        }
+        if (SafeFiles.KindOf(path) is not (FileKind.Missing or FileKind.Regular))
+        {
+            state = FolderLockState.NotAFile;
+            message = $"'{path}' is not a plain file; remove it to start the game with this folder";
+            return null;
+        }
         try
         {
-            Directory.CreateDirectory(dataFolder);
-            if (SafeFiles.KindOf(path) is not (FileKind.Missing or FileKind.Regular))
-            {
-                error = $"'{path}' is not a plain file; remove it to start the game with this folder";
-                return null;
-            }
             // FileShare.None takes flock(LOCK_EX | LOCK_NB) on the file.
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             fs.SetLength(0);
             var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId + "\n");
             fs.Write(pid);
             fs.Flush();
+            state = FolderLockState.Taken;
             return new DataFolderLock(fs);
         }
         catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && File.Exists(path) && IsLockedElsewhere(path))
         {
-            error = $"the game is already running with the data folder '{dataFolder}'";
+            state = FolderLockState.HeldElsewhere;
+            message = $"the game is already running with the data folder '{dataFolder}'";
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = $"cannot lock the data folder '{dataFolder}': {e.Message}";
+            return WithoutWriting(dataFolder, path, e, out state, out message);
+        }
+    }
+
+    // The lock file cannot be written: a folder that cannot be written, or a lock file another user left.
+    // A file that can still be read still holds the lock (flock works on a file opened for reading).
+    private static DataFolderLock? WithoutWriting(string dataFolder, string path, Exception why, out FolderLockState state, out string? message)
+    {
+        if (SafeFiles.KindOf(path) == FileKind.Missing)
+        {
+            state = FolderLockState.Unavailable;
+            message = $"the data folder '{dataFolder}' cannot be written ({why.Message}); playing on, but progress is not being saved";
+            return null;
+        }
+        var owner = SafeFiles.OwnerOf(path);
+        var me = SafeFiles.CurrentUser();
+        var fix = owner != me && owner >= 0
+            ? (SafeFiles.CanWriteInto(dataFolder) ? "rm" : "sudo rm") + $" '{path}'"
+            : $"chmod u+rw '{path}'";
+        var whose = owner != me && owner >= 0 ? $"was left by another user ({SafeFiles.UserName(owner)}) and cannot be written by this one" : "cannot be written (its permissions)";
+        try
+        {
+            var held = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            state = FolderLockState.Taken;
+            message = $"the lock file '{path}' {whose}; the game holds it for reading and plays on. To fix it: {fix}";
+            return new DataFolderLock(held);
+        }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+        {
+            state = FolderLockState.HeldElsewhere;
+            message = $"the game is already running with the data folder '{dataFolder}'";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            state = FolderLockState.Unavailable;
+            message = $"the lock file '{path}' {whose} or read ({e.Message}); the game plays on without the lock, so make sure no other copy runs with this folder. To fix it: {fix}";
             return null;
         }
     }

@@ -75,6 +75,7 @@ public sealed class DesktopPublisherBridge : INativeClass
     public const long MaxAnalyticsBytes = 5L << 20;
 
     private static string? _refusedPath;
+    private static bool _failing;
 
     private static void Report(string name, string param) => Write(name, param);
 
@@ -91,10 +92,13 @@ public sealed class DesktopPublisherBridge : INativeClass
         try
         {
             AppendLine(known.Path, LineBytes(name, param));
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"analytics: could not write {AnalyticsFileName}: {e.Message}");
+            // Once until a line lands again: a folder that cannot be written would say it every event.
+            if (!_failing) Log.Warning($"analytics: could not write {AnalyticsFileName}: {e.Message}; events are not written until it can be");
+            _failing = true;
         }
     }
 
