@@ -228,25 +228,38 @@ public static class SafeFiles
         }
     }
 
+    // fsync as a program of the system would call it: looked up in the process's own scope, so a
+    // library loaded ahead (a fault injector, a sandbox) sees it, as it sees the runtime's own calls.
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl, SetLastError = true)]
+    private delegate int FsyncCall(int fd);
 
-    [DllImport("libc", SetLastError = true, EntryPoint = "fsync")]
-    private static extern int fsync(SafeFileHandle fd);
+    private static readonly FsyncCall? FsyncEntry =
+        OperatingSystem.IsLinux() && (NativeLibrary.TryGetExport(NativeLibrary.GetMainProgramHandle(), "fsync", out var f) ||
+            NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "fsync", out f))
+            ? Marshal.GetDelegateForFunctionPointer<FsyncCall>(f)
+            : null;
 
     /// <summary>Forces a file's data to disk: 0, or the error number of the failure.</summary>
     public static int Fsync(SafeFileHandle file)
     {
-        if (OperatingSystem.IsLinux())
+        if (FsyncEntry != null)
         {
+            var added = false;
+            file.DangerousAddRef(ref added);
             try
             {
+                var fd = (int)file.DangerousGetHandle();
                 while (true)
                 {
-                    if (fsync(file) == 0) return 0;
+                    if (FsyncEntry(fd) == 0) return 0;
                     var errno = Marshal.GetLastPInvokeError();
                     if (errno != EIntr) return errno;
                 }
             }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            finally
+            {
+                if (added) file.DangerousRelease();
+            }
         }
         try { RandomAccess.FlushToDisk(file); return 0; }
         catch (IOException e) { return e.HResult != 0 ? e.HResult : EIo; }

@@ -157,3 +157,59 @@ public class DataFolderFaultTests
         }
     }
 }
+
+/// <summary>
+/// The disk refuses every flush (fsync fails with an I/O error or a full disk, injected under the real
+/// game with a preloaded library): no save may count as written, and the good save stays.
+/// </summary>
+public class FlushFaultTests
+{
+    private static readonly Lazy<string?> Injector = new(Build);
+
+    private static string? Build()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/cc")) return null;
+        var dir = GameProcess.TempDir();
+        var source = Path.Combine(dir, "failsync.c");
+        File.WriteAllText(source, """
+            #include <errno.h>
+            #include <stdlib.h>
+            static int code(void) { const char *e = getenv("FAILSYNC_ERRNO"); return e ? atoi(e) : EIO; }
+            int fsync(int fd) { (void)fd; errno = code(); return -1; }
+            int fdatasync(int fd) { (void)fd; errno = code(); return -1; }
+            """);
+        var library = Path.Combine(dir, "failsync.so");
+        using var cc = Process.Start("/usr/bin/cc", new[] { "-shared", "-fPIC", "-o", library, source });
+        cc.WaitForExit();
+        return cc.ExitCode == 0 ? library : null;
+    }
+
+    public sealed class InjectorTheoryAttribute : TheoryAttribute
+    {
+        public InjectorTheoryAttribute()
+        {
+            if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/cc")) Skip = "needs a C compiler to build the fault injector";
+        }
+    }
+
+    [InjectorTheory]
+    [InlineData(5, "EIO")]
+    [InlineData(28, "ENOSPC")]
+    public void A_save_whose_flush_fails_is_counted_failed_and_the_good_save_stays(int errno, string name)
+    {
+        var injector = Injector.Value;
+        Assert.True(injector != null, "the fault injector did not build");
+        using var data = new TempFolder();
+        var path = Path.Combine(data.Path, "prefs.json");
+        const string good = "{\n  \"coins\": 37030\n}";
+        File.WriteAllText(path, good);
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "3", "--data-dir", data.Path }, display: false,
+            environment: new Dictionary<string, string?> { ["LD_PRELOAD"] = injector, ["FAILSYNC_ERRNO"] = errno.ToString() });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Equal(good, File.ReadAllText(path));
+        Assert.Matches(@"prefs: 0 writes, [1-9]\d* failed; the last changes are NOT saved", r.Stderr);
+        Assert.Contains($"to disk ({name}", r.Stderr);
+        Assert.Contains("progress is not being saved, retrying", r.Stderr);
+        Assert.Empty(Directory.GetFiles(data.Path, "prefs.json.tmp-*"));
+    }
+}
