@@ -213,3 +213,62 @@ public class FlushFaultTests
         Assert.Empty(Directory.GetFiles(data.Path, "prefs.json.tmp-*"));
     }
 }
+
+/// <summary>
+/// The data folder on a disk with a few kilobytes left (a small file system of its own, filled up): the
+/// game's own analytics must not take the last of it from the save.
+/// </summary>
+public class FullDiskTests
+{
+    private static readonly Lazy<bool> CanMount = new(() =>
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/mount")) return false;
+        var at = GameProcess.TempDir();
+        try { return Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", at) == 0 && Run("umount", at) == 0; }
+        finally { Directory.Delete(at); }
+    });
+
+    private static int Run(string program, params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true })!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
+    public sealed class MountFactAttribute : FactAttribute
+    {
+        public MountFactAttribute()
+        {
+            if (!CanMount.Value) Skip = "needs to mount a small file system (root)";
+        }
+    }
+
+    [MountFact]
+    public void On_a_nearly_full_disk_the_save_keeps_working_and_analytics_stop_saying_so_once()
+    {
+        var disk = GameProcess.TempDir();
+        Assert.Equal(0, Run("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", disk));
+        try
+        {
+            var data = Path.Combine(disk, "data");
+            Directory.CreateDirectory(data);
+            // Leave 40 KB: room for a few saves, not for a few hundred events too.
+            var free = new DriveInfo(disk).AvailableFreeSpace;
+            using (var filler = File.Create(Path.Combine(disk, "filler"))) filler.Write(new byte[free - (40 << 10)]);
+            var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "20000", "--seed", "5", "--data-dir", data }, display: false);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            Assert.Matches(@"prefs: [1-9]\d* writes, 0 failed", r.Stderr);
+            Assert.DoesNotContain("could not write", r.Stderr);
+            Assert.Single(r.Stderr.Split('\n'), l => l.Contains("events are not written until there is 64 MB"));
+            Assert.False(File.Exists(Path.Combine(data, "analytics.jsonl")));
+            // The bot got somewhere, and the save holds it.
+            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
+            Assert.Contains("<level>", prefs.RootElement.GetProperty("LevelManager").GetString());
+        }
+        finally
+        {
+            Run("umount", disk);
+            Directory.Delete(disk, recursive: true);
+        }
+    }
+}
