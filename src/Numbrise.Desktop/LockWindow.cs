@@ -78,10 +78,15 @@ public static class LockWindow
         var detailLines = TextWrap.Lines(detail, Width - 2 * margin, s => Raylib.MeasureTextEx(smallFont, s, 18, 0).X);
         var button = new Rectangle(Width - margin - 140, Height - margin - 48, 140, 48);
         var closeWidth = Raylib.MeasureTextEx(bodyFont, close, 22, 0).X;
+        // A tap that goes down and up between two frames is only seen by the raw X events.
+        var raw = RawButtons.Open(out _);
+        var released = false;
         for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
+            released = false;
+            raw?.Drain(down => released |= !down);
             var pressed = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) ||
-                Raylib.IsMouseButtonReleased(MouseButton.Left) && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), button);
+                (Raylib.IsMouseButtonReleased(MouseButton.Left) || released) && Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), button);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Background);
             var y = margin;
@@ -102,6 +107,7 @@ public static class LockWindow
             if (last) break;
         }
         // The atlases go while the window's context still exists.
+        raw?.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
     }

@@ -104,6 +104,35 @@ public class DataFolderFaultTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData(0)]   // a tap: down and up between two frames
+    [InlineData(120)] // a held click
+    public void The_refusal_window_closes_from_its_button_and_not_from_a_click_beside_it(int holdMs)
+    {
+        Display.Require();
+        Assert.True(X11.Has("xdotool"), "xdotool is needed (test.sh installs it)");
+        using var data = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(data.Path, "numbrise.lock"));
+        using var p = GameProcess.Start(new[] { "--data-dir", data.Path });
+        try
+        {
+            var window = X11.FindWindow("Numbrise", p.Id);
+            Assert.True(window != null, "no refusal window");
+            Thread.Sleep(500);
+            X11.Click(window!, 100, 250, holdMs);
+            Thread.Sleep(700);
+            Assert.False(p.HasExited, "a click beside the button closed the window");
+            X11.Click(window!, LockWindow.Width - 32 - 70, LockWindow.Height - 32 - 24, holdMs);
+            Assert.True(p.WaitForExit(10_000), "the button did not close the window");
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains("is not a plain file; remove it to start the game with this folder", p.StandardError.ReadToEnd());
+        }
+        finally
+        {
+            X11.Stop(p);
+        }
+    }
+
     private static Numbrise.Engine.Color Ours(Raylib_cs.Color c) => new(c.R, c.G, c.B, c.A);
 
     private static void Chown(string path, int uid)
