@@ -186,7 +186,7 @@ public static class ZORQUtil
     /// A URL fit for the log: a user name and password become "***", and so does every value of the
     /// query (a token travels there); the fragment is left out.
     /// </summary>
-    internal static string Redacted(string url)
+    public static string Redacted(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile)
             return url.Contains('@') || url.Contains('?') ? "(an address that may hold a password, not shown)" : url;
