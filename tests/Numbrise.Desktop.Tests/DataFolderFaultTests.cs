@@ -19,23 +19,29 @@ public class DataFolderFaultTests
 
     private static readonly Dictionary<string, string?> NobodyHome = new() { ["HOME"] = Path.GetTempPath(), ["DOTNET_CLI_HOME"] = Path.GetTempPath() };
 
-    /// <summary>A fact that needs root (to hand a folder to another user) and setpriv.</summary>
+    private static string? WhyNotAsAnotherUser() =>
+        !OperatingSystem.IsLinux() || geteuid() != 0 || !File.Exists("/usr/bin/setpriv") ? "needs root and setpriv to run the game as another user" : null;
+
+    /// <summary>A theory that needs root (to hand a folder to another user) and setpriv.</summary>
     public sealed class AsAnotherUserTheoryAttribute : TheoryAttribute
     {
-        public AsAnotherUserTheoryAttribute()
-        {
-            if (!OperatingSystem.IsLinux() || geteuid() != 0 || !File.Exists("/usr/bin/setpriv")) Skip = "needs root and setpriv to run the game as another user";
-        }
+        public AsAnotherUserTheoryAttribute() => Skip = WhyNotAsAnotherUser();
+    }
+
+    /// <summary>The fact form of <see cref="AsAnotherUserTheoryAttribute"/>.</summary>
+    public sealed class AsAnotherUserFactAttribute : FactAttribute
+    {
+        public AsAnotherUserFactAttribute() => Skip = WhyNotAsAnotherUser();
     }
 
     private const string Saved = "{\n  \"coins\": 37030\n}";
 
     [AsAnotherUserTheory]
-    [InlineData("read-only folder", "cannot be written", null)]
-    [InlineData("folder in a read-only parent", "cannot make the data folder", null)]
-    [InlineData("stale lock of another user", "was left by another user (root) and cannot be written by this one; the game holds it for reading and plays on. To fix it: rm '{lock}'", "saves")]
-    [InlineData("unreadable lock of another user", "the game plays on without the lock, so make sure no other copy runs with this folder. To fix it: rm '{lock}'", "saves")]
-    public void A_folder_or_lock_the_game_cannot_write_lets_it_play_and_says_what_to_do(string fault, string said, string? saves)
+    [InlineData("read-only folder", "cannot be written", false)]
+    [InlineData("folder in a read-only parent", "cannot make the data folder", false)]
+    [InlineData("stale lock of another user", "was left by another user (root) and cannot be written by this one; the game holds it for reading and plays on. To fix it: rm '{lock}'", true)]
+    [InlineData("unreadable lock of another user", "the game plays on without the lock, so make sure no other copy runs with this folder. To fix it: rm '{lock}'", true)]
+    public void A_folder_or_lock_the_game_cannot_write_lets_it_play_and_says_what_to_do(string fault, string said, bool saves)
     {
         using var root = new TempFolder();
         var data = root.Path;
@@ -63,7 +69,7 @@ public class DataFolderFaultTests
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(said.Replace("{lock}", lockFile), r.Stderr);
         Assert.Contains("timing: 120 steps", r.Stderr);
-        if (saves == null)
+        if (!saves)
         {
             // Nothing reached the folder, and the player was told on screen and in the log.
             Assert.Contains("progress is not being saved", r.Stderr);
@@ -80,9 +86,8 @@ public class DataFolderFaultTests
         }
     }
 
-    [AsAnotherUserTheory]
-    [InlineData("stale lock of another user")]
-    public void A_lock_held_for_reading_still_keeps_a_second_copy_out(string fault)
+    [AsAnotherUserFact]
+    public void A_lock_held_for_reading_still_keeps_a_second_copy_out()
     {
         using var root = new TempFolder();
         var lockFile = Path.Combine(root.Path, "numbrise.lock");
@@ -92,7 +97,7 @@ public class DataFolderFaultTests
         using var first = GameProcess.Start(new[] { "--headless", "--seed", "3", "--data-dir", root.Path }, display: false, environment: NobodyHome, runAs: AsNobody);
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(root.Path, "prefs.json")), TimeSpan.FromSeconds(30)), fault + ": the first copy never saved");
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(Path.Combine(root.Path, "prefs.json")), TimeSpan.FromSeconds(30)), "the first copy never saved");
             var second = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", root.Path }, display: false, environment: NobodyHome, runAs: AsNobody);
             Assert.True(second.ExitCode == 1, second.ToString());
             Assert.Contains($"numbrise: the game is already running with the data folder '{root.Path}'", second.Stderr);
