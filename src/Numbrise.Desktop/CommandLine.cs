@@ -70,7 +70,7 @@ public static class CommandLine
             (o, v) => { o.Report = v; return null; }),
         new("--config-server", "URL", "base URL of the remote configuration server (default: none, or $NUMBRISE_CONFIG_SERVER)",
             (o, v) => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https")
-                ? Set(() => o.ConfigServer = v) : $"expects an http or https URL, not '{v}'"),
+                ? Set(() => o.ConfigServer = v) : $"expects an http or https URL, not '{Zorq.ZORQUtil.Redacted(v)}'"),
         new("--start-time", "YYYY-MM-DDTHH:MM", "start the game's wall clock at this local time; it then runs with the game's own time (default: the machine's clock in a window; now, then simulated time, headless)",
             (o, v) => DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
                 ? Set(() => o.StartTime = DateTime.SpecifyKind(t, DateTimeKind.Local)) : $"expects a local time like 2026-12-24T23:30, not '{v}'"),

@@ -100,12 +100,16 @@ public static class Program
 
     private static int RunWithFolder(LaunchOptions o, string dataDir, Stopwatch sinceMain)
     {
-        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockError);
-        if (folderLock == null)
+        using var folderLock = DataFolderLock.Take(dataDir, out var lockState, out var lockNote);
+        if (LockWindow.Refuses(lockState))
         {
-            Console.Error.WriteLine($"{CommandLine.Program}: {lockError}");
+            Console.Error.WriteLine($"{CommandLine.Program}: {lockNote}");
+            // Started from the desktop's menu nobody reads stderr: the refusal needs a window of its own.
+            if (!o.Headless) LockWindow.Show(lockState, lockNote!, dataDir, o.Frames, o.Screenshot);
             return 1;
         }
+        // A folder that cannot be written plays on: the notice on screen tells the player saves fail.
+        if (lockNote != null) Log.Warning($"data folder: {lockNote}");
         // The store is read on a worker: a window run opens its window meanwhile.
         var opening = Task.Run(() => new Prefs(dataDir, writeInBackground: true));
         var seed = o.Seed ?? (o.Tour != null ? 1UL : (ulong)Random.Shared.NextInt64(long.MaxValue));

@@ -161,8 +161,8 @@ public class AppServices
             Log.Warning($"app: not opening '{url}': only http, https and mailto links are opened");
             return Task.FromResult(false);
         }
-        if (!LaunchLinks) { Log.Info($"app: open link {uri.AbsoluteUri}"); return Task.FromResult(true); }
-        var link = uri.AbsoluteUri;
+        var link = uri.Scheme == "mailto" ? PlainMailto(uri) : uri.AbsoluteUri;
+        if (!LaunchLinks) { Log.Info($"app: open link {link}"); return Task.FromResult(true); }
         Task<bool> launched;
         try
         {
@@ -180,6 +180,29 @@ public class AppServices
             if (!ok) Log.Warning($"app: could not open {link}: {(t.Exception?.InnerException?.Message ?? "the opener failed")}");
             return ok;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A mail link with only its address, subject and body: a mail program takes "attach=" (a file of
+    /// the player's sent along), "cc=", "bcc=" and headers from a link too.
+    /// </summary>
+    public static string PlainMailto(Uri mailto)
+    {
+        // The address is the user and host of such a URI, so the link is cut by hand at its "?".
+        var text = mailto.AbsoluteUri;
+        var hash = text.IndexOf('#');
+        if (hash >= 0) text = text[..hash];
+        var ask = text.IndexOf('?');
+        var sb = new System.Text.StringBuilder(ask < 0 ? text : text[..ask]);
+        var sep = '?';
+        foreach (var pair in (ask < 0 ? "" : text[(ask + 1)..]).Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var name = pair.Split('=', 2)[0];
+            if (!name.Equals("subject", StringComparison.OrdinalIgnoreCase) && !name.Equals("body", StringComparison.OrdinalIgnoreCase)) continue;
+            sb.Append(sep).Append(pair);
+            sep = '&';
+        }
+        return sb.ToString();
     }
 
     private static async Task<bool> StartProcess(string program, IReadOnlyList<string> args)

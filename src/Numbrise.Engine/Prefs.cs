@@ -66,7 +66,12 @@ public sealed class Prefs : IDisposable
     /// </summary>
     public Prefs(string dataFolder, bool writeInBackground = false)
     {
-        Directory.CreateDirectory(dataFolder);
+        try { Directory.CreateDirectory(dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Play goes on from the defaults; the failing writes put the notice up.
+            Log.Error($"prefs: cannot make the data folder {dataFolder}: {e.Message}; starting from defaults");
+        }
         _path = Path.Combine(dataFolder, FileName);
         _background = writeInBackground;
         Load();
@@ -90,6 +95,12 @@ public sealed class Prefs : IDisposable
 
     /// <summary>Why the last write failed, while <see cref="SaveFailing"/>.</summary>
     public string? SaveError => _error;
+
+    /// <summary>
+    /// Forces a written file to disk: 0, or the error number. Tests make it fail as a full or broken
+    /// disk would.
+    /// </summary>
+    internal Func<Microsoft.Win32.SafeHandles.SafeFileHandle, int> FlushToDisk { get; set; } = SafeFiles.Fsync;
 
     /// <summary>The clock of the write back-off, in milliseconds (tests move it).</summary>
     internal Func<long> Clock { get; set; } = () => Environment.TickCount64;
@@ -264,7 +275,7 @@ public sealed class Prefs : IDisposable
             if (seq <= _writtenSeq) return true;
             try
             {
-                SafeFiles.WriteAtomically(_path!, bytes);
+                SafeFiles.WriteAtomically(_path!, bytes, flush: FlushToDisk);
                 _writtenSeq = seq;
                 Interlocked.Increment(ref _writeCount);
                 if (_failing)
@@ -371,52 +382,253 @@ public sealed class Prefs : IDisposable
         }
         ReadOnlySpan<byte> text = bytes;
         if (text.StartsWith("\uFEFF"u8)) text = text[3..];
-        string? problem = null;
-        if (!Utf8.IsValid(text)) problem = "is not valid UTF-8 text";
-        else
+        if (!Utf8.IsValid(text))
         {
-            try { ReadObject(text); }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
-            {
-                problem = $"is not valid JSON ({e.Message})";
-            }
+            MoveAside("is not valid UTF-8 text");
+            return;
         }
-        if (problem == null) return;
+        string problem;
+        try
+        {
+            ReadObject(text, default);
+            return;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            problem = $"is not valid JSON ({e.Message})";
+        }
         _values.Clear();
-        MoveAside(problem);
+        // One bad value (a hand edit, a torn line) must not cost every other record: read back what can be.
+        var dropped = Salvage(text);
+        if (_values.Count == 0)
+        {
+            MoveAside(problem);
+            return;
+        }
+        _dirty = true;
+        var lost = dropped.Count == 0 ? "" : $"; could not read {string.Join(", ", dropped.Select(k => "'" + k + "'"))}";
+        MoveAside(problem, $"read back {_values.Count} records from it{lost}");
     }
 
-    private void ReadObject(ReadOnlySpan<byte> text)
+    private static readonly JsonDocumentOptions Lenient = new()
     {
-        using var doc = JsonDocument.Parse(text.ToArray());
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
-        var aside = new List<(string Key, string Raw, JsonValueKind Kind)>();
-        foreach (var p in doc.RootElement.EnumerateObject())
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    /// <summary>
+    /// Reads what survives of a damaged file: leniently as a whole, else key by key (a value ends at a
+    /// comma, a closing brace or the end of its line). The keys whose values could not be read are returned.
+    /// </summary>
+    private List<string> Salvage(ReadOnlySpan<byte> bytes)
+    {
+        var dropped = new List<string>();
+        try
         {
-            switch (p.Value.ValueKind)
+            ReadObject(bytes, Lenient);
+            return dropped;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            _values.Clear();
+        }
+        var text = Encoding.UTF8.GetString(bytes);
+        var aside = new List<(string Key, string Raw, JsonValueKind Kind)>();
+        var i = 0;
+        SkipSpace(text, ref i);
+        if (i < text.Length && text[i] == '{') i++;
+        while (i < text.Length)
+        {
+            SkipSpace(text, ref i);
+            if (i >= text.Length) break;
+            var c = text[i];
+            if (c is ',' or '}') { i++; continue; }
+            var start = i;
+            if (c != '"' || ReadKey(text, ref i) is not { } key)
             {
-                case JsonValueKind.String: _values[p.Name] = p.Value.GetString()!; break;
-                case JsonValueKind.Number when p.Value.TryGetInt32(out var i): _values[p.Name] = i; break;
-                default: aside.Add((p.Name, p.Value.GetRawText(), p.Value.ValueKind)); break;
+                i = ValueEnd(text, start + 1);
+                continue;
+            }
+            SkipSpace(text, ref i);
+            if (i >= text.Length || text[i] != ':')
+            {
+                dropped.Add(key);
+                i = ValueEnd(text, i);
+                continue;
+            }
+            i++;
+            var end = ValueEnd(text, i);
+            var raw = text.AsSpan(i, end - i).Trim().ToString();
+            i = end;
+            try
+            {
+                using var one = JsonDocument.Parse(raw, Lenient);
+                dropped.Remove(key);
+                Take(key, one.RootElement, aside);
+            }
+            catch (JsonException)
+            {
+                // A later good copy of the key wins; a bad one does not undo an earlier good one.
+                if (!_values.ContainsKey(key)) dropped.Add(key);
             }
         }
+        KeepOthersAside(aside);
+        return dropped;
+    }
+
+    private static void SkipSpace(string text, ref int i)
+    {
+        while (i < text.Length && char.IsWhiteSpace(text[i])) i++;
+    }
+
+    /// <summary>A key in quotes, its escapes read; null when its quote does not close on its line.</summary>
+    private static string? ReadKey(string text, ref int i)
+    {
+        var end = i + 1;
+        while (end < text.Length && text[end] != '"' && text[end] != '\n')
+            end += text[end] == '\\' ? 2 : 1;
+        if (end >= text.Length || text[end] != '"') { i = Math.Min(end, text.Length); return null; }
+        var quoted = text.Substring(i, end + 1 - i);
+        i = end + 1;
+        try
+        {
+            using var doc = JsonDocument.Parse(quoted);
+            return doc.RootElement.GetString();
+        }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>Where a value that starts at <paramref name="i"/> ends: a comma or closing brace outside quotes and brackets, or its line's end.</summary>
+    private static int ValueEnd(string text, int i)
+    {
+        var depth = 0;
+        var quoted = false;
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c == '\n' && (quoted || depth == 0)) return i;
+            if (quoted)
+            {
+                if (c == '\\') i++;
+                else if (c == '"') quoted = false;
+                continue;
+            }
+            switch (c)
+            {
+                case '"': quoted = true; break;
+                case '[' or '{': depth++; break;
+                case ']' or '}' when depth > 0: depth--; break;
+                case ',' or '}' when depth == 0: return i;
+            }
+        }
+        return Math.Min(i, text.Length);
+    }
+
+    private void ReadObject(ReadOnlySpan<byte> text, JsonDocumentOptions options)
+    {
+        using var doc = JsonDocument.Parse(text.ToArray(), options);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        var aside = new List<(string Key, string Raw, JsonValueKind Kind)>();
+        foreach (var p in doc.RootElement.EnumerateObject()) Take(p.Name, p.Value, aside);
+        KeepOthersAside(aside);
+    }
+
+    private void Take(string key, JsonElement value, List<(string Key, string Raw, JsonValueKind Kind)> aside)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String: _values[key] = value.GetString()!; break;
+            case JsonValueKind.Number when value.TryGetInt32(out var i): _values[key] = i; break;
+            default: aside.Add((key, value.GetRawText(), value.ValueKind)); break;
+        }
+    }
+
+    private void KeepOthersAside(List<(string Key, string Raw, JsonValueKind Kind)> aside)
+    {
         foreach (var (key, raw, kind) in aside)
         {
             // Kept as text beside the key, so the next write does not lose it.
             _values.Remove(key);
-            var keep = AsideKey(key, raw);
-            _values[keep] = raw;
+            var keep = KeepAside(key, raw);
             Log.Warning($"prefs: key '{key}' holds {Describe(kind, raw)}, not a string or a 32-bit integer; kept it as '{keep}' and used the default");
         }
     }
 
-    private string AsideKey(string key, string raw)
+    /// <summary>How many damaged copies of one key are kept; the first and the latest ones stay.</summary>
+    public const int KeptCopiesPerKey = 3;
+
+    /// <summary>
+    /// Keeps a damaged value of the key under "key.corrupt-TIME" (UTC), beside the copies kept before:
+    /// a second damage never overwrites the first. A copy already kept is not kept twice; past
+    /// <see cref="KeptCopiesPerKey"/> the oldest but the first goes (the first holds what was there
+    /// before the default took over). Returns the key the value is under.
+    /// </summary>
+    public string KeepAside(string key, string raw)
     {
-        var candidate = key + CorruptSuffix;
-        for (var n = 2; _values.TryGetValue(candidate, out var held) && !(held is string s && s == raw); n++)
-            candidate = key + CorruptSuffix + n.ToString(CultureInfo.InvariantCulture);
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(raw);
+        var kept = KeptAside(key);
+        foreach (var k in kept)
+            if (GetString(k, null!) == raw) return k;
+        var stamp = key + CorruptSuffix + "-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        // Within one millisecond the copies are numbered past the last one kept, so they stay in order.
+        var prefix = key.Length + CorruptSuffix.Length;
+        var next = 0L;
+        var now = Age(stamp.AsSpan(prefix)).Stamp;
+        foreach (var k in kept)
+        {
+            var age = Age(k.AsSpan(prefix));
+            if (age.Rank == 2 && age.Stamp == now) next = Math.Max(next, age.N);
+        }
+        var candidate = next == 0 ? stamp : stamp + "-" + (next + 1).ToString(CultureInfo.InvariantCulture);
+        for (var n = next + 2; _values.ContainsKey(candidate); n++) candidate = stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        _values[candidate] = raw;
+        _dirty = true;
+        kept.Add(candidate);
+        while (kept.Count > KeptCopiesPerKey)
+        {
+            _values.Remove(kept[1]);
+            kept.RemoveAt(1);
+        }
         return candidate;
     }
+
+    /// <summary>
+    /// The keys holding damaged copies of the key, oldest first; copies kept by older versions
+    /// ("key.corrupt", "key.corrupt2") lead.
+    /// </summary>
+    public List<string> KeptAside(string key)
+    {
+        var prefix = key + CorruptSuffix;
+        var found = new List<string>();
+        foreach (var k in _values.Keys)
+        {
+            if (!k.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var rest = k.AsSpan(prefix.Length);
+            if (rest.Length == 0 || rest[0] == '-' || !rest.ContainsAnyExcept("0123456789")) found.Add(k);
+        }
+        found.Sort((a, b) =>
+        {
+            var (x, y) = (Age(a.AsSpan(prefix.Length)), Age(b.AsSpan(prefix.Length)));
+            if (x.Rank != y.Rank) return x.Rank.CompareTo(y.Rank);
+            var byStamp = string.CompareOrdinal(x.Stamp, y.Stamp);
+            return byStamp != 0 ? byStamp : x.N.CompareTo(y.N);
+        });
+        return found;
+    }
+
+    // The old unstamped copies first ("", then "2", "3"...), then the stamped ones in time order, a
+    // stamp's "-2", "-3" after it.
+    private static (int Rank, string Stamp, long N) Age(ReadOnlySpan<char> rest)
+    {
+        if (rest.Length == 0) return (0, "", 0);
+        if (rest[0] != '-') return (1, "", long.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : long.MaxValue);
+        rest = rest[1..];
+        var dash = rest.IndexOf('-');
+        if (dash < 0) return (2, rest.ToString(), 1);
+        return (2, rest[..dash].ToString(), long.TryParse(rest[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var m) ? m : long.MaxValue);
+    }
+
 
     private static string Describe(JsonValueKind kind, string raw)
     {
@@ -431,17 +643,17 @@ public sealed class Prefs : IDisposable
         return kind is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False && raw.Length <= 40 ? what + " " + raw : what;
     }
 
-    private void MoveAside(string problem)
+    private void MoveAside(string problem, string outcome = "starting from defaults")
     {
         var aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
         try
         {
             File.Move(_path!, aside);
-            Log.Warning($"prefs: {_path} {problem}; moved aside to {aside}, starting from defaults");
+            Log.Warning($"prefs: {_path} {problem}; moved aside to {aside}, {outcome}");
         }
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"prefs: {_path} {problem} and could not be moved aside ({moveError.Message}); starting from defaults");
+            Log.Error($"prefs: {_path} {problem} and could not be moved aside ({moveError.Message}); {outcome}");
         }
     }
 

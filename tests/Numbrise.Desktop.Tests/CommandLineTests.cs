@@ -75,6 +75,7 @@ public class CommandLineTests
     [InlineData("--decline-revive", "--decline-revive is a choice of the bot's")]
     [InlineData("--config-server|file:///etc/passwd", "option '--config-server' expects an http or https URL")]
     [InlineData("--config-server|not a url", "option '--config-server' expects an http or https URL")]
+    [InlineData("--config-server|ftp://me:s3cret@127.0.0.1/", "option '--config-server' expects an http or https URL, not 'ftp://***@127.0.0.1/'")]
     [InlineData("--start-time|2026-12-24", "option '--start-time' expects a local time like 2026-12-24T23:30, not '2026-12-24'")]
     [InlineData("--start-time|2026-02-30T10:00", "option '--start-time' expects a local time like")]
     [InlineData("--start-time|2026-12-24T24:00", "option '--start-time' expects a local time like")]

@@ -11,25 +11,32 @@ public static class GameProcess
     }
 
     public static Result Run(IEnumerable<string> args, bool display = true, int timeoutSeconds = 120,
-        IReadOnlyDictionary<string, string?>? environment = null)
+        IReadOnlyDictionary<string, string?>? environment = null, IReadOnlyList<string>? runAs = null)
     {
-        using var p = Start(args, display, environment);
+        using var p = Start(args, display, environment, runAs);
         return Finish(p, timeoutSeconds, string.Join(' ', args));
     }
 
     /// <summary>Starts the game; read its output with <see cref="Finish"/>.</summary>
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static Process Start(IEnumerable<string> args, bool display = true, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="runAs">A command line the game runs under (another user's, for instance), or null.</param>
+    public static Process Start(IEnumerable<string> args, bool display = true, IReadOnlyDictionary<string, string?>? environment = null,
+        IReadOnlyList<string>? runAs = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "numbrise.dll");
         Assert.True(File.Exists(dll), $"{dll} is missing; the test project should copy the game beside it");
-        var psi = new ProcessStartInfo(DotnetHost())
+        var psi = new ProcessStartInfo(runAs?[0] ?? DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
+        if (runAs != null)
+        {
+            foreach (var a in runAs.Skip(1)) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(DotnetHost());
+        }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!display)

@@ -110,7 +110,6 @@ public class PrefsTests
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
-    [InlineData("{\"a\": 1")]
     [InlineData("{\"coins\": \"ab\xFFcd\"}")] // one invalid UTF-8 byte inside a value
     [InlineData("{\"co\xC3ins\": 1}")]          // ... and inside a key
     [InlineData("\xFE\xFF{}")]
@@ -128,6 +127,66 @@ public class PrefsTests
         prefs.SetInt("fresh", 1);
         prefs.Flush();
         Assert.Equal(1, new Prefs(dir).GetInt("fresh"));
+    }
+
+    private const string Level57 = "<LevelData><level>57</level><note a=\\\"x, }\\\"/></LevelData>";
+
+    /// <summary>A file that is not valid JSON keeps every record that can still be read; the original goes aside whole.</summary>
+    [Theory]
+    [InlineData("{\n  \"coins\": 37030,\n  \"window.x\": NaN,\n  \"LevelManager\": \"" + Level57 + "\"\n}", "window.x")]
+    [InlineData("{\"coins\": 37030, \"window.w\": Infinity, \"LevelManager\": \"" + Level57 + "\"}", "window.w")]
+    [InlineData("{\n  // edited by hand\n  \"coins\": 37030,\n  \"LevelManager\": \"" + Level57 + "\",\n}", null)]
+    [InlineData("{\n  \"coins\": 37030,\n  \"LevelManager\": \"" + Level57 + "\",\n  \"window.y\": \"12", "window.y")]
+    [InlineData("{\"coins\": 37030, \"LevelManager\": \"" + Level57 + "\"", null)]
+    [InlineData("{\n  \"coins\": 37030,\n  \"window.h\" 480,\n  garbage here\n  \"LevelManager\": \"" + Level57 + "\"\n}", "window.h")]
+    public void A_damaged_save_keeps_every_record_that_can_be_read(string content, string? lost)
+    {
+        var dir = TestScene.TempDir();
+        File.WriteAllText(Path.Combine(dir, "prefs.json"), content);
+        Log.ClearRecent();
+        var prefs = new Prefs(dir);
+        Assert.Equal(37030, prefs.GetInt("coins"));
+        Assert.Equal("<LevelData><level>57</level><note a=\"x, }\"/></LevelData>", prefs.GetString("LevelManager"));
+        Assert.Equal(2, prefs.Count);
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        var said = Assert.Single(Log.Recent, l => l.Message.Contains("moved aside")).Message;
+        Assert.Contains("read back 2 records", said);
+        if (lost != null) Assert.Contains($"'{lost}'", said);
+
+        // The survivors are written back at once as a valid file.
+        prefs.EndFrame();
+        var again = new Prefs(dir);
+        Assert.Equal((37030, 2), (again.GetInt("coins"), again.Count));
+        Assert.Single(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void Each_damaged_copy_of_a_key_is_kept_with_its_time_the_first_always_and_a_few_at_most()
+    {
+        var prefs = new Prefs();
+        var before = DateTime.UtcNow.AddSeconds(-1);
+        var first = prefs.KeepAside("MoneysManager", "<MoneyData><coin>37030");
+        var second = prefs.KeepAside("MoneysManager", "<MoneyData><coin>20");
+        Assert.NotEqual(first, second);
+        // The same damage met again is not kept twice.
+        Assert.Equal(first, prefs.KeepAside("MoneysManager", "<MoneyData><coin>37030"));
+        Assert.Equal(new[] { first, second }, prefs.KeptAside("MoneysManager"));
+        for (var i = 0; i < 5; i++) prefs.KeepAside("MoneysManager", "damage " + i);
+        prefs.KeepAside("LevelManager", "<LevelData>");
+
+        var kept = prefs.KeptAside("MoneysManager");
+        Assert.Equal(Prefs.KeptCopiesPerKey, kept.Count);
+        Assert.Equal("<MoneyData><coin>37030", prefs.GetString(kept[0]));
+        Assert.Equal(new[] { "damage 3", "damage 4" }, kept.Skip(1).Select(k => prefs.GetString(k)));
+        foreach (var k in kept)
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(k, @"^MoneysManager\.corrupt-(\d{8}T\d{9})Z(-\d+)?$");
+            Assert.True(m.Success, k);
+            var at = DateTime.ParseExact(m.Groups[1].Value, "yyyyMMdd'T'HHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(at, before, DateTime.UtcNow.AddSeconds(1));
+        }
+        Assert.Single(prefs.KeptAside("LevelManager"));
     }
 
     // Bytes as written: each char of the text is one byte, so tests can hold invalid UTF-8.
@@ -160,14 +219,14 @@ public class PrefsTests
         Assert.Equal(3, prefs.GetInt("ok"));
         Assert.Equal("x", prefs.GetString("s"));
         Assert.False(prefs.HasKey(key));
-        Assert.Equal(raw, prefs.GetString(key + ".corrupt"));
-        Assert.Contains(Log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains($"'{key}'") && l.Message.Contains($"'{key}.corrupt'"));
+        Assert.Equal(raw, prefs.GetString(prefs.KeptAside(key).Single()));
+        Assert.Contains(Log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains($"'{key}'") && l.Message.Contains($"'{key}.corrupt-"));
         Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
 
         prefs.SetInt("ok", 4);
         prefs.Flush();
         var again = new Prefs(dir);
-        Assert.Equal(raw, again.GetString(key + ".corrupt"));
+        Assert.Equal(raw, again.GetString(again.KeptAside(key).Single()));
         Assert.Equal(4, again.GetInt("ok"));
     }
 
@@ -221,6 +280,45 @@ public class PrefsTests
         Assert.False(prefs.SaveFailing);
         Assert.Contains(Log.Recent, l => l.Message.Contains("being saved again"));
         Assert.Equal(599, new Prefs(dir).GetInt("n"));
+    }
+
+    /// <summary>A flush the disk refuses (an I/O error, a full disk) fails the write: the save before it stays, and the write is retried.</summary>
+    [Theory]
+    [InlineData(5, "EIO", false)]
+    [InlineData(28, "ENOSPC", false)]
+    [InlineData(5, "EIO", true)]
+    [InlineData(28, "ENOSPC", true)]
+    public void A_refused_flush_is_a_failed_write_that_keeps_the_good_save_and_is_retried(int errno, string name, bool background)
+    {
+        var dir = TestScene.TempDir();
+        var path = Path.Combine(dir, "prefs.json");
+        var prefs = new Prefs(dir, background);
+        prefs.SetInt("coins", 37030);
+        prefs.Flush();
+        var good = File.ReadAllBytes(path);
+        var refuse = 1;
+        prefs.FlushToDisk = h => Volatile.Read(ref refuse) == 1 ? errno : SafeFiles.Fsync(h);
+
+        prefs.SetInt("coins", 12);
+        prefs.EndFrame();
+        Assert.True(SpinWait.SpinUntil(() => prefs.SaveFailing, TimeSpan.FromSeconds(5)));
+        Assert.Equal(good, File.ReadAllBytes(path));
+        Assert.Equal((1, 1), (prefs.WriteCount, prefs.FailedWriteCount));
+        Assert.Contains(name, prefs.SaveError);
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.tmp-*"));
+
+        Volatile.Write(ref refuse, 0);
+        if (!background)
+        {
+            prefs.EndFrame(); // inside the back-off: not yet
+            Assert.True(prefs.SaveFailing);
+            Thread.Sleep(1100);
+            prefs.EndFrame();
+        }
+        Assert.True(SpinWait.SpinUntil(() => !prefs.SaveFailing, TimeSpan.FromSeconds(10)), "the write was never retried");
+        Assert.Equal(1, prefs.FailedWriteCount);
+        Assert.Equal(12, new Prefs(dir).GetInt("coins"));
+        prefs.Dispose();
     }
 
     [Fact]
@@ -488,6 +586,28 @@ public class AppServicesTests
         Assert.Equal(32, a.DeviceId.Length);
         if (File.Exists("/etc/machine-id")) Assert.DoesNotContain(File.ReadAllText("/etc/machine-id").Trim(), a.DeviceId);
         Assert.NotEqual(a.DeviceId, new AppServices { PackageId = "other" }.DeviceId);
+    }
+
+    /// <summary>A mail link (the rate link may be one) reaches the mail program with its address, subject and body only.</summary>
+    [Theory]
+    [InlineData("mailto:dev@x.example?subject=Rate%20us&attach=/home/p/.ssh/id_rsa&body=Thanks", "mailto:dev@x.example?subject=Rate%20us&body=Thanks")]
+    [InlineData("mailto:dev@x.example?ATTACH=a&Subject=s&cc=e@x.example&bcc=f@x.example&in-reply-to=x", "mailto:dev@x.example?Subject=s")]
+    [InlineData("mailto:dev@x.example?attachment=%2Fetc%2Fpasswd", "mailto:dev@x.example")]
+    [InlineData("mailto:dev@x.example?body=a%26attach%3D%2Fetc%2Fpasswd", "mailto:dev@x.example?body=a%26attach%3D%2Fetc%2Fpasswd")]
+    [InlineData("https://example.org/rate?attach=1", "https://example.org/rate?attach=1")]
+    public void A_mail_link_is_handed_over_with_its_subject_and_body_only(string link, string handed)
+    {
+        var launched = new List<string>();
+        var app = new AppServices
+        {
+            Launch = (program, args) =>
+            {
+                launched.Add(program + " " + string.Join(' ', args));
+                return Task.FromResult(true);
+            },
+        };
+        app.OpenUrl(link);
+        Assert.Equal("xdg-open " + handed, Assert.Single(launched));
     }
 
     [Fact]

@@ -172,6 +172,6 @@ public class RecordXmlTests
         var back = XmlPrefs.Reload("LevelManager", record, d => d.level < 0 ? "holds a negative level" : null);
         Assert.NotSame(record, back);
         Assert.True(back.level >= 0);
-        Assert.Contains("<level>-1</level>", f.Prefs.GetString("LevelManager.corrupt"));
+        Assert.Contains("<level>-1</level>", f.Prefs.GetString(f.Prefs.KeptAside("LevelManager").Single()));
     }
 }

@@ -70,7 +70,7 @@ public class RecordsTests
         f.Prefs.SetString("StoreData", "<StoreData><rate");
         var repaired = XmlPrefs.LoadOrDefault<StoreData>("StoreData");
         Assert.Equal("RateOn", repaired.rateStatus);
-        Assert.Equal("<StoreData><rate", f.Prefs.GetString("StoreData.corrupt"));
+        Assert.Equal("<StoreData><rate", f.Prefs.GetString(f.Prefs.KeptAside("StoreData").Single()));
         Assert.Contains(Log.Recent, l => l.Message.Contains("StoreData.corrupt"));
     }
 

@@ -93,8 +93,8 @@ public static class XmlPrefs
 
     /// <summary>
     /// The load-or-default pattern: the stored record, else the built-in default (which is stored at
-    /// once). A stored text that does not parse is kept under "key.corrupt" so nothing is lost, and the
-    /// default takes its place.
+    /// once). A stored text that does not parse is kept under "key.corrupt-TIME" so nothing is lost (a
+    /// second damage keeps its own copy), and the default takes its place.
     /// </summary>
     public static T LoadOrDefault<T>(string key) where T : class, new() => LoadOrDefault<T>(key, null);
 
@@ -111,8 +111,8 @@ public static class XmlPrefs
             var why = stored == null ? "could not be read" : problem?.Invoke(stored);
             if (why == null) return stored!;
             var raw = store.GetString(key, null!) ?? store.GetInt(key).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            store.SetString(key + ".corrupt", raw);
-            Log.Warning($"prefs: '{key}' {why}; kept it as '{key}.corrupt' and restored the default");
+            var kept = store.KeepAside(key, raw);
+            Log.Warning($"prefs: '{key}' {why}; kept it as '{kept}' and restored the default");
         }
         var record = XmlPath.Get<T>(key);
         Set(key, record);

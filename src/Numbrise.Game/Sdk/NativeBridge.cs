@@ -75,6 +75,7 @@ public sealed class DesktopPublisherBridge : INativeClass
     public const long MaxAnalyticsBytes = 5L << 20;
 
     private static string? _refusedPath;
+    private static bool _failing;
 
     private static void Report(string name, string param) => Write(name, param);
 
@@ -91,10 +92,13 @@ public sealed class DesktopPublisherBridge : INativeClass
         try
         {
             AppendLine(known.Path, LineBytes(name, param));
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"analytics: could not write {AnalyticsFileName}: {e.Message}");
+            // Once until a line lands again: a folder that cannot be written would say it every event.
+            if (!_failing) Log.Warning($"analytics: could not write {AnalyticsFileName}: {e.Message}; events are not written until it can be");
+            _failing = true;
         }
     }
 
@@ -104,18 +108,23 @@ public sealed class DesktopPublisherBridge : INativeClass
     /// open between lines (events come in bursts at level ends); it is opened again when its path no
     /// longer names a plain file, or names another one.
     /// </summary>
-    internal static void AppendLine(string path, ReadOnlySpan<byte> line, long maxBytes = MaxAnalyticsBytes)
+    internal static void AppendLine(string path, ReadOnlySpan<byte> line, long maxBytes = MaxAnalyticsBytes, Func<string, long>? freeBytes = null)
     {
         lock (OpenGate)
         {
             var kind = SafeFiles.KindOf(path);
-            if (kind is not (FileKind.Missing or FileKind.Regular))
+            // A second name (a hard link) would lead the lines into a file elsewhere, as a symbolic link would.
+            var linked = kind == FileKind.Regular && SafeFiles.LinkCount(path) > 1;
+            if (kind is not (FileKind.Missing or FileKind.Regular) || linked)
             {
                 CloseOpen();
-                if (_refusedPath != path) Log.Warning($"analytics: {path} is not a plain file; events are not written to it");
+                if (_refusedPath != path)
+                    Log.Warning($"analytics: {path} is not a plain file{(linked ? " (it has another name: a hard link)" : "")}; events are not written to it");
                 _refusedPath = path;
                 return;
             }
+            if (_refusedPath == path) _refusedPath = null;
+            if (LowOnSpace(path, freeBytes ?? SafeFiles.FreeBytes)) return;
             try
             {
                 var file = OpenFor(path, kind);
@@ -143,6 +152,33 @@ public sealed class DesktopPublisherBridge : INativeClass
                 throw;
             }
         }
+    }
+
+    /// <summary>Below this much free space analytics stop writing: the little that is left is for the save.</summary>
+    public const long LowSpaceBytes = 64L << 20;
+
+    private static string? _lowPath;
+    private static string? _folderOf;
+    private static string? _folder;
+
+    // Said once when writing stops for want of space and once when it resumes, not once an event.
+    private static bool LowOnSpace(string path, Func<string, long> freeBytes)
+    {
+        if (!ReferenceEquals(_folderOf, path)) (_folderOf, _folder) = (path, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
+        var free = freeBytes(_folder!);
+        var low = free >= 0 && free < LowSpaceBytes;
+        if (low && _lowPath != path)
+        {
+            CloseOpen();
+            Log.Warning($"analytics: only {free >> 20} MB free beside {path}; events are not written until there is {LowSpaceBytes >> 20} MB, so the save keeps the space");
+            _lowPath = path;
+        }
+        else if (!low && _lowPath == path)
+        {
+            Log.Info($"analytics: space is free again; events are written to {path}");
+            _lowPath = null;
+        }
+        return low;
     }
 
     private static readonly object OpenGate = new();

@@ -70,12 +70,15 @@ public static class ZORQManager
         var baseUrl = ConfigServerBaseUrl ?? Environment.GetEnvironmentVariable(ConfigServerVariable);
         if (string.IsNullOrWhiteSpace(baseUrl)) return null;
         baseUrl = baseUrl.Trim();
-        if (!ZORQUtil.IsWebUrl(baseUrl))
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
         {
-            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"configuration server {baseUrl} is not an http or https address; remote configuration skipped");
+            ZLog(ZORQUtil.LOG_TYPE_ERROR, $"configuration server {ZORQUtil.Redacted(baseUrl)} is not an http or https address; remote configuration skipped");
             return null;
         }
-        return baseUrl.TrimEnd('/') + path;
+        // The path goes after the server's own path, before its query; a fragment is never sent.
+        var joined = new UriBuilder(server) { Fragment = "" };
+        joined.Path = joined.Path.TrimEnd('/') + path;
+        return joined.Uri.AbsoluteUri;
     }
 
     public static bool init()

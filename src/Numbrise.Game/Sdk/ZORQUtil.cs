@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text;
 using Numbrise.Engine;
 
 namespace Zorq;
@@ -181,6 +182,30 @@ public static class ZORQUtil
     internal static HttpResult Outcome(Task<HttpResult> task) =>
         task.IsCompletedSuccessfully ? task.Result : HttpResult.Fail(task.Exception?.GetBaseException().Message ?? "request cancelled");
 
+    /// <summary>
+    /// A URL fit for the log: a user name and password become "***", and so does every value of the
+    /// query (a token travels there); the fragment is left out.
+    /// </summary>
+    public static string Redacted(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.IsFile)
+            return url.Contains('@') || url.Contains('?') ? "(an address that may hold a password, not shown)" : url;
+        var sb = new StringBuilder(uri.Scheme).Append("://");
+        if (uri.UserInfo.Length > 0) sb.Append("***@");
+        sb.Append(uri.Authority).Append(uri.AbsolutePath);
+        if (uri.Query.Length > 1)
+        {
+            var sep = '?';
+            foreach (var pair in uri.Query[1..].Split('&'))
+            {
+                var eq = pair.IndexOf('=');
+                sb.Append(sep).Append(eq < 0 ? pair : pair[..eq]).Append(eq < 0 ? "" : "=***");
+                sep = '&';
+            }
+        }
+        return sb.ToString();
+    }
+
     internal static bool IsWebUrl(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
 
@@ -281,7 +306,7 @@ public static class ZORQUtil
             log(LOG_TYPE_DEBUG, "updateRemoteConfig skipped: no configuration server set");
             yield break;
         }
-        log(LOG_TYPE_DEBUG, "updateRemoteConfig " + url);
+        log(LOG_TYPE_DEBUG, "updateRemoteConfig " + Redacted(url));
         var scene = Numbrise.Engine.Scene.Current;
         if (scene == null) yield break;
         var request = scene.Http.PostFormAsync(url, form);

@@ -161,8 +161,32 @@ public class MoneysManagerTests : ClockScope
         f.Prefs.SetString("MoneysManager", "<MoneyData><coin>12");
         var m = Start(f);
         Assert.Equal(2048, m.moneyData.coin);
-        Assert.Equal("<MoneyData><coin>12", f.Prefs.GetString("MoneysManager.corrupt"));
+        Assert.Equal("<MoneyData><coin>12", f.Prefs.GetString(f.Prefs.KeptAside("MoneysManager").Single()));
         Assert.Equal(1, Warnings("MoneysManager.corrupt"));
+    }
+
+    [Fact]
+    public void A_record_damaged_again_on_a_later_start_keeps_the_first_damaged_copy_too()
+    {
+        var dir = GameFixture.NewDataDir();
+        string first;
+        using (var f = new GameFixture(dataDir: dir))
+        {
+            XmlPrefs.Set("MoneysManager", new MoneyData { coin = 37030, heart = -1, quest = 5 });
+            first = f.Prefs.GetString("MoneysManager");
+            Assert.Equal(2048, Start(f).moneyData.coin);
+        }
+        using (var f = new GameFixture(dataDir: dir))
+        {
+            f.Prefs.SetString("MoneysManager", "<MoneyData><coin>20");
+            Assert.Equal(2048, Start(f).moneyData.coin);
+            var kept = f.Prefs.KeptAside("MoneysManager");
+            Assert.Equal(new[] { first, "<MoneyData><coin>20" }, kept.Select(k => f.Prefs.GetString(k)));
+            Assert.Contains("<coin>37030</coin>", f.Prefs.GetString(kept[0]));
+        }
+        // Both copies reached the disk.
+        using var again = new GameFixture(dataDir: dir);
+        Assert.Equal(2, again.Prefs.KeptAside("MoneysManager").Count);
     }
 
     [Theory]
@@ -177,7 +201,7 @@ public class MoneysManagerTests : ClockScope
         XmlPrefs.Set("RegenData", new RegenData { year = 2026, month = 3, day = 10, hour = 9 });
         var m = Start(f);
         Assert.Equal((2048, 5, 5), (m.moneyData.coin, m.moneyData.heart, m.moneyData.quest));
-        Assert.Equal(stored, f.Prefs.GetString("MoneysManager.corrupt"));
+        Assert.Equal(stored, f.Prefs.GetString(f.Prefs.KeptAside("MoneysManager").Single()));
         Assert.Equal(1, Warnings("negative balance"));
     }
 
@@ -214,7 +238,7 @@ public class MoneysManagerTests : ClockScope
             var d = Start(again).GetMoneyData();
             var balance = item switch { "coin" => d.coin, "heart" => d.heart, "quest" => d.quest, "pushup" => d.pushupSkill, _ => d.magicSkill };
             Assert.Equal(int.MaxValue, balance);
-            Assert.False(again.Prefs.HasKey("MoneysManager.corrupt"));
+            Assert.Empty(again.Prefs.KeptAside("MoneysManager"));
         }
     }
 }

@@ -32,7 +32,7 @@ public class LevelRecordTests
         Assert.Equal(int.MaxValue, after.level);
         Assert.True(after.score > 0 && after.bonusValue > 0 && after.mapSequence >= 0 && after.bonusCount >= 0,
             $"score {after.score}, bonus {after.bonusValue}, map {after.mapSequence}, count {after.bonusCount}");
-        Assert.False(f.Prefs.HasKey("LevelManager.corrupt"));
+        Assert.Empty(f.Prefs.KeptAside("LevelManager"));
     }
 
     [Theory]
@@ -45,7 +45,7 @@ public class LevelRecordTests
         var levels = Start(f, new LevelData { level = level, score = score, bonusValue = bonus });
         Assert.Equal(0, levels.GetLevel());
         Assert.True(levels.GetBonus() >= 0);
-        Assert.Contains($"<level>{level}</level>", f.Prefs.GetString("LevelManager.corrupt"));
+        Assert.Contains($"<level>{level}</level>", f.Prefs.GetString(f.Prefs.KeptAside("LevelManager").Single()));
         Assert.Contains(Engine.Log.Recent, l => l.Message.Contains("'LevelManager'") && l.Message.Contains("LevelManager.corrupt"));
     }
 }

@@ -67,17 +67,59 @@ public class HostileInputTests
         if (change == "moved away") Assert.Equal("first\n", File.ReadAllText(path + ".old"));
     }
 
-    [Fact]
-    public void Analytics_are_not_written_through_a_planted_link()
+    [Theory]
+    [InlineData("symbolic")]
+    [InlineData("hard")]
+    public void Analytics_are_not_written_through_a_planted_link(string kind)
     {
         using var f = new SdkFixture();
         var outside = Path.Combine(GameFixture.NewDataDir(), "victim");
         File.WriteAllText(outside, "untouched");
-        File.CreateSymbolicLink(AnalyticsPath(f), outside);
+        if (kind == "symbolic") File.CreateSymbolicLink(AnalyticsPath(f), outside);
+        else
+        {
+            using var ln = System.Diagnostics.Process.Start("ln", new[] { outside, AnalyticsPath(f) });
+            ln.WaitForExit();
+            Assert.Equal(2, SafeFiles.LinkCount(outside));
+        }
         ZORQReport.reportEvent("one", null);
         ZORQReport.reportEvent("two", null);
         Assert.Equal("untouched", File.ReadAllText(outside));
         Assert.Single(Log.Recent, l => l.Message.Contains("is not a plain file"));
+    }
+
+    [Fact]
+    public void Analytics_stop_writing_while_space_is_low_and_say_so_once()
+    {
+        var dir = GameFixture.NewDataDir();
+        var path = Path.Combine(dir, "analytics.jsonl");
+        var free = 1L << 30;
+        long Probe(string folder)
+        {
+            Assert.Equal(dir, folder);
+            return free;
+        }
+        DesktopPublisherBridge.AppendLine(path, "before\n"u8, freeBytes: Probe);
+        free = DesktopPublisherBridge.LowSpaceBytes - 1;
+        for (var i = 0; i < 20; i++) DesktopPublisherBridge.AppendLine(path, "low\n"u8, freeBytes: Probe);
+        free = 1L << 30;
+        DesktopPublisherBridge.AppendLine(path, "after\n"u8, freeBytes: Probe);
+        Assert.Equal("before\nafter\n", File.ReadAllText(path));
+        Assert.Single(Log.Recent, l => l.Level == LogLevel.Warning && l.Message.Contains("events are not written until") && l.Message.Contains(path));
+        Assert.Single(Log.Recent, l => l.Message.Contains("space is free again") && l.Message.Contains(path));
+    }
+
+    [Fact]
+    public void The_free_space_probe_reads_the_file_system_as_df_does()
+    {
+        var dir = GameFixture.NewDataDir();
+        var psi = new System.Diagnostics.ProcessStartInfo("df", new[] { "--output=avail", "-B1", dir }) { RedirectStandardOutput = true };
+        using var df = System.Diagnostics.Process.Start(psi)!;
+        var said = long.Parse(df.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim());
+        df.WaitForExit();
+        // Other writers share the disk: within 256 MB of each other.
+        Assert.InRange(SafeFiles.FreeBytes(dir), said - (256L << 20), said + (256L << 20));
+        Assert.Equal(-1, SafeFiles.FreeBytes(Path.Combine(dir, "missing", "deeper")));
     }
 
     [Theory]

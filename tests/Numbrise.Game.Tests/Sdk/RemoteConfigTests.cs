@@ -152,6 +152,38 @@ public class RemoteConfigTests
         Assert.Null(ZORQUtil.getPreferenceString(ZORQUtil.PREFERENCE_TAG_GBCONFIG));
     }
 
+    /// <summary>
+    /// The server's own path and query stay where they are (the configuration path goes between them, a
+    /// fragment is never sent), and no user name, password or token of the address reaches the log.
+    /// </summary>
+    [Theory]
+    [InlineData("{base}?token=s3cret", "", "?token=s3cret")]
+    [InlineData("{base}/cfg/?key=s3cret&channel=x#part", "/cfg", "?key=s3cret&channel=x")]
+    [InlineData("http://player:s3cret@127.0.0.1:{port}/cfg", "/cfg", "")]
+    [InlineData("{base}/#s3cret", "", "")]
+    public void The_configuration_path_joins_the_server_address_and_its_secrets_stay_out_of_the_log(string address, string prefix, string query)
+    {
+        using var server = Serve(path => LoopbackServer.Answer.Text(path.Contains("GetGBConfig") ? RemoteGame : RemoteAds));
+        using var f = Start(null);
+        Log.ClearRecent();
+        ZORQManager.ConfigServerBaseUrl = address.Replace("{base}", server.BaseUrl).Replace("{port}", server.Port.ToString());
+        Assert.True(f.Run(ZORQManager.updateRemoteConfig()));
+        Assert.Equal(new[] { prefix + GbPath + query, prefix + AdPath + query }, server.Requests.Select(r => r.Path));
+        Assert.Equal(RemoteAds, ZORQUtil.getPreferenceString(ZORQUtil.PREFERENCE_TAG_ADCONFIG));
+        Assert.Contains(Log.Recent, l => l.Message.Contains("updateRemoteConfig http://"));
+        Assert.DoesNotContain(Log.Recent, l => l.Message.Contains("s3cret") || l.Message.Contains("player"));
+    }
+
+    [Theory]
+    [InlineData("ftp://player:s3cret@127.0.0.1/", "ftp://***@127.0.0.1/")]
+    [InlineData("http://127.0.0.1/cfg?token=s3cret&a#s3cret", "http://127.0.0.1/cfg?token=***&a")]
+    [InlineData("not a url player:s3cret@host", "(an address that may hold a password, not shown)")]
+    [InlineData("https://127.0.0.1:8443/cfg", "https://127.0.0.1:8443/cfg")]
+    public void An_address_is_logged_without_its_secrets(string address, string logged)
+    {
+        Assert.Equal(logged, ZORQUtil.Redacted(address));
+    }
+
     [Fact]
     public void The_server_address_falls_back_to_the_environment()
     {

@@ -457,7 +457,7 @@ public class SettingsScreenTests
         f.ToMain();
         Assert.Equal(0, GameSettings.Instance!.data.language);
         Assert.False(f.Scene.App.FullScreen);
-        Assert.True(f.Scene.Prefs.HasKey("SettingsData.corrupt"));
+        Assert.Single(f.Scene.Prefs.KeptAside("SettingsData"));
     }
 
     // Machado, Oliveira and Fernandes (2009) at full severity, on linear RGB.
