@@ -204,6 +204,24 @@ public sealed partial class UITutorial
 
     public void CloseUI() => Hide();
 
+    // Over the first ready screen back goes home as it does from any ready screen; the walk-through
+    // starts again with the next game. Over the other panels the game is frozen mid-lesson: back waits.
+    public override void OnBackPressed()
+    {
+        if (readyPanel == null || !readyPanel.ActiveSelf || Dialog<UIReady>.Instance is not { IsActiveAndEnabled: true }) return;
+        Hide();
+        UIReady.Home();
+    }
+
+    /// <summary>The walk-through's first panel, over a ready screen, for a player who has not shot yet.</summary>
+    public static void StartWalkThrough()
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null || game.basicData.isShoot) return;
+        Show();
+        Instance?.EnableReadyPanel(true);
+    }
+
     public void Revive()
     {
         Eventon<GameState>.Trigger(GameState.Revive);
