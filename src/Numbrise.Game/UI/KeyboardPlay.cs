@@ -104,7 +104,7 @@ public sealed class KeyboardPlay : Component
 
     private static readonly Key[] NavigationKeys =
     {
-        Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space, Key.A, Key.D,
+        Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space, Key.A, Key.D, Key.Back,
         Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8,
     };
 
