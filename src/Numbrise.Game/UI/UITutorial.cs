@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbrise.Engine;
 using Numbrise.Game.Core;
 using Numbrise.Game.Economy;
@@ -165,11 +166,39 @@ public sealed partial class UITutorial
         }
     }
 
+    /// <summary>
+    /// A power's hint beside the block that carries it, never over it: the card goes to the other half of
+    /// the field and a pointer and a ring mark the block.
+    /// </summary>
+    public void EnablePowerPanel(ObjectKind kind, Vector2 blockAt)
+    {
+        EnablePowerPanel(kind);
+        foreach (var p in powerPanels)
+        {
+            if (p?.panel is not { ActiveSelf: true } panel || p.kind != kind) continue;
+            var at = Scene.MainCamera is { } cam ? cam.WorldToScreenPoint(blockAt) - InputState.ScreenSize / 2 : blockAt;
+            var cardY = at.Y > 0 ? at.Y - CardOffset : at.Y + CardOffset;
+            if (panel.Transform.Find("Container") is { } container) container.LocalPosition = new Vector3(0, Math.Clamp(cardY, -560f, 560f), 0);
+            if (panel.Transform.Find("Spot") is { } spot) spot.LocalPosition = new Vector3(at, 0);
+            if (panel.Transform.Find("Pointer") is { } pointer)
+            {
+                var below = at.Y > 0;
+                pointer.LocalPosition = new Vector3(at.X, at.Y + (below ? -150f : 150f), 0);
+                if (pointer.Owner.GetComponent<Text>() is { } glyph) glyph.Value = below ? "▲" : "▼";
+            }
+        }
+    }
+
+    /// <summary>From a block's centre to its hint card's: half the card, a block and a pointer apart.</summary>
+    public const float CardOffset = 560f;
+
     /// <summary>The ready panel's play: the first game starts without paying a heart.</summary>
     public void PlayGame()
     {
         Clean();
-        EnableQuestPanel(true);
+        // A level with no quest items skips the quest lesson: it would talk of something not there.
+        if (QuestsOfLevel() > 0) EnableQuestPanel(true);
+        else OnScored();
         var model = Singleton<Model>.Instance;
         if (model == null) return;
         model.DesignBase();
@@ -177,10 +206,41 @@ public sealed partial class UITutorial
         UIReady.Hide();
     }
 
+    private static int QuestsOfLevel()
+    {
+        var powers = Singleton<PowerManager>.Instance;
+        if (powers?.startBase == null) return 0;
+        var n = 0;
+        foreach (var f in powers.startBase.forms) if (f.power == ObjectKind.QuestPower) n++;
+        return n;
+    }
+
     public void OnScored()
     {
         Clean();
         EnableScorePanel(true);
+        PointAtScore();
+    }
+
+    // The score lesson points at the overlay's own score and leaves its bar undimmed: it must be read there.
+    private void PointAtScore()
+    {
+        if (scorePanel == null || Dialog<UIGameplay>.Instance is not { } play) return;
+        if (play.Transform.Find("Txt Collected Score")?.Owner.GetComponent<Graphic>() is { } score &&
+            scorePanel.Transform.Find("Container /Pointer") is { } pointer)
+        {
+            var (c, size) = score.WorldRect();
+            pointer.Position = new Vector3(c.X, c.Y - size.Y / 2 - 100f, 0);
+        }
+        if (play.Transform.Find("Top")?.Owner.GetComponent<Graphic>() is { } bar &&
+            scorePanel.Transform.Find("Dim")?.Owner.GetComponent<Image>() is { } dim)
+        {
+            var (c, size) = bar.WorldRect();
+            var top = c.Y - size.Y / 2;
+            var bottom = -InputState.ScreenSize.Y / 2;
+            dim.Size = new Vector2(InputState.ScreenSize.X, top - bottom);
+            dim.Transform.Position = new Vector3(0, (top + bottom) / 2, 0);
+        }
     }
 
     public void OnShoot()

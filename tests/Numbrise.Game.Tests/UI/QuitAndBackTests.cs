@@ -107,7 +107,7 @@ public class QuitAndBackTests
         f.Press<UITutorial>("Ready Panel/Container/Btn Play");
         Assert.Equal(GameState.Play, f.Refs.Game.GetGameState());
         Assert.Equal(hearts, f.Refs.Money.GetMoneyData().heart);
-        Assert.True(Dialog<UITutorial>.Instance!.questPanel!.ActiveSelf);
+        Assert.True(Dialog<UITutorial>.Instance!.scorePanel!.ActiveSelf);
     }
 
     [Fact]
