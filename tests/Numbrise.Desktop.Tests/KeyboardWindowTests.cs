@@ -91,8 +91,11 @@ public class KeyboardWindowTests
                 for (var c = 1; c <= 8; c++) Keys(window, c.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Keys(window, "Return");
                 var shot = X11.Capture(window);
-                // The revive offer or the lose screen: a result panel over the middle of the field.
-                ended = shot != null && Around(shot, 0, 0, PanelColour, 80, 80, 6) > 20000;
+                // The revive offer or the lose screen: a result panel over the middle of the field. Or the level
+                // was won: the win screen's Next, or the next ready screen's Play, the wide yellow button low
+                // in the panel (which run it is depends on the frames the keys land on).
+                ended = shot != null && (Around(shot, 0, 0, PanelColour, 80, 80, 6) > 20000 ||
+                    (Around(shot, 0, -210, Yellow, 100, 30) > 8000 && Around(shot, -380, 0, PanelColour, 20, 80, 6) > 2000));
             }
             Assert.True(ended, "two minutes of shots by number keys did not bring the level to its end");
         }

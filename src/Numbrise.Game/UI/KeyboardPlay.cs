@@ -86,7 +86,11 @@ public sealed class KeyboardPlay : Component
         }
         else
         {
-            ringInPlay = false;
+            // The overlay between play states (the second before a result screen): Enter meant to shoot
+            // must not press its pause or skill buttons; Tab first, as in play.
+            _onOverlay = IsOverlay(top);
+            if (!_onOverlay) ringInPlay = false;
+            else if (input.GetKeyDown(Key.Tab)) ringInPlay = true;
             if (_focused == null) _focused = _buttons.Count > 0 ? _buttons[0] : null;
             // A button that is only switched off for a while (Spin while the wheel turns) keeps the ring;
             // one that went away hands it to the closest one left.
@@ -96,9 +100,13 @@ public sealed class KeyboardPlay : Component
             if (input.GetKeyDown(Key.Up)) Move(new Vector2(0, 1));
             if (input.GetKeyDown(Key.Right)) Move(new Vector2(1, 0));
             if (input.GetKeyDown(Key.Left)) Move(new Vector2(-1, 0));
-            Activate(input, Key.Enter);
-            Activate(input, Key.Space);
+            if (!_onOverlay || ringInPlay)
+            {
+                Activate(input, Key.Enter);
+                Activate(input, Key.Space);
+            }
         }
+        if (Playing) _onOverlay = false;
         Draw();
     }
 
@@ -114,6 +122,10 @@ public sealed class KeyboardPlay : Component
         var events = input.Events;
         for (var i = 0; i < events.Count; i++) if (events[i].Kind == InputKind.PointerDown) _keysInUse = false;
     }
+
+    private bool _onOverlay;
+
+    private static bool IsOverlay(Canvas? top) => top != null && Dialog<UIGameplay>.Instance is { } overlay && top.GameObject == overlay.GameObject;
 
     private bool IsPlay(Canvas? top)
     {
@@ -316,7 +328,7 @@ public sealed class KeyboardPlay : Component
             }
         }
         if (ring == null) return;
-        var on = _keysInUse && _focused != null && (!Playing || ringInPlay) && Holds(_focused, _lastTop);
+        var on = _keysInUse && _focused != null && ((!Playing && !_onOverlay) || ringInPlay) && Holds(_focused, _lastTop);
         if (ring.Enabled != on) ring.Enabled = on;
         if (ringHalo != null && ringHalo.Enabled != on) ringHalo.Enabled = on;
         if (!on) return;
