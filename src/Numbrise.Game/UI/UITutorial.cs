@@ -170,23 +170,51 @@ public sealed partial class UITutorial
     /// A power's hint beside the block that carries it, never over it: the card goes to the other half of
     /// the field and a pointer and a ring mark the block.
     /// </summary>
-    public void EnablePowerPanel(ObjectKind kind, Vector2 blockAt)
+    public void EnablePowerPanel(ObjectKind kind, Vector2 blockAt) => EnablePowerPanel(kind, blockAt, null);
+
+    /// <param name="block">The block itself: a merged block still rises under the frozen game, and the marks follow it.</param>
+    public void EnablePowerPanel(ObjectKind kind, Vector2 blockAt, Transform? block)
     {
         EnablePowerPanel(kind);
         foreach (var p in powerPanels)
         {
             if (p?.panel is not { ActiveSelf: true } panel || p.kind != kind) continue;
-            var at = Scene.MainCamera is { } cam ? cam.WorldToScreenPoint(blockAt) - InputState.ScreenSize / 2 : blockAt;
-            var cardY = at.Y > 0 ? at.Y - CardOffset : at.Y + CardOffset;
+            var at = OnScreen(blockAt);
+            _cardBelow = at.Y > 0;
+            var cardY = _cardBelow ? at.Y - CardOffset : at.Y + CardOffset;
             if (panel.Transform.Find("Container") is { } container) container.LocalPosition = new Vector3(0, Math.Clamp(cardY, -560f, 560f), 0);
-            if (panel.Transform.Find("Spot") is { } spot) spot.LocalPosition = new Vector3(at, 0);
-            if (panel.Transform.Find("Pointer") is { } pointer)
-            {
-                var below = at.Y > 0;
-                pointer.LocalPosition = new Vector3(at.X, at.Y + (below ? -150f : 150f), 0);
-                if (pointer.Owner.GetComponent<Text>() is { } glyph) glyph.Value = below ? "▲" : "▼";
-            }
+            _marked = panel;
+            _markedBlock = block;
+            Mark(at);
         }
+    }
+
+    private SceneObject? _marked;
+    private Transform? _markedBlock;
+    private bool _cardBelow;
+
+    private Vector2 OnScreen(Vector2 world) => Scene.MainCamera is { } cam ? cam.WorldToScreenPoint(world) - InputState.ScreenSize / 2 : world;
+
+    private void Mark(Vector2 at)
+    {
+        if (_marked == null) return;
+        if (_marked.Transform.Find("Spot") is { } spot) spot.LocalPosition = new Vector3(at, 0);
+        if (_marked.Transform.Find("Pointer") is { } pointer)
+        {
+            pointer.LocalPosition = new Vector3(at.X, at.Y + (_cardBelow ? -150f : 150f), 0);
+            if (pointer.Owner.GetComponent<Text>() is { } glyph && glyph.Value != (_cardBelow ? "▲" : "▼")) glyph.Value = _cardBelow ? "▲" : "▼";
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_marked == null || _markedBlock == null) return;
+        if (!_marked.ActiveSelf || _markedBlock.Owner.IsDestroyed || !_markedBlock.Owner.ActiveInHierarchy)
+        {
+            _markedBlock = null;
+            return;
+        }
+        Mark(OnScreen(_markedBlock.Position2));
     }
 
     /// <summary>From a block's centre to its hint card's: half the card, a block and a pointer apart.</summary>

@@ -191,6 +191,22 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_marks_of_a_power_hint_follow_its_block_as_it_still_rises()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        var block = FieldBlock(fx);
+        UITutorial.Show();
+        Overlay.EnablePowerPanel(ObjectKind.CoinPower, block.Transform.Position2, block.Transform);
+        var panel = Overlay.powerPanels.First(p => p.kind == ObjectKind.CoinPower).panel!.Transform;
+        block.Transform.Translate(new Vector3(0, FieldLayout.Cell, 0));
+        fx.Host.Step(2);
+        var screen = fx.Scene.MainCamera!.WorldToScreenPoint(block.Transform.Position2) - InputState.ScreenSize / 2;
+        Assert.Equal(screen.X, panel.Find("Spot")!.Position.X, 1);
+        Assert.Equal(screen.Y, panel.Find("Spot")!.Position.Y, 1);
+    }
+
+    [Fact]
     public void Merge_and_power_hints_open_once_per_installation_the_merge_hint_first()
     {
         var dir = GameFixture.NewDataDir();
