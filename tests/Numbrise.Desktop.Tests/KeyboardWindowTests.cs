@@ -11,6 +11,7 @@ public class KeyboardWindowTests
     private static readonly Color Yellow = Color.FromHex("#FFC94D");
     private static readonly Color PanelColour = Color.FromHex("#2A2D45");
     private static readonly Color Ink = Color.FromHex("#F4F1E8");
+    private static readonly Color Ring = Color.FromHex("#7FE8FF");
 
     private const string Returning =
         "\"BasicTutorial\": \"<BasicTutorial><isShoot>true</isShoot><isMerge>true</isMerge><isMagic>true</isMagic><isPushup>true</isPushup></BasicTutorial>\"";
@@ -90,8 +91,11 @@ public class KeyboardWindowTests
                 for (var c = 1; c <= 8; c++) Keys(window, c.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Keys(window, "Return");
                 var shot = X11.Capture(window);
-                // The revive offer or the lose screen: a result panel over the middle of the field.
-                ended = shot != null && Around(shot, 0, 0, PanelColour, 80, 80, 6) > 20000;
+                // The revive offer or the lose screen: a result panel over the middle of the field. Or the level
+                // was won: the win screen's Next, or the next ready screen's Play, the wide yellow button low
+                // in the panel (which run it is depends on the frames the keys land on).
+                ended = shot != null && (Around(shot, 0, 0, PanelColour, 80, 80, 6) > 20000 ||
+                    (Around(shot, 0, -210, Yellow, 100, 30) > 8000 && Around(shot, -380, 0, PanelColour, 20, 80, 6) > 2000));
             }
             Assert.True(ended, "two minutes of shots by number keys did not bring the level to its end");
         }
@@ -119,7 +123,7 @@ public class KeyboardWindowTests
             var (english, before) = X11.WaitForFrame(window, f => Around(f, 0, 630, Ink, 150, 30) > 300, 10000);
             Assert.True(english, "the settings screen did not open with its title");
             Keys(window, "Down", "Down");
-            var (focused, _) = X11.WaitForFrame(window, f => Around(f, -390, 190, Yellow, 10, 40) > 60, 5000);
+            var (focused, _) = X11.WaitForFrame(window, f => Around(f, -390, 190, Ring, 10, 40) > 60, 5000);
             Assert.True(focused, "the focus ring is not on the language row");
 
             Keys(window, "Return");
@@ -128,6 +132,50 @@ public class KeyboardWindowTests
             Assert.True(Around(after!, 0, 630, Ink, 150, 30) > 300, "the new title is not drawn");
             // The rows' captions changed too, not only the title.
             Assert.True(Differs(before!, after!, -200, 450, 120, 25) > 200, "the music row kept its caption");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            game.WaitForExit(10000);
+        }
+    }
+
+    [DisplayFact]
+    public void Escape_asks_before_quitting_and_the_ring_on_spin_is_not_the_wheels_frame()
+    {
+        var danger = Color.FromHex("#E8615A");
+        var ring = Ring;
+        using var data = new TempFolder();
+        using var game = Start(data, Returning);
+        try
+        {
+            var window = Window(game);
+            var (main, _) = X11.WaitForFrame(window, f => Around(f, 0, 160, Yellow) > 3000, 30000);
+            Assert.True(main, "the main screen never appeared");
+
+            Keys(window, "Escape");
+            var (asked, _) = X11.WaitForFrame(window, f => Around(f, -195, -40, danger, 60, 30) > 1500, 5000);
+            Assert.True(asked, "Escape on the main screen showed no quit question");
+            Assert.False(game.HasExited, "Escape quit at once");
+            Keys(window, "Escape");
+            var (stayed, _) = X11.WaitForFrame(window, f => Around(f, -195, -40, danger, 60, 30) < 50, 5000);
+            Assert.True(stayed, "Escape did not take the question away");
+            Assert.False(game.HasExited);
+
+            // Classic, Endless, Blocks, Themes, free gift, check-in, then the wheel.
+            Keys(window, "Tab", "Tab", "Tab", "Tab", "Tab", "Tab", "Return");
+            // The wheel: Spin in the middle (y 150), the frame on the first slot (top left), Close below.
+            var (wheel, open) = X11.WaitForFrame(window, f => Around(f, 0, 150, ring, 140, 140) > 400, 10000);
+            Assert.True(wheel, "the ring is not on Spin when the wheel opens");
+            Assert.True(Around(open!, -236, 386, Yellow, 60, 60) > 300, "the wheel's frame is not drawn");
+            Assert.True(Around(open!, -236, 386, ring, 60, 60) < 20, "the frame looks like the focus ring");
+            Assert.True(Around(open!, 0, 150, Yellow, 100, 100) > 1500, "Spin is not drawn");
+
+            Keys(window, "Return");
+            var shot = X11.Capture(window);
+            Assert.NotNull(shot);
+            Assert.True(Around(shot!, 0, 150, ring, 140, 140) > 400, "the ring left Spin once it was pressed");
+            Assert.True(Around(shot!, 0, -590, ring, 260, 90) < 20, "the ring jumped to Close");
         }
         finally
         {

@@ -704,7 +704,7 @@ public sealed class Block : ToggleBehaviour
         if (!game.IsPowerTutorial(power) && UI.UIsManager.Instance != null)
         {
             UI.UITutorial.Show();
-            UI.Dialog<UI.UITutorial>.Instance?.EnablePowerPanel(power);
+            UI.Dialog<UI.UITutorial>.Instance?.EnablePowerPanel(power, Transform.Position2, Transform);
         }
     }
 
@@ -723,7 +723,7 @@ public sealed class Block : ToggleBehaviour
         if (!game.IsPowerTutorial(ObjectKind.CoinPower) && UI.UIsManager.Instance != null)
         {
             UI.UITutorial.Show();
-            UI.Dialog<UI.UITutorial>.Instance?.EnablePowerPanel(ObjectKind.CoinPower);
+            UI.Dialog<UI.UITutorial>.Instance?.EnablePowerPanel(ObjectKind.CoinPower, Transform.Position2, Transform);
         }
     }
 

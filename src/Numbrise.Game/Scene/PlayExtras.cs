@@ -16,6 +16,9 @@ public static class PlayExtras
     public const int ComboOrder = 50;
     public const int RingOrder = 20000;
     public const int ComboSteps = 6;
+    /// <summary>The focus ring: a light cyan line between dark edges.</summary>
+    public static readonly Color RingInk = Color.FromHex("#7FE8FF");
+    public static readonly Color RingHalo = new(8, 10, 24, 235);
 
     public static void Add(Engine.Scene scene, PlayRefs refs, bool screens, bool debug)
     {
@@ -68,9 +71,14 @@ public static class PlayExtras
     {
         var canvas = scene.Create("Focus Ring").AddComponent<Canvas>();
         canvas.SortingOrder = RingOrder;
+        // Not the game's yellow: the wheel's frame, the aim marker and the main buttons use that.
+        var halo = Build.Image(canvas.GameObject, "Ring Halo", new Vector2(100, 100), Color.Clear, 40);
+        halo.OutlineColor = RingHalo;
+        halo.RaycastTarget = false;
+        halo.Enabled = false;
         var ring = Build.Image(canvas.GameObject, "Ring", new Vector2(100, 100), Color.Clear, 40);
-        ring.OutlineColor = Palette.Accent;
-        ring.OutlineWidth = 8;
+        ring.OutlineColor = RingInk;
+        ring.OutlineWidth = 7;
         ring.RaycastTarget = false;
         ring.Enabled = false;
 
@@ -82,6 +90,7 @@ public static class PlayExtras
 
         var keys = managers.AddComponent<KeyboardPlay>();
         keys.ring = ring;
+        keys.ringHalo = halo;
         keys.ringCanvas = canvas;
         keys.aimMarker = marker;
         keys.panet = refs.Panet;

@@ -27,10 +27,26 @@ public sealed class AimHighlight : Component
         if (p.X != x) image.Transform.Position = new Vector3(x, p.Y, p.Z);
     }
 
+    // The keys aim elsewhere: the mouse's column stands down until the mouse moves again.
+    private bool _keysAim;
+
+    private static readonly Key[] AimKeys =
+    {
+        Key.Left, Key.Right, Key.A, Key.D,
+        Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8,
+    };
+
     private Canon? Find()
     {
         var input = Scene.Input;
-        if (!input.MousePresent) return null;
+        var events = input.Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Kind is InputKind.PointerMove or InputKind.PointerDown) _keysAim = false;
+            else if (e.Kind == InputKind.KeyDown && Array.IndexOf(AimKeys, e.Key) >= 0) _keysAim = true;
+        }
+        if (!input.MousePresent || _keysAim) return null;
         var game = Singleton<GameManager>.Instance;
         var panet = Singleton<Panet>.Instance;
         if (game == null || panet == null || game.GetGameState() != GameState.Play) return null;

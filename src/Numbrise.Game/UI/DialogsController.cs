@@ -51,8 +51,7 @@ public class DialogsController : Component
         }
         UIGameplay.Show();
         UIReady.Show();
-        UITutorial.Show();
-        Dialog<UITutorial>.Instance?.EnableReadyPanel(true);
+        UITutorial.StartWalkThrough();
     }
 
     public void OnGameState(GameState s)

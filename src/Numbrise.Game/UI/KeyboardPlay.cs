@@ -14,6 +14,9 @@ namespace Numbrise.Game.UI;
 public sealed class KeyboardPlay : Component
 {
     public Image? ring;
+    /// <summary>A dark edge around the ring, so it reads on yellow buttons and never looks like a game highlight.</summary>
+    public Image? ringHalo;
+    public float haloWidth = 7f;
     /// <summary>The ring's own canvas, above every screen; never walked.</summary>
     public Canvas? ringCanvas;
     public Image? aimMarker;
@@ -33,6 +36,10 @@ public sealed class KeyboardPlay : Component
     private Button? _focused;
     private SceneObject? _held;
     private Canvas? _lastTop;
+    // Where the ring stood on each screen that another one covered: closing the cover brings it back there.
+    private readonly List<(Canvas Canvas, Button Button)> _kept = new(8);
+    // The ring's last place, to find the closest button when the one it was on goes away.
+    private Vector2 _lastAt;
     // The ring shows for a player using the keys and gets out of the way of one using the mouse.
     private bool _keysInUse;
 
@@ -58,9 +65,11 @@ public sealed class KeyboardPlay : Component
         var top = CollectTopButtons();
         if (top != _lastTop)
         {
+            Keep(_lastTop, _focused);
             _lastTop = top;
             ringInPlay = false;
             Release(click: false);
+            _focused = Kept(top);
         }
         Playing = IsPlay(top);
 
@@ -77,20 +86,33 @@ public sealed class KeyboardPlay : Component
         }
         else
         {
-            ringInPlay = false;
-            if (_focused == null || !_buttons.Contains(_focused)) _focused = _buttons.Count > 0 ? _buttons[0] : null;
+            // The overlay between play states (the second before a result screen): Enter meant to shoot
+            // must not press its pause or skill buttons; Tab first, as in play.
+            _onOverlay = IsOverlay(top);
+            if (!_onOverlay) ringInPlay = false;
+            else if (input.GetKeyDown(Key.Tab)) ringInPlay = true;
+            if (_focused == null) _focused = _buttons.Count > 0 ? _buttons[0] : null;
+            // A button that is only switched off for a while (Spin while the wheel turns) keeps the ring;
+            // one that went away hands it to the closest one left.
+            else if (!Holds(_focused, top)) _focused = Closest(_lastAt);
             if (input.GetKeyDown(Key.Tab)) Step(input.GetKey(Key.Shift) ? -1 : 1);
-            if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right)) Step(1);
-            if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) Step(-1);
-            Activate(input, Key.Enter);
-            Activate(input, Key.Space);
+            if (input.GetKeyDown(Key.Down)) Move(new Vector2(0, -1));
+            if (input.GetKeyDown(Key.Up)) Move(new Vector2(0, 1));
+            if (input.GetKeyDown(Key.Right)) Move(new Vector2(1, 0));
+            if (input.GetKeyDown(Key.Left)) Move(new Vector2(-1, 0));
+            if (!_onOverlay || ringInPlay)
+            {
+                Activate(input, Key.Enter);
+                Activate(input, Key.Space);
+            }
         }
+        if (Playing) _onOverlay = false;
         Draw();
     }
 
     private static readonly Key[] NavigationKeys =
     {
-        Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space, Key.A, Key.D,
+        Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.Enter, Key.Space, Key.A, Key.D, Key.Back,
         Key.Digit1, Key.Digit2, Key.Digit3, Key.Digit4, Key.Digit5, Key.Digit6, Key.Digit7, Key.Digit8,
     };
 
@@ -100,6 +122,10 @@ public sealed class KeyboardPlay : Component
         var events = input.Events;
         for (var i = 0; i < events.Count; i++) if (events[i].Kind == InputKind.PointerDown) _keysInUse = false;
     }
+
+    private bool _onOverlay;
+
+    private static bool IsOverlay(Canvas? top) => top != null && Dialog<UIGameplay>.Instance is { } overlay && top.GameObject == overlay.GameObject;
 
     private bool IsPlay(Canvas? top)
     {
@@ -130,9 +156,97 @@ public sealed class KeyboardPlay : Component
     private void Step(int by)
     {
         if (_buttons.Count == 0) { _focused = null; return; }
+        var n = _buttons.Count;
         var i = _focused == null ? -1 : _buttons.IndexOf(_focused);
-        if (i < 0) i = by > 0 ? -1 : 0;
-        _focused = _buttons[(i + by + _buttons.Count) % _buttons.Count];
+        if (i >= 0)
+        {
+            _focused = _buttons[(i + by + n) % n];
+            return;
+        }
+        if (_focused == null)
+        {
+            _focused = by > 0 ? _buttons[0] : _buttons[n - 1];
+            return;
+        }
+        // On a switched-off button: the next one in reading order from where it stands.
+        var before = 0;
+        for (var k = 0; k < n; k++) if (ReadingOrder(_buttons[k], _focused) < 0) before++;
+        _focused = by > 0 ? _buttons[before % n] : _buttons[(before - 1 + n) % n];
+    }
+
+    /// <summary>
+    /// The arrows go where they point: to the nearest button that way, by the gap between the two
+    /// buttons' edges, sideways misses counting three times; with none that way the ring stays.
+    /// </summary>
+    private void Move(Vector2 dir)
+    {
+        if (_focused == null || _focused.GetComponent<Graphic>() is not { } fg)
+        {
+            Step(1);
+            return;
+        }
+        var (from, fromSize) = fg.WorldRect();
+        var horizontal = dir.X != 0;
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (b == _focused || b.GetComponent<Graphic>() is not { } g) continue;
+            var (at, size) = g.WorldRect();
+            var d = at - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 20f) continue;
+            var gap = MathF.Max(0f, along - (horizontal ? fromSize.X + size.X : fromSize.Y + size.Y) / 2);
+            var across = MathF.Abs(horizontal ? d.Y : d.X);
+            var miss = MathF.Max(0f, across - (horizontal ? fromSize.Y + size.Y : fromSize.X + size.X) / 2);
+            // Further to the side than ahead is not that way (Left from Check-in is not Blocks).
+            if (miss > gap) continue;
+            var score = gap + miss * 3f + across * 0.05f;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        if (best != null) _focused = best;
+    }
+
+    // In the list, or still there under the top screen and only not pressable for now.
+    private bool Holds(Button b, Canvas? top) =>
+        _buttons.Contains(b) || (top != null && !b.IsDestroyed && b.IsActiveAndEnabled && b.GetComponent<Graphic>() != null && b.Transform.IsChildOf(top.Transform));
+
+    private Button? Closest(Vector2 to)
+    {
+        Button? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < _buttons.Count; i++)
+        {
+            var d = Vector2.DistanceSquared(_buttons[i].GetComponent<Graphic>()!.WorldRect().Center, to);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = _buttons[i];
+            }
+        }
+        return best;
+    }
+
+    private void Keep(Canvas? canvas, Button? button)
+    {
+        for (var i = _kept.Count - 1; i >= 0; i--)
+            if (_kept[i].Canvas == canvas || _kept[i].Canvas.IsDestroyed || _kept[i].Button.IsDestroyed) _kept.RemoveAt(i);
+        if (canvas == null || button == null || button.IsDestroyed || !button.Transform.IsChildOf(canvas.Transform)) return;
+        if (_kept.Count == _kept.Capacity) _kept.RemoveAt(0);
+        _kept.Add((canvas, button));
+    }
+
+    private Button? Kept(Canvas? canvas)
+    {
+        if (canvas == null) return null;
+        for (var i = 0; i < _kept.Count; i++)
+            if (_kept[i].Canvas == canvas) return _buttons.Contains(_kept[i].Button) ? _kept[i].Button : null;
+        return null;
     }
 
     // Down on the key presses (a swell shows), up releases and clicks, as a pointer would.
@@ -214,13 +328,21 @@ public sealed class KeyboardPlay : Component
             }
         }
         if (ring == null) return;
-        var on = _keysInUse && _focused != null && (!Playing || ringInPlay) && _buttons.Contains(_focused);
+        var on = _keysInUse && _focused != null && ((!Playing && !_onOverlay) || ringInPlay) && Holds(_focused, _lastTop);
         if (ring.Enabled != on) ring.Enabled = on;
+        if (ringHalo != null && ringHalo.Enabled != on) ringHalo.Enabled = on;
         if (!on) return;
         var g = _focused!.GetComponent<Graphic>()!;
         var (center, size) = g.WorldRect();
+        _lastAt = center;
         ring.Transform.Position = new Vector3(center, 0);
         ring.Size = size + new Vector2(ringPadding * 2);
         ring.CornerRadius = g is Image img ? img.CornerRadius * (size.Y / MathF.Max(1f, img.Size.Y)) + ringPadding : ringPadding;
+        if (ringHalo == null) return;
+        // Dark on both sides of the light line: it reads on a yellow button and on a dark panel alike.
+        ringHalo.Transform.Position = ring.Transform.Position;
+        ringHalo.Size = ring.Size + new Vector2(haloWidth * 2);
+        ringHalo.OutlineWidth = ring.OutlineWidth + haloWidth * 2;
+        ringHalo.CornerRadius = ring.CornerRadius + haloWidth;
     }
 }

@@ -19,6 +19,7 @@ public static partial class ScreenCatalog
         list.Add(new ScreenTemplate(typeof(UIWin), new Prefab("UIWin", BuildWin)));
         list.Add(new ScreenTemplate(typeof(UILose), new Prefab("UILose", BuildLose)));
         list.Add(new ScreenTemplate(typeof(UIPause), new Prefab("UIPause", BuildPause)));
+        list.Add(new ScreenTemplate(typeof(UIQuit), new Prefab("UIQuit", BuildQuit)));
     }
 
     private static Button MainAction(SceneObject panel, string name, float y, float fontSize) =>
@@ -70,6 +71,20 @@ public static partial class ScreenCatalog
         SoundButton(root, 200, -780);
         SettingsButton(root, 400, -780);
         AddMainRewards(root, o);
+    }
+
+    private static void BuildQuit(SceneObject root)
+    {
+        var s = UiKit.Root<UIQuit>(root, destroyWhenClosed: true, cancelable: true);
+        UiKit.Dim(root);
+        var o = PopPanel(root, new Vector2(860, 560), 0).GameObject;
+        s.txtTitle = UiKit.Title(o, "Txt Title", 140, 76);
+        // Side by side, quit first: the ring starts on it, so Enter answers yes.
+        s.btnQuit = UiKit.Button(o, "Btn Quit", new Vector2(340, 140), -195, -40, UiKit.ButtonDanger, Palette.Ink, 54);
+        s.txtQuit = UiKit.Label(s.btnQuit);
+        s.btnStay = UiKit.Button(o, "Btn Stay", new Vector2(340, 140), 195, -40, UiKit.ButtonSecond, Palette.Ink, 54);
+        s.txtStay = UiKit.Label(s.btnStay);
+        s.txtKeys = UiKit.Caption(o, "Txt Keys", -180, 38);
     }
 
     private static void BuildReady(SceneObject root)

@@ -182,17 +182,18 @@ public static partial class ScreenCatalog
     {
         var panel = HintPanel(root, "Score Panel");
         var container = Build.Node(panel, "Container ");
-        // A copy of the overlay's score counter at the top, with an arrow to it.
-        var top = Build.Node(container, "Top ", 0, 790);
-        var challenge = Build.Image(top, "Score Challenge", new Vector2(460, 110), Palette.Panel, 55);
+        // The arrow points up at the overlay's own score, left clear above the dim (placed when shown);
+        // the card carries the counter's caption, not a copy over the real one.
+        HintPointer(container, "▲", -130, 660);
+        HintCard(container, new Vector2(820, 600));
+        HintTitle(container, "Txt Title ", 150);
+        var top = Build.Node(container, "Top ", 0, 10);
+        var challenge = Build.Image(top, "Score Challenge", new Vector2(360, 96), Palette.Night, 48);
         challenge.OutlineColor = Palette.Accent;
-        challenge.OutlineWidth = 6;
+        challenge.OutlineWidth = 5;
         var collected = Build.Node(challenge.GameObject, "Txt Collected Score");
-        Build.Text(collected, "Text", "", 48, Palette.Ink, new Vector2(420, 80));
-        HintPointer(container, "▲", 0, 640);
-        HintCard(container, new Vector2(820, 560));
-        HintTitle(container, "Txt Title ", 110);
-        HintButtonAt(container, "Btn Close", -150);
+        Build.Text(collected, "Text", "", 44, Palette.Accent, new Vector2(320, 70));
+        HintButtonAt(container, "Btn Close", -170);
         return panel;
     }
 
@@ -247,6 +248,14 @@ public static partial class ScreenCatalog
     private static SceneObject PowerHint(SceneObject root, ObjectKind kind, string glyph, Color body, string? titleId)
     {
         var panel = HintPanel(root, kind + " Panel");
+        // The field stays undimmed, so the block explained is seen as it is; the clear dim still takes presses.
+        panel.Transform.Find("Dim")!.Owner.GetComponent<Image>()!.Color = Color.Clear;
+        // Ring and pointer on the block itself, above the dim; placed with the card when the hint opens.
+        var spot = Build.Image(panel, "Spot", new Vector2(170, 170), Color.Clear, 34);
+        spot.OutlineColor = Palette.Accent;
+        spot.OutlineWidth = 8;
+        spot.RaycastTarget = false;
+        HintPointer(panel, "▲", 0, -150);
         var container = Build.Node(panel, "Container");
         HintCard(container, new Vector2(820, 660));
         var title = HintTitle(container, "Txt Title", 190);

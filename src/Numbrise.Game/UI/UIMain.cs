@@ -4,7 +4,7 @@ using Zorq;
 
 namespace Numbrise.Game.UI;
 
-/// <summary>The hub between games: Classic play, the two cosmetic shops; the back key quits when nothing lies above.</summary>
+/// <summary>The hub between games: Classic play, the two cosmetic shops; the back key asks to quit when nothing lies above.</summary>
 public sealed partial class UIMain
 {
     public Button? btnPlay;
@@ -51,14 +51,17 @@ public sealed partial class UIMain
             Scene.App.Quit();
             return;
         }
+        // Asked first, as desktop programs do: one Escape too many must not end the game.
         var sentElsewhere = manager.backFrame == Scene.Time.FrameCount && manager.backTarget != null && manager.backTarget != this;
-        if (!sentElsewhere && manager.TopDialog() == this) Scene.App.Quit();
+        if (!sentElsewhere && manager.TopDialog() == this) UIQuit.Show();
     }
 
     private static void PlayClassic()
     {
         UIGameplay.Show();
         UIReady.Show();
+        // A first game left from its ready screen: the walk-through comes with the next one.
+        UITutorial.StartWalkThrough();
         Hide();
         ZORQReport.reportEvent("classic_play_click", null);
     }

@@ -88,7 +88,7 @@ public sealed partial class UIReady
     // Back leaves as the home button does: a plain close would strand the empty field behind no screen.
     public override void OnBackPressed() => Home();
 
-    private static void Home()
+    internal static void Home()
     {
         Eventon<GameState>.Trigger(GameState.Clean);
         UIGameplay.Hide();

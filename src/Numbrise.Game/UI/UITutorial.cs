@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbrise.Engine;
 using Numbrise.Game.Core;
 using Numbrise.Game.Economy;
@@ -165,11 +166,67 @@ public sealed partial class UITutorial
         }
     }
 
+    /// <summary>
+    /// A power's hint beside the block that carries it, never over it: the card goes to the other half of
+    /// the field and a pointer and a ring mark the block.
+    /// </summary>
+    public void EnablePowerPanel(ObjectKind kind, Vector2 blockAt) => EnablePowerPanel(kind, blockAt, null);
+
+    /// <param name="block">The block itself: a merged block still rises under the frozen game, and the marks follow it.</param>
+    public void EnablePowerPanel(ObjectKind kind, Vector2 blockAt, Transform? block)
+    {
+        EnablePowerPanel(kind);
+        foreach (var p in powerPanels)
+        {
+            if (p?.panel is not { ActiveSelf: true } panel || p.kind != kind) continue;
+            var at = OnScreen(blockAt);
+            _cardBelow = at.Y > 0;
+            var cardY = _cardBelow ? at.Y - CardOffset : at.Y + CardOffset;
+            if (panel.Transform.Find("Container") is { } container) container.LocalPosition = new Vector3(0, Math.Clamp(cardY, -560f, 560f), 0);
+            _marked = panel;
+            _markedBlock = block;
+            Mark(at);
+        }
+    }
+
+    private SceneObject? _marked;
+    private Transform? _markedBlock;
+    private bool _cardBelow;
+
+    private Vector2 OnScreen(Vector2 world) => Scene.MainCamera is { } cam ? cam.WorldToScreenPoint(world) - InputState.ScreenSize / 2 : world;
+
+    private void Mark(Vector2 at)
+    {
+        if (_marked == null) return;
+        if (_marked.Transform.Find("Spot") is { } spot) spot.LocalPosition = new Vector3(at, 0);
+        if (_marked.Transform.Find("Pointer") is { } pointer)
+        {
+            pointer.LocalPosition = new Vector3(at.X, at.Y + (_cardBelow ? -150f : 150f), 0);
+            if (pointer.Owner.GetComponent<Text>() is { } glyph && glyph.Value != (_cardBelow ? "▲" : "▼")) glyph.Value = _cardBelow ? "▲" : "▼";
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_marked == null || _markedBlock == null) return;
+        if (!_marked.ActiveSelf || _markedBlock.Owner.IsDestroyed || !_markedBlock.Owner.ActiveInHierarchy)
+        {
+            _markedBlock = null;
+            return;
+        }
+        Mark(OnScreen(_markedBlock.Position2));
+    }
+
+    /// <summary>From a block's centre to its hint card's: half the card, a block and a pointer apart.</summary>
+    public const float CardOffset = 560f;
+
     /// <summary>The ready panel's play: the first game starts without paying a heart.</summary>
     public void PlayGame()
     {
         Clean();
-        EnableQuestPanel(true);
+        // A level with no quest items skips the quest lesson: it would talk of something not there.
+        if (QuestsOfLevel() > 0) EnableQuestPanel(true);
+        else OnScored();
         var model = Singleton<Model>.Instance;
         if (model == null) return;
         model.DesignBase();
@@ -177,10 +234,41 @@ public sealed partial class UITutorial
         UIReady.Hide();
     }
 
+    private static int QuestsOfLevel()
+    {
+        var powers = Singleton<PowerManager>.Instance;
+        if (powers?.startBase == null) return 0;
+        var n = 0;
+        foreach (var f in powers.startBase.forms) if (f.power == ObjectKind.QuestPower) n++;
+        return n;
+    }
+
     public void OnScored()
     {
         Clean();
         EnableScorePanel(true);
+        PointAtScore();
+    }
+
+    // The score lesson points at the overlay's own score and leaves its bar undimmed: it must be read there.
+    private void PointAtScore()
+    {
+        if (scorePanel == null || Dialog<UIGameplay>.Instance is not { } play) return;
+        if (play.Transform.Find("Txt Collected Score")?.Owner.GetComponent<Graphic>() is { } score &&
+            scorePanel.Transform.Find("Container /Pointer") is { } pointer)
+        {
+            var (c, size) = score.WorldRect();
+            pointer.Position = new Vector3(c.X, c.Y - size.Y / 2 - 100f, 0);
+        }
+        if (play.Transform.Find("Top")?.Owner.GetComponent<Graphic>() is { } bar &&
+            scorePanel.Transform.Find("Dim")?.Owner.GetComponent<Image>() is { } dim)
+        {
+            var (c, size) = bar.WorldRect();
+            var top = c.Y - size.Y / 2;
+            var bottom = -InputState.ScreenSize.Y / 2;
+            dim.Size = new Vector2(InputState.ScreenSize.X, top - bottom);
+            dim.Transform.Position = new Vector3(0, (top + bottom) / 2, 0);
+        }
     }
 
     public void OnShoot()
@@ -203,6 +291,24 @@ public sealed partial class UITutorial
     }
 
     public void CloseUI() => Hide();
+
+    // Over the first ready screen back goes home as it does from any ready screen; the walk-through
+    // starts again with the next game. Over the other panels the game is frozen mid-lesson: back waits.
+    public override void OnBackPressed()
+    {
+        if (readyPanel == null || !readyPanel.ActiveSelf || Dialog<UIReady>.Instance is not { IsActiveAndEnabled: true }) return;
+        Hide();
+        UIReady.Home();
+    }
+
+    /// <summary>The walk-through's first panel, over a ready screen, for a player who has not shot yet.</summary>
+    public static void StartWalkThrough()
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null || game.basicData.isShoot) return;
+        Show();
+        Instance?.EnableReadyPanel(true);
+    }
 
     public void Revive()
     {

@@ -183,6 +183,12 @@ public sealed partial class UIWin
         }
     }
 
+    // Back goes on, as the main button does (in Endless that button only offers the level-end ad).
+    public override void OnBackPressed()
+    {
+        if (btnNext is { Interactable: true, IsActiveAndEnabled: true }) btnNext.Click();
+    }
+
     public void NextLevel()
     {
         Eventon<GameState>.Trigger(GameState.Next);

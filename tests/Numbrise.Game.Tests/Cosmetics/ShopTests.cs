@@ -216,7 +216,7 @@ public class ShopTests
         Assert.False(ShopOpen(fx, kind));
         fx.Host.PressKey(Key.Back);
         fx.Host.Step(2);
-        Assert.True(fx.Scene.App.QuitRequested, "the back key on the main screen alone did not quit");
+        Assert.True(fx.IsOpen<UIQuit>(), "the back key on the main screen alone did not ask to quit");
     }
 
     private static List<Block> FaceBlocks(ScreensFixture fx)

@@ -83,7 +83,7 @@ public class FlowScreensTests
     }
 
     [Fact]
-    public void Back_on_the_main_screen_quits_only_with_nothing_above_it()
+    public void Back_on_the_main_screen_asks_to_quit_only_with_nothing_above_it()
     {
         using var fx = new ScreensFixture();
         fx.ToMain();
@@ -95,7 +95,8 @@ public class FlowScreensTests
         Assert.False(fx.Scene.App.QuitRequested); // that key was the shop's
         fx.Host.PressKey(Key.Back);
         fx.Host.Step();
-        Assert.True(fx.Scene.App.QuitRequested);
+        Assert.False(fx.Scene.App.QuitRequested);
+        Assert.True(fx.IsOpen<UIQuit>()); // asked first
     }
 
     [Theory]

@@ -84,7 +84,7 @@ public class KeyboardTests
         f.ToMain();
         f.Host.Step();
         var keys = Keys(f);
-        while (keys.Focused!.GameObject.Name != "Btn Settings") Press(f, Key.Right);
+        while (keys.Focused!.GameObject.Name != "Btn Settings") Press(f, Key.Tab);
         var button = keys.Focused.GameObject;
 
         f.Scene.Input.Enqueue(InputEvent.Press(Key.Enter));

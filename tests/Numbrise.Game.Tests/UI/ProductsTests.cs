@@ -341,7 +341,7 @@ public class ProductsTests
         }
         fx.Host.PressKey(Key.Back);
         fx.Host.Step(2);
-        Assert.True(fx.Scene.App.QuitRequested); // with the main screen on top, back quits
+        Assert.True(fx.IsOpen<UIQuit>()); // with the main screen on top, back asks to quit
     }
 
     [Theory]

@@ -65,8 +65,10 @@ public class TutorialTests
         Assert.True(Vector3.Distance(p, play.Position) < Vector3.Distance(p, home.Position));
     }
 
-    [Fact]
-    public void A_first_run_walks_ready_quest_score_shoot_and_the_first_touch_shoots_once_at_the_lesson_aim()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_run_walks_ready_quest_score_shoot_and_the_first_touch_shoots_once_at_the_lesson_aim(bool levelHasQuests)
     {
         using var fx = new ScreensFixture(returning: false);
         Assert.True(fx.WaitFor<UITutorial>(), "the first run opened no tutorial");
@@ -77,12 +79,19 @@ public class TutorialTests
         Assert.Equal(0f, fx.Scene.Time.TimeScale);
         var hearts = fx.Refs.Money.GetMoneyData().heart;
 
+        // The first level asks for no quest item: its quest lesson would speak of nothing there.
+        var powers = Singleton<Shooter.PowerManager>.Instance!;
+        Assert.DoesNotContain(powers.startBase!.forms, f => f.power == ObjectKind.QuestPower);
+        if (levelHasQuests) powers.startBase.forms.Add(new Shooter.PowerForm { power = ObjectKind.QuestPower });
         fx.Press<UITutorial>("Ready Panel/Container/Btn Play");
         Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
         Assert.False(fx.IsOpen<UIReady>());
         Assert.Equal(hearts, fx.Refs.Money.GetMoneyData().heart); // the first game is free
-        Assert.Equal(new[] { "Quest Panel" }, Panels());
-        fx.Press<UITutorial>("Quest Panel/Container/Btn Close");
+        if (levelHasQuests)
+        {
+            Assert.Equal(new[] { "Quest Panel" }, Panels());
+            fx.Press<UITutorial>("Quest Panel/Container/Btn Close");
+        }
         Assert.Equal(new[] { "Score Panel" }, Panels());
         Assert.Equal("Score", Overlay.scorePanel!.Transform.Find("Container /Top /Score Challenge/Txt Collected Score/Text")!.Owner.GetComponent<Text>()!.Value);
 
@@ -114,6 +123,87 @@ public class TutorialTests
             Eventon<TouchEvent>.EventStatic -= onTouch;
             Eventon<PanetEvent>.EventStatic -= onShot;
         }
+    }
+
+    private static (Vector2 Min, Vector2 Max) Box(Transform t)
+    {
+        var (c, size) = t.Owner.GetComponent<Graphic>()!.WorldRect();
+        return (c - size / 2, c + size / 2);
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    /// <summary>Every drawn part of a panel that is on, but the pointer and ring that mark the thing explained.</summary>
+    private static IEnumerable<Transform> Covers(Transform t)
+    {
+        if (!t.Owner.ActiveSelf) yield break;
+        if (t.Owner.Name is not ("Pointer" or "Spot") && t.Owner.GetComponent<Graphic>() is { Enabled: true } g &&
+            (g is not Image img || img.Color.A > 0)) yield return t;
+        foreach (var c in t.Children) foreach (var d in Covers(c)) yield return d;
+    }
+
+    [Fact]
+    public void The_score_lesson_points_at_the_real_score_and_covers_neither_it_nor_the_hearts()
+    {
+        using var fx = new ScreensFixture(returning: false);
+        Assert.True(fx.WaitFor<UITutorial>());
+        fx.Press<UITutorial>("Ready Panel/Container/Btn Play");
+        Assert.Equal(new[] { "Score Panel" }, Panels());
+        fx.Host.Step(2);
+        var play = Dialog<UIGameplay>.Instance!.Transform;
+        var score = Box(play.Find("Txt Collected Score")!);
+        var hearts = Box(play.Find("Txt Heart")!);
+        var panel = Overlay.scorePanel!.Transform;
+        foreach (var part in Covers(panel))
+        {
+            Assert.False(Overlap(Box(part), score), $"{part.Owner.Name} covers the score");
+            Assert.False(Overlap(Box(part), hearts), $"{part.Owner.Name} covers the hearts");
+        }
+        var pointer = panel.Find("Container /Pointer")!;
+        Assert.Equal("▲", pointer.Owner.GetComponent<Text>()!.Value);
+        Assert.InRange(pointer.Position.X, score.Min.X, score.Max.X);
+        Assert.True(pointer.Position.Y < score.Min.Y, "the pointer is not under the score");
+    }
+
+    [Theory]
+    [InlineData(ObjectKind.CoinPower, 2, 500f)]
+    [InlineData(ObjectKind.CoinPower, 5, 60f)]
+    [InlineData(ObjectKind.BombPower, 0, -40f)]
+    [InlineData(ObjectKind.FrozenPower, 7, -500f)]
+    public void A_power_hint_marks_its_block_and_never_covers_it(ObjectKind kind, int column, float y)
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        var at = new Vector2(FieldLayout.ColumnX(column), y);
+        UITutorial.Show();
+        Overlay.EnablePowerPanel(kind, at);
+        var panel = Overlay.powerPanels.First(p => p.kind == kind).panel!;
+        Assert.True(panel.ActiveSelf);
+        fx.Host.Step();
+        var screen = fx.Scene.MainCamera!.WorldToScreenPoint(at) - InputState.ScreenSize / 2;
+        var block = (screen - new Vector2(FieldLayout.Cell / 2), screen + new Vector2(FieldLayout.Cell / 2));
+        foreach (var part in Covers(panel.Transform)) Assert.False(Overlap(Box(part), block), $"{part.Owner.Name} covers the block");
+        Assert.Equal(screen, panel.Transform.Find("Spot")!.Position2);
+        var pointer = panel.Transform.Find("Pointer")!;
+        Assert.Equal(screen.X, pointer.Position.X, 1);
+        Assert.Equal(pointer.Position.Y < screen.Y ? "▲" : "▼", pointer.Owner.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void The_marks_of_a_power_hint_follow_its_block_as_it_still_rises()
+    {
+        using var fx = new ScreensFixture();
+        StartGame(fx);
+        var block = FieldBlock(fx);
+        UITutorial.Show();
+        Overlay.EnablePowerPanel(ObjectKind.CoinPower, block.Transform.Position2, block.Transform);
+        var panel = Overlay.powerPanels.First(p => p.kind == ObjectKind.CoinPower).panel!.Transform;
+        block.Transform.Translate(new Vector3(0, FieldLayout.Cell, 0));
+        fx.Host.Step(2);
+        var screen = fx.Scene.MainCamera!.WorldToScreenPoint(block.Transform.Position2) - InputState.ScreenSize / 2;
+        Assert.Equal(screen.X, panel.Find("Spot")!.Position.X, 1);
+        Assert.Equal(screen.Y, panel.Find("Spot")!.Position.Y, 1);
     }
 
     [Fact]
