@@ -25,8 +25,13 @@ public class LogTests
     public void An_interpolated_line_reads_as_the_interpolated_string_would(string what, Func<string> expected, Action write)
     {
         var culture = CultureInfo.CurrentCulture;
-        // A culture whose separators differ from the invariant one, so a wrong provider shows.
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        // A culture whose separators differ from the invariant one, so a wrong provider shows. Made by
+        // hand: the game runs without the system's culture data.
+        var german = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        german.NumberFormat.NumberDecimalSeparator = ",";
+        german.NumberFormat.NumberGroupSeparator = ".";
+        german.NumberFormat.NegativeSign = "\u2212";
+        CultureInfo.CurrentCulture = german;
         try
         {
             Log.ClearRecent();
