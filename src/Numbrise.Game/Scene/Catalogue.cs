@@ -54,8 +54,9 @@ public static class Catalogue
         {
             var body = Color.FromHex(entries[i].Body);
             var blend = Color.Lerp(body, Color.White, 0.28f);
-            // Marker colours: the body recedes so the power badge on top reads first.
-            list[i] = new BlockBase(entries[i].Value, body, blend, Color.Lerp(body, Palette.Night, 0.55f), Color.Lerp(blend, Palette.Night, 0.55f));
+            // Marker colours are the value's own: a marked block must still read as its value; the badge
+            // alone says it carries a power.
+            list[i] = new BlockBase(entries[i].Value, body, blend, body, blend);
         }
         return list;
     }

@@ -1,0 +1,84 @@
+using System.Text.Json;
+using Numbrise.Engine;
+using Numbrise.Game.Scene;
+
+namespace Numbrise.Desktop.Tests;
+
+/// <summary>Late fields drawn in a real window by the bot's play: what the player must read is there to read.</summary>
+public class FieldRenderTests
+{
+    private const string Returning =
+        "<?xml version=\"1.0\" encoding=\"utf-8\"?><BasicTutorial><isShoot>true</isShoot><isMerge>true</isMerge><isMagic>true</isMagic><isPushup>true</isPushup></BasicTutorial>";
+
+    // Every power explained already, so no hint panel covers the field.
+    private const string PowersKnown =
+        "<PowerTutorial><tutorials><ObjectKind>CoinPower</ObjectKind><ObjectKind>BombPower</ObjectKind><ObjectKind>QuestPower</ObjectKind>" +
+        "<ObjectKind>BlockPower</ObjectKind><ObjectKind>HeartPower</ObjectKind><ObjectKind>FrozenPower</ObjectKind><ObjectKind>FastPower</ObjectKind>" +
+        "<ObjectKind>MagicPower</ObjectKind><ObjectKind>MaskPower</ObjectKind></tutorials></PowerTutorial>";
+
+    private static string Level(int level, int mapSequence) =>
+        $"<LevelData><level>{level}</level><score>128</score><mapSequence>{mapSequence}</mapSequence><bonusCount>0</bonusCount><bonusValue>1</bonusValue></LevelData>";
+
+    /// <summary>The frame after the given number of frames of the bot's play from the saved level.</summary>
+    public static Png PlayAt(TempFolder data, int level, int mapSequence, int frames, Dictionary<string, string>? more = null)
+    {
+        var prefs = new Dictionary<string, string>
+        {
+            ["BasicTutorial"] = Returning, ["PowerTutorial"] = PowersKnown, ["LevelManager"] = Level(level, mapSequence),
+        };
+        foreach (var (k, v) in more ?? new()) prefs[k] = v;
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), JsonSerializer.Serialize(prefs));
+        var shot = Path.Combine(data.Path, "play.png");
+        var r = GameProcess.Run(new[] { "--autoplay", "--seed", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", data.Path });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(File.Exists(shot), "no screenshot written\n" + r);
+        return Png.Read(shot);
+    }
+
+    private static readonly Color Cover = Color.FromHex("#30354D");
+
+    // What would tell one masked block from another: a bomb's fuse, a badge's fill or its white outline.
+    private static readonly Color[] Giveaways =
+    {
+        Color.FromHex("#FFB347"), Color.FromHex("#F2B632"), Color.FromHex("#7FD6F5"), Color.FromHex("#FF8A2A"),
+        Color.FromHex("#FF5C8A"), Color.FromHex("#9B6BFF"), Color.FromHex("#FFF4C2"),
+    };
+
+    private static bool Tells((byte R, byte G, byte B) p) =>
+        Math.Min(p.R, Math.Min(p.G, p.B)) >= 185 || Giveaways.Any(c => Pixels.Near(p, c, 32));
+
+    [DisplayFact]
+    public void Nothing_of_a_masked_block_shows_around_its_mask()
+    {
+        Display.Require();
+        using var data = new TempFolder();
+        var img = PlayAt(data, 101, 1, 620);
+        var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
+        var cover = (FieldLayout.Cell - 8) * box.Scale;
+        var masks = Pixels.Patches(img, Cover, 6, (int)(0.3f * cover * cover))
+            .Where(p => p.MaxX - p.MinX > 0.8f * cover && p.MaxX - p.MinX < 1.05f * cover
+                && p.MaxY - p.MinY > 0.8f * cover && p.MaxY - p.MinY < 1.05f * cover)
+            .ToList();
+        // This layout hides three of its powers; the bot's first shots may have opened one.
+        Assert.True(masks.Count >= 2, $"{masks.Count} masks found on the field");
+
+        // The band from just inside the cover's edge to the cell's edge, corners included: the cover's
+        // rounded corners are where a badge or a fuse under it would show.
+        var outer = (FieldLayout.Cell / 2 - 1) * box.Scale;
+        var inner = (FieldLayout.Cell / 2 - 12) * box.Scale;
+        foreach (var m in masks)
+        {
+            var cx = (m.MinX + m.MaxX) / 2f;
+            var cy = (m.MinY + m.MaxY) / 2f;
+            var seen = new List<(int, int)>();
+            for (var y = (int)(cy - outer); y <= (int)(cy + outer); y++)
+                for (var x = (int)(cx - outer); x <= (int)(cx + outer); x++)
+                {
+                    if (Math.Max(Math.Abs(x - cx), Math.Abs(y - cy)) < inner) continue;
+                    if (Tells(img[x, y])) seen.Add((x, y));
+                }
+            Assert.True(seen.Count == 0,
+                $"around the mask at ({cx:0}, {cy:0}) {seen.Count} pixels show what is under it, first at {seen.FirstOrDefault()}: {img[seen.FirstOrDefault().Item1, seen.FirstOrDefault().Item2]}");
+        }
+    }
+}
