@@ -55,8 +55,10 @@ public class FieldRenderTests
         var img = PlayAt(data, 101, 1, 620);
         var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
         var cover = (FieldLayout.Cell - 8) * box.Scale;
+        // Masks on the field below the top bar (under the bar the bar's own captions are in the way).
+        var barBottom = box.Origin.Y + 200 * box.Scale;
         var masks = Pixels.Patches(img, Cover, 6, (int)(0.3f * cover * cover))
-            .Where(p => p.MaxX - p.MinX > 0.8f * cover && p.MaxX - p.MinX < 1.05f * cover
+            .Where(p => p.MinY > barBottom && p.MaxX - p.MinX > 0.8f * cover && p.MaxX - p.MinX < 1.05f * cover
                 && p.MaxY - p.MinY > 0.8f * cover && p.MaxY - p.MinY < 1.05f * cover)
             .ToList();
         // This layout hides three of its powers; the bot's first shots may have opened one.
@@ -80,5 +82,29 @@ public class FieldRenderTests
             Assert.True(seen.Count == 0,
                 $"around the mask at ({cx:0}, {cy:0}) {seen.Count} pixels show what is under it, first at {seen.FirstOrDefault()}: {img[seen.FirstOrDefault().Item1, seen.FirstOrDefault().Item2]}");
         }
+    }
+
+    [DisplayFact]
+    public void The_field_under_the_top_bar_shows_through_it()
+    {
+        Display.Require();
+        using var data = new TempFolder();
+        var img = PlayAt(data, 101, 1, 620);
+        var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
+        (byte R, byte G, byte B) At(float x, float y) => img[(int)(box.Origin.X + (540 + x) * box.Scale), (int)(box.Origin.Y + (960 - y) * box.Scale)];
+        static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+        // A row of the metal frame lies under the bar's lower half when a level starts. Along a line
+        // through the bar below its captions, the cells and the gaps between them must tell apart
+        // through the bar; an opaque bar shows one flat colour there.
+        var best = 0.0;
+        for (var y = 764f; y <= 796f; y += 8)
+        {
+            var sum = 0.0;
+            for (var k = 1; k <= 6; k++)
+                sum += Diff(At(FieldLayout.ColumnX(k), y), At(FieldLayout.ColumnX(k) - FieldLayout.Cell / 2, y));
+            best = Math.Max(best, sum / 6);
+        }
+        Assert.True(best > 12, $"cells and gaps under the bar differ by {best:0.0} at most");
     }
 }
