@@ -107,4 +107,21 @@ public class FieldRenderTests
         }
         Assert.True(best > 12, $"cells and gaps under the bar differ by {best:0.0} at most");
     }
+
+    [DisplayFact]
+    public void The_skill_buttons_show_the_pictures_the_items_have_everywhere()
+    {
+        Display.Require();
+        using var data = new TempFolder();
+        var img = PlayAt(data, 101, 1, 620);
+        var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
+        int Around(string hex, float x, float y, float half) => Pixels.Count(img, Color.FromHex(hex), 12,
+            (int)(box.Origin.X + (540 + x - half) * box.Scale), (int)(box.Origin.Y + (960 - y - half) * box.Scale),
+            (int)(box.Origin.X + (540 + x + half) * box.Scale), (int)(box.Origin.Y + (960 - y + half) * box.Scale));
+        var disc = 0.15 * 118 * 118 * box.Scale * box.Scale;
+        // The push-up's blue disc and the magic's violet one, as on the wheel and in the shop.
+        Assert.True(Around("#3FA7E0", -380, -850, 60) > disc, "no push-up picture on its button");
+        Assert.True(Around("#9B6BFF", 400, -850, 60) > disc, "no magic picture on its button");
+        Assert.True(Around("#3FA7E0", 400, -850, 60) < disc / 10, "the magic button shows the push-up's colour");
+    }
 }

@@ -99,13 +99,8 @@ public static partial class ScreenCatalog
         face.OutlineWidth = 5;
         UiKit.Pressable(o);
 
-        if (kind == SkillKind.Pushup)
-        {
-            // A double chevron pointing up.
-            Build.Text(o, "Icon", "^", 96, Palette.Ink, new Vector2(120, 90), 0, 4).ShadowColor = new Color(0, 0, 0, 110);
-            Build.Text(o, "Icon Low", "^", 96, Palette.Ink.WithAlpha(0.6f), new Vector2(120, 90), 0, -26);
-        }
-        else Build.Text(o, "Icon", "★", 78, Palette.Accent, new Vector2(120, 100), 0, -4).ShadowColor = new Color(0, 0, 0, 110);
+        // The item's own picture, the same as in the hints, the shop, the wheel and the check-in.
+        Icon(o, "Icon", SkillIcon(kind), 118);
 
         var cooldown = Build.Image(o, "Img Cooldown", new Vector2(size, size), new Color(0, 0, 0, 150), size / 2);
         cooldown.FillMethod = FillMethod.Radial360;

@@ -62,8 +62,8 @@ public static partial class ScreenCatalog
         s.scorePanel = ScoreHint(root);
         s.shootPanel = ShootHint(root);
         s.mergePanel = MergeHint(root);
-        s.pushupPanel = SkillHint(root, "Pushup Panel", "Container", "Bot ", "Btn Pushup", "⇈", Color.FromHex("#4CC38A"));
-        s.magicPanel = SkillHint(root, "Magic Panel", "Container ", "Bot", "Btn Magic", "★", Color.FromHex("#9B6BFF"));
+        s.pushupPanel = SkillHint(root, "Pushup Panel", "Container", "Bot ", "Btn Pushup", SkillKind.Pushup);
+        s.magicPanel = SkillHint(root, "Magic Panel", "Container ", "Bot", "Btn Magic", SkillKind.Magic);
         (ObjectKind Kind, string Icon, string Body, string? Title)[] powers =
         {
             (ObjectKind.CoinPower, "●", "#C28A12", null),
@@ -73,7 +73,7 @@ public static partial class ScreenCatalog
             (ObjectKind.BlockPower, "✖", "#5B5F7A", null),
             (ObjectKind.HeartPower, "♥", "#D8507A", "heartpowerhint"),
             (ObjectKind.QuestPower, "★", "#7B52D6", "questpowerhint"),
-            (ObjectKind.MagicPower, "◆", "#1E9E74", "magicpowerhint"),
+            (ObjectKind.MagicPower, RewardTables.Magic, "#3C4066", "magicpowerhint"),
             (ObjectKind.MaskPower, "?", "#3C4066", "maskpowerhint"),
         };
         s.powerPanels = new PowerPanel[powers.Length];
@@ -146,7 +146,9 @@ public static partial class ScreenCatalog
         var tile = Build.Image(parent, name, new Vector2(size, size), body, size * 0.2f, x, y);
         tile.OutlineColor = new Color(255, 255, 255, 70);
         tile.OutlineWidth = 5;
-        Build.Text(tile.GameObject, "Value", glyph, size * 0.5f, Palette.Ink, new Vector2(size, size * 0.8f));
+        // An item with a picture of its own is shown by it, as everywhere else.
+        if (glyph.StartsWith("icon-", StringComparison.Ordinal)) Icon(tile.GameObject, "Icon", glyph, size * 0.8f);
+        else Build.Text(tile.GameObject, "Value", glyph, size * 0.5f, Palette.Ink, new Vector2(size, size * 0.8f));
         return tile.GameObject;
     }
 
@@ -222,7 +224,7 @@ public static partial class ScreenCatalog
         return panel;
     }
 
-    private static SceneObject SkillHint(SceneObject root, string name, string containerName, string botName, string buttonName, string glyph, Color body)
+    private static SceneObject SkillHint(SceneObject root, string name, string containerName, string botName, string buttonName, SkillKind kind)
     {
         var panel = HintPanel(root, name);
         var container = Build.Node(panel, containerName);
@@ -231,10 +233,11 @@ public static partial class ScreenCatalog
         var addition = UiKit.Caption(container, "Txt Addtion", 140, 44, Palette.Accent, width: 740);
         addition.GameObject.SetActive(false);
         var skills = Build.Node(Build.Node(container, botName, 0, -40), "Btns Skill");
-        var skill = Build.Image(skills, buttonName, new Vector2(170, 170), body, 85);
+        // Drawn as the button in play looks, so the hint points at something the player can find.
+        var skill = Build.Image(skills, buttonName, new Vector2(170, 170), UiKit.ButtonSecond, 85);
         skill.OutlineColor = new Color(255, 255, 255, 90);
         skill.OutlineWidth = 6;
-        Build.Text(skill.GameObject, "Icon", glyph, 84, Palette.Ink, new Vector2(150, 120));
+        Icon(skill.GameObject, "Icon", SkillIcon(kind), 134);
         var badge = Build.Image(skill.GameObject, "Badge", new Vector2(76, 76), Palette.Night, 38, 62, -62);
         badge.OutlineColor = Palette.Accent;
         badge.OutlineWidth = 4;

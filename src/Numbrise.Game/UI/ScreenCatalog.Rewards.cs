@@ -24,6 +24,9 @@ public static partial class ScreenCatalog
         list.Add(new ScreenTemplate(typeof(UIRegenReport), new Prefab("UIRegenReport", BuildRegenReport)));
     }
 
+    /// <summary>The one picture of a skill item wherever it is shown.</summary>
+    public static string SkillIcon(Core.SkillKind kind) => kind == Core.SkillKind.Pushup ? RewardTables.Pushup : RewardTables.Magic;
+
     private static Image Icon(SceneObject parent, string name, string sprite, float size, float x = 0, float y = 0)
     {
         var img = Build.Image(parent, name, new Vector2(size, size), Color.White, 0, x, y);
