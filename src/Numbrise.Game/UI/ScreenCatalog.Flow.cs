@@ -200,6 +200,15 @@ public static partial class ScreenCatalog
             tile.OutlineColor = new Color(255, 255, 255, 60);
             tile.OutlineWidth = 4;
             Build.Text(tile.GameObject, "Value", IntText.Of(tiles[i].Value), 60, Palette.Ink, new Vector2(120, 90));
+            Tint(tile, tiles[i].Value);
         }
+    }
+
+    /// <summary>Makes a block picture follow the block palette in use.</summary>
+    private static void Tint(Image tile, int value)
+    {
+        var tint = tile.GameObject.AddComponent<BlockTint>();
+        tint.value = value;
+        tint.image = tile;
     }
 }

@@ -216,10 +216,10 @@ public static partial class ScreenCatalog
         var container = Build.Node(panel, "Container");
         HintCard(container, new Vector2(820, 700));
         UiKit.Say(HintTitle(container, "Txt Title", 210), "mergehint");
-        HintTile(container, "Tile A", "2", Color.FromHex("#2F6FB5"), -240, 20, 130);
-        HintTile(container, "Tile B", "2", Color.FromHex("#2F6FB5"), -80, 20, 130);
+        Tint(HintTile(container, "Tile A", "2", Color.FromHex("#2F6FB5"), -240, 20, 130).GetComponent<Image>()!, 2);
+        Tint(HintTile(container, "Tile B", "2", Color.FromHex("#2F6FB5"), -80, 20, 130).GetComponent<Image>()!, 2);
         Build.Text(container, "Arrow", "»", 80, Palette.Accent, new Vector2(100, 100), 70, 20);
-        HintTile(container, "Tile C", "4", Color.FromHex("#1E9E74"), 220, 20, 150);
+        Tint(HintTile(container, "Tile C", "4", Color.FromHex("#1E9E74"), 220, 20, 150).GetComponent<Image>()!, 4);
         HintButtonAt(container, "Btn Close", -220);
         return panel;
     }

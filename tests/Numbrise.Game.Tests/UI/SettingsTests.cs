@@ -324,6 +324,27 @@ public class SettingsScreenTests
         Assert.All(blocks, b => Assert.Contains(b.imgBlock!.Color, new[] { before[0].blockColor, before[0].blockAlphaColor }));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Block_pictures_on_screens_opened_later_are_in_the_palette_in_use(bool safe)
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        GameSettings.Instance!.SetSafePalette(safe);
+        var inUse = Scene.Catalogue.Blocks(colourBlindSafe: safe);
+        UIShopTheme.Show();
+        Assert.True(f.WaitFor<UIShopTheme>());
+        UIAbout.Show();
+        Assert.True(f.WaitFor<UIAbout>());
+        // The theme shop's preview, the about panel's title row and the main screen's.
+        var tints = f.Scene.EnumerateComponents<BlockTint>().Where(t => t.GameObject.ActiveInHierarchy).ToList();
+        Assert.Contains(tints, t => t.Transform.IsChildOf(Dialog<UIShopTheme>.Instance!.Transform));
+        Assert.Contains(tints, t => t.Transform.IsChildOf(Dialog<UIAbout>.Instance!.Transform));
+        Assert.Contains(tints, t => t.Transform.IsChildOf(Dialog<UIMain>.Instance!.Transform));
+        Assert.All(tints, t => Assert.Equal(inUse.First(b => b.value == t.value).blockColor, t.image!.Color));
+    }
+
     [Fact]
     public void A_settings_record_that_does_not_parse_gives_the_defaults_and_is_kept_aside()
     {
