@@ -77,7 +77,7 @@ public static partial class ScreenCatalog
         // Not cancelable: back goes home instead (see UIReady), a plain close would leave no game to start.
         var s = UiKit.Root<UIReady>(root, destroyWhenClosed: true, cancelable: false);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(860, 1040), 0).GameObject;
+        var o = PopPanel(root, ReadyPanelSize, 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 390);
         s.txtScore = UiKit.Caption(o, "Txt Score", 250);
         s.txtTarget = UiKit.Title(o, "Txt Target", 150, 120, Palette.Accent);
@@ -167,6 +167,8 @@ public static partial class ScreenCatalog
     }
 
     /// <summary>The screen's "Panel", popping in on real time (the pause screen comes up frozen).</summary>
+    private static readonly Vector2 ReadyPanelSize = new(860, 1040);
+
     private static Image PopPanel(SceneObject root, Vector2 size, float y)
     {
         var panel = UiKit.Panel(root, "Panel", size, 0, y);

@@ -157,7 +157,9 @@ public static partial class ScreenCatalog
         // Kept when closed: the ad it starts ends after it has gone, and must still reach it.
         var s = UiKit.Root<UIRegenReport>(root, destroyWhenClosed: false, cancelable: true);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(860, 980), 0).GameObject;
+        // It opens over the ready screen when the hearts are out: as large as the ready panel, so no
+        // edge of that one shows around it.
+        var o = PopPanel(root, ReadyPanelSize, 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 380, 76, RewardInk.Heart);
         Icon(o, "Heart Icon", RewardTables.Heart, 170, 0, 220);
         var next = UiKit.Caption(o, "Txt Next", 80, 40);
