@@ -717,7 +717,6 @@ public sealed class Block : ToggleBehaviour
         var i = Scene.Random.Range(0, Math.Min(unlocked, powers.GetPowerClamp()));
         power = powers.GetPower(i);
         if (power == ObjectKind.None) return;
-        EnableFace(false);
         SetAlpha(true);
         pool.Use(power, powerContainer, false, true);
         if (!game.IsPowerTutorial(power) && UI.UIsManager.Instance != null)
@@ -735,7 +734,6 @@ public sealed class Block : ToggleBehaviour
         if (powerContainer == null || game == null || pool == null) return;
         ReturnPooledMarkers();
         if (game.GetGameState() != GameState.Play) return;
-        EnableFace(false);
         SetAlpha(true);
         power = ObjectKind.CoinPower;
         pool.Use(ObjectKind.CoinPower, powerContainer, false, true);

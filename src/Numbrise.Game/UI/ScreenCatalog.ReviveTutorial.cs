@@ -89,6 +89,25 @@ public static partial class ScreenCatalog
         HintBind(s.mergePanel, "Container/Btn Close", s.CloseUI);
         HintBind(s.pushupPanel, "Container/Btn Close ", s.CloseUI);
         HintBind(s.magicPanel, "Container /Btn Close ", s.CloseUI);
+        s.blockedPanel = BlockedHint(root);
+        HintBind(s.blockedPanel, "Container/Btn Close", s.CloseUI);
+    }
+
+    private static SceneObject BlockedHint(SceneObject root)
+    {
+        var panel = HintPanel(root, "Blocked Panel");
+        var container = Build.Node(panel, "Container");
+        HintCard(container, new Vector2(820, 820));
+        HintTitle(container, "Txt Title", 320);
+        // The cue as the field shows it: a block in the column's mouth, the lane under it, the red line.
+        var picture = Build.Node(container, "Picture", 0, -180);
+        Build.Image(picture, "Line", new Vector2(560, 8), Palette.Danger.WithAlpha(0.55f), 4);
+        Palette.BlockedLane(picture, "Lane", 112, 150);
+        var block = HintTile(picture, "Block", "8", Color.FromHex("#D2601A"), 0, 210, 120);
+        Tint(block.GetComponent<Image>()!, 8);
+        UiKit.Caption(container, "Txt Body", 200, 38, Palette.InkSoft, width: 740).GameObject.AddComponent<LocalizedText>().id = "blockedhintbody";
+        HintButtonAt(container, "Btn Close", -310);
+        return panel;
     }
 
     private static void HintBind(SceneObject? panel, string path, Action action) =>

@@ -69,6 +69,18 @@ public class MarkedBlockTests
     }
 
     [Fact]
+    public void A_coin_a_chain_leaves_on_a_block_keeps_the_blocks_colour_and_face()
+    {
+        using var f = Field();
+        var b = f.At(2, 1)!;
+        var colour = f.Refs.Blocks.GetBlockColor(b.value);
+        b.SetReward();
+        Assert.Equal(ObjectKind.CoinPower, b.power);
+        Assert.Equal(colour, b.imgBlock!.Color);
+        Assert.True(b.imgFace!.Enabled, "the coin-marked block lost its face");
+    }
+
+    [Fact]
     public void A_marker_that_was_under_a_mask_shows_whole_when_the_pool_hands_it_out_again()
     {
         using var f = Field();
@@ -81,5 +93,32 @@ public class MarkedBlockTests
         other.SetPower(ObjectKind.BombPower);
         Assert.Contains("BombPower/Fuse", DrawnMarkerParts(other));
         Assert.Contains("BombPower/Label", DrawnMarkerParts(other));
+    }
+}
+
+/// <summary>Where a blocked column's warning stands on the real field.</summary>
+public class BlockedColumnCueTests
+{
+    [Fact]
+    public void A_blocked_columns_cue_rises_from_the_lose_line_in_its_own_column_past_its_mouth()
+    {
+        using var f = new PlayFixture();
+        Assert.Equal(Scene.FieldLayout.Columns, f.Refs.Panet.canons.Count);
+        foreach (var canon in f.Refs.Panet.canons)
+        {
+            var lane = canon.Transform.Find("Warning/Lane")!.Owner.GetComponent<Image>()!;
+            var line = canon.Transform.Find("Warning/Line")!.Owner.GetComponent<Image>()!;
+            var (at, size) = lane.WorldRect();
+            var x = canon.Transform.Position.X;
+            // Its own column: centred on it, no wider than a cell.
+            Assert.Equal(x, at.X, 1f);
+            Assert.InRange(size.X, Scene.FieldLayout.Cell * 0.6f, Scene.FieldLayout.Cell);
+            // From the lose line (the panel's top) to above the mouth, where the blocking block hangs.
+            Assert.Equal(Scene.FieldLayout.PanelTop, at.Y - size.Y / 2, 1f);
+            Assert.True(at.Y + size.Y / 2 >= Scene.FieldLayout.MouthY + Scene.FieldLayout.Cell / 2 - 1, $"the lane ends at {at.Y + size.Y / 2}");
+            // Taller than a block is, so it never looks like one.
+            Assert.True(size.Y > 1.5f * size.X, $"the lane is {size}");
+            Assert.Equal(Scene.FieldLayout.PanelTop, line.WorldRect().Center.Y, 1f);
+        }
     }
 }

@@ -18,7 +18,7 @@ public sealed class ScreensFixture : IDisposable
     {
         Game = new GameFixture(seed, dataDir, language);
         DialogsController.lastReviveLevel = -1;
-        if (returning) XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
+        if (returning) XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true, isBlocked = true });
         Refs = GameSetup.Load(Game.Scene, new GameStart()).Play!;
         _record = s => States.Add(s);
         Eventon<GameState>.EventStatic += _record;
