@@ -100,10 +100,10 @@ public static partial class ScreenCatalog
         HintCard(container, new Vector2(820, 820));
         HintTitle(container, "Txt Title", 320);
         // The cue as the field shows it: a block in the column's mouth, the lane under it, the red line.
-        var picture = Build.Node(container, "Picture", 0, -180);
+        var picture = Build.Node(container, "Picture", 0, -140);
         Build.Image(picture, "Line", new Vector2(560, 8), Palette.Danger.WithAlpha(0.55f), 4);
-        Palette.BlockedLane(picture, "Lane", 112, 150);
-        var block = HintTile(picture, "Block", "8", Color.FromHex("#D2601A"), 0, 210, 120);
+        Palette.BlockedLane(picture, "Lane", 112, 120);
+        var block = HintTile(picture, "Block", "8", Color.FromHex("#D2601A"), 0, 180, 120);
         Tint(block.GetComponent<Image>()!, 8);
         UiKit.Caption(container, "Txt Body", 200, 38, Palette.InkSoft, width: 740).GameObject.AddComponent<LocalizedText>().id = "blockedhintbody";
         HintButtonAt(container, "Btn Close", -310);
