@@ -324,6 +324,8 @@ public sealed class Renderer : IDisposable
         var color = ToRaylib(c.Color);
         var shadow = ToRaylib(c.ShadowColor);
         var drop = MathF.Max(1f, MathF.Round(px * 0.04f));
+        var outline = ToRaylib(c.OutlineColor);
+        var stroke = c.OutlineWidth * box.Scale;
         Use(font.Texture.Id);
         for (var i = 0; i < n; i++)
         {
@@ -341,6 +343,16 @@ public sealed class Renderer : IDisposable
             {
                 DrawLine(font, layout, i, pos + new Vector2(drop), px, shadow);
                 Stats.Texts++;
+            }
+            if (outline.A > 0 && stroke >= 0.5f)
+            {
+                // The line drawn eight times around its place makes the stroke.
+                for (var k = 0; k < 8; k++)
+                {
+                    var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
+                    DrawLine(font, layout, i, pos + new Vector2(cos * stroke, sin * stroke), px, outline);
+                    Stats.Texts++;
+                }
             }
             DrawLine(font, layout, i, pos, px, color);
             Stats.Texts++;

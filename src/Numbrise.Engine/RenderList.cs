@@ -192,6 +192,11 @@ public sealed class RenderList
                 cmd.Wrap = txt.Wrap;
                 cmd.Fit = txt.Fit;
                 cmd.ShadowColor = txt.ShadowColor;
+                if (txt.OutlineWidth > 0)
+                {
+                    cmd.OutlineColor = txt.OutlineColor;
+                    cmd.OutlineWidth = txt.OutlineWidth * zoom * MathF.Abs(t.LossyScale.Y);
+                }
             }
             else continue;
             Apply(ref cmd);

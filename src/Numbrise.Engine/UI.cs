@@ -130,6 +130,9 @@ public sealed class Text : Graphic
     /// <summary>A line wider than the box is drawn smaller so it stays inside (counters that can grow long).</summary>
     public bool Fit { get; set; }
     public Color ShadowColor { get; set; } = Color.Clear;
+    /// <summary>A stroke around every glyph, in design units: keeps a caption readable over any colour.</summary>
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; }
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }

@@ -22,10 +22,14 @@ public static class Pixels
     public sealed record Cluster(int Size, int MinX, int MinY, int MaxX, int MaxY, Vector2 Centroid, HashSet<(int, int)> Points);
 
     /// <summary>The largest 4-connected patch of pixels near the colour, or null when there is none.</summary>
-    public static Cluster? Largest(Png img, Color c, int tolerance)
+    public static Cluster? Largest(Png img, Color c, int tolerance) =>
+        Patches(img, c, tolerance, 1).MaxBy(p => p.Size);
+
+    /// <summary>Every 4-connected patch of at least <paramref name="minSize"/> pixels near the colour, in reading order.</summary>
+    public static List<Cluster> Patches(Png img, Color c, int tolerance, int minSize)
     {
+        var found = new List<Cluster>();
         var seen = new bool[img.Width * img.Height];
-        Cluster? best = null;
         var stack = new Stack<(int X, int Y)>();
         for (var sy = 0; sy < img.Height; sy++)
         for (var sx = 0; sx < img.Width; sx++)
@@ -47,11 +51,11 @@ public static class Pixels
                     stack.Push((nx, ny));
                 }
             }
-            if (best != null && points.Count <= best.Size) continue;
+            if (points.Count < minSize) continue;
             var sum = points.Aggregate(Vector2.Zero, (s, p) => s + new Vector2(p.Item1, p.Item2));
-            best = new Cluster(points.Count, points.Min(p => p.Item1), points.Min(p => p.Item2),
-                points.Max(p => p.Item1), points.Max(p => p.Item2), sum / points.Count, points);
+            found.Add(new Cluster(points.Count, points.Min(p => p.Item1), points.Min(p => p.Item2),
+                points.Max(p => p.Item1), points.Max(p => p.Item2), sum / points.Count, points));
         }
-        return best;
+        return found;
     }
 }

@@ -59,11 +59,12 @@ public class ThemeRenderTests
         Assert.True(sunSecond.Warm > 0.6, $"only {sunSecond.Warm:P0} of the sun's pixels are warm in the sunset theme");
         Assert.True(sunFirst.Warm < 0.05, $"{sunFirst.Warm:P0} warm pixels in the night theme");
 
-        // The strip left of the top bar: the night theme is blue-grey, the sunset's strip red-purple.
+        // The strip left of the top bar: the night theme is blue-grey, the sunset's strip red-purple
+        // (the bar and its band are glass over the field, so the field's blues show through both).
         var bandFirst = Measure(first, 4, 4, 50, 190);
         var bandSecond = Measure(second, 4, 4, 50, 190);
         Assert.True(bandFirst.B > bandFirst.R + 10, $"night strip {bandFirst}");
-        Assert.True(bandSecond.R > bandSecond.B, $"sunset strip {bandSecond}");
+        Assert.True(bandSecond.R - bandSecond.B > bandFirst.R - bandFirst.B + 12, $"sunset strip {bandSecond} is not redder than the night's {bandFirst}");
         Assert.True(bandSecond.R - bandFirst.R > 25, $"the strip did not change with the theme: {bandFirst} then {bandSecond}");
     }
 }

@@ -104,6 +104,8 @@ public class BasicTutorial : IXmlRecord
     public bool isMerge;
     public bool isMagic;
     public bool isPushup;
+    /// <summary>The blocked-column hint has been shown.</summary>
+    public bool isBlocked;
 
     public void WriteXml(RecordXml w)
     {
@@ -111,6 +113,7 @@ public class BasicTutorial : IXmlRecord
         w.Bool("isMerge", isMerge);
         w.Bool("isMagic", isMagic);
         w.Bool("isPushup", isPushup);
+        w.Bool("isBlocked", isBlocked);
     }
 }
 

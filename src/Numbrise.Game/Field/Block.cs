@@ -176,6 +176,9 @@ public sealed class Block : ToggleBehaviour
 
     public void SetPower(ObjectKind kind)
     {
+        // The mask goes back to the pool with the old marker; it is put on again over the new one.
+        var masked = isMask;
+        isMask = false;
         ReturnPooledMarkers();
         power = kind;
         if (kind == ObjectKind.None)
@@ -185,7 +188,8 @@ public sealed class Block : ToggleBehaviour
         }
         else
         {
-            EnableFace(false);
+            // The badge marks the power: the block keeps its face, so a marked 8 still looks like an 8.
+            EnableFace(kind != ObjectKind.MagicPower);
             SetAlpha(true);
             if (kind == ObjectKind.MagicPower)
             {
@@ -195,6 +199,7 @@ public sealed class Block : ToggleBehaviour
             }
         }
         if (kind != ObjectKind.None && powerContainer != null) ObjectsManager.Instance?.Use(kind, powerContainer, false, true);
+        if (masked) SetMask(true);
     }
 
     public void SetMask(bool on)
@@ -205,12 +210,26 @@ public sealed class Block : ToggleBehaviour
         if (on)
         {
             ObjectsManager.Instance?.Use(ObjectKind.MaskPower, powerContainer, false, true);
+            ConcealMarkers(true);
             return;
         }
         for (var i = powerContainer.ChildCount - 1; i >= 0; i--)
         {
             var p = powerContainer.GetChild(i).Owner.GetComponent<Power>();
             if (p != null && p.kind == ObjectKind.MaskPower) p.Return();
+        }
+        ConcealMarkers(false);
+    }
+
+    // A badge's outline or a bomb's fuse reaches past any cover: what a mask hides is not drawn at all,
+    // so every masked block looks the same whatever power the shuffle put under it.
+    private void ConcealMarkers(bool hidden)
+    {
+        if (powerContainer == null) return;
+        for (var i = 0; i < powerContainer.ChildCount; i++)
+        {
+            var p = powerContainer.GetChild(i).Owner.GetComponent<Power>();
+            if (p != null && p.kind != ObjectKind.MaskPower) p.Conceal(hidden);
         }
     }
 
@@ -698,7 +717,6 @@ public sealed class Block : ToggleBehaviour
         var i = Scene.Random.Range(0, Math.Min(unlocked, powers.GetPowerClamp()));
         power = powers.GetPower(i);
         if (power == ObjectKind.None) return;
-        EnableFace(false);
         SetAlpha(true);
         pool.Use(power, powerContainer, false, true);
         if (!game.IsPowerTutorial(power) && UI.UIsManager.Instance != null)
@@ -716,7 +734,6 @@ public sealed class Block : ToggleBehaviour
         if (powerContainer == null || game == null || pool == null) return;
         ReturnPooledMarkers();
         if (game.GetGameState() != GameState.Play) return;
-        EnableFace(false);
         SetAlpha(true);
         power = ObjectKind.CoinPower;
         pool.Use(ObjectKind.CoinPower, powerContainer, false, true);

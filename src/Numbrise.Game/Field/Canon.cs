@@ -37,6 +37,18 @@ public sealed class Canon : ToggleBehaviour
         if (state == s) return;
         state = s;
         PlayWarning(s == CanonState.Clamp ? "animFadeIn" : "animFadeOut");
+        if (s == CanonState.Clamp) ExplainOnce();
+    }
+
+    // The first blocked column of a player's games stops play once to say what the red lane means.
+    private static void ExplainOnce()
+    {
+        var game = Singleton<GameManager>.Instance;
+        if (game == null || game.basicData.isBlocked || game.GetGameState() != GameState.Play || UI.UIsManager.Instance == null) return;
+        // Another hint up already: this one waits for the next blocked column.
+        if (UI.Dialog<UI.UITutorial>.Instance is { IsActiveAndEnabled: true }) return;
+        UI.UITutorial.Show();
+        UI.Dialog<UI.UITutorial>.Instance?.EnableBlockedPanel(true);
     }
 
     public CanonState GetState() => state;

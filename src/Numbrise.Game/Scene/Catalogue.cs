@@ -6,8 +6,9 @@ using Numbrise.Game.Shooter;
 namespace Numbrise.Game.Scene;
 
 /// <summary>
-/// The block values and their colours. Neighbouring values differ in hue and in lightness, so they
-/// stay apart for colour-blind players too; every body is dark enough for the white number.
+/// The block values and their colours. Neighbouring values differ clearly in hue, and no value looks
+/// like metal (late fields are full of high values beside metal walls); every body is dark enough for the
+/// white number. For colour-blind players there is the safe set below.
 /// </summary>
 public static class Catalogue
 {
@@ -22,27 +23,27 @@ public static class Catalogue
         (128, "#7A4FC4"),  // violet
         (256, "#A8443B"),  // brick
         (512, "#4E7D2A"),  // olive
-        (1024, "#5A5F73"), // slate
-        (2048, "#1E2A48"), // midnight, the goal
+        (1024, "#D81B60"), // raspberry
+        (2048, "#3A1050"), // aubergine, the goal
     };
 
     /// <summary>
     /// The colour-blind-safe set: hues from a palette made to stay apart under red-green and blue-yellow
     /// deficiencies, and lightness that steps up and down between neighbouring values, so even without
-    /// hue two values that can meet never look alike.
+    /// hue two values that can meet never look alike, and none is a grey-blue like metal.
     /// </summary>
     public static readonly (int Value, string Body)[] SafeEntries =
     {
         (2, "#005A9C"),    // blue
         (4, "#C47A00"),    // orange, light
-        (8, "#00513D"),    // deep bluish green
+        (8, "#186848"),    // bluish green
         (16, "#D05FA5"),   // reddish purple, light
-        (32, "#2B2470"),   // deep indigo
+        (32, "#281060"),   // deep indigo
         (64, "#E0600F"),   // vermilion, light
-        (128, "#174A6B"),  // deep sea blue
+        (128, "#002038"),  // deep navy, darker than metal
         (256, "#A08C00"),  // dark yellow
-        (512, "#5A1F45"),  // deep plum
-        (1024, "#6E6E6E"), // grey
+        (512, "#480828"),  // deep plum
+        (1024, "#9A5CC8"), // lilac, light
         (2048, "#101010"), // black, the goal
     };
 
@@ -54,8 +55,9 @@ public static class Catalogue
         {
             var body = Color.FromHex(entries[i].Body);
             var blend = Color.Lerp(body, Color.White, 0.28f);
-            // Marker colours: the body recedes so the power badge on top reads first.
-            list[i] = new BlockBase(entries[i].Value, body, blend, Color.Lerp(body, Palette.Night, 0.55f), Color.Lerp(blend, Palette.Night, 0.55f));
+            // Marker colours are the value's own: a marked block must still read as its value; the badge
+            // alone says it carries a power.
+            list[i] = new BlockBase(entries[i].Value, body, blend, body, blend);
         }
         return list;
     }

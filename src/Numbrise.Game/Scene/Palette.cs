@@ -1,3 +1,4 @@
+using System.Numerics;
 using Numbrise.Engine;
 
 namespace Numbrise.Game.Scene;
@@ -11,4 +12,23 @@ public static class Palette
     public static readonly Color Ink = Color.FromHex("#F4F1E8");
     public static readonly Color InkSoft = Color.FromHex("#B9B6C9");
     public static readonly Color Accent = Color.FromHex("#FFC94D");
+    /// <summary>The lose line and a blocked column's lane.</summary>
+    public static readonly Color Danger = Color.FromHex("#FF4D4D");
+
+    /// <summary>
+    /// A blocked column's cue: a lane of its own column rising from the lose line past its mouth, with
+    /// the line lit under it and a "!" on it; its shape is nothing like a block's. Sizes in design units.
+    /// </summary>
+    public static SceneObject BlockedLane(SceneObject parent, string name, float width, float height, float x = 0, float y = 0)
+    {
+        var lane = Build.Node(parent, name, x, y);
+        var glow = Build.Image(lane, "Lane", new Vector2(width, height), Danger.WithAlpha(0.22f), 10, 0, height / 2);
+        glow.OutlineColor = Danger.WithAlpha(0.5f);
+        glow.OutlineWidth = 3;
+        Build.Image(lane, "Line", new Vector2(width + 8, 14), Danger, 7, 0, 0);
+        var mark = Build.Text(lane, "Mark", "!", width * 0.42f, Color.White, new Vector2(width, width * 0.6f), 0, width * 0.42f);
+        mark.OutlineColor = Danger;
+        mark.OutlineWidth = 4;
+        return lane;
+    }
 }

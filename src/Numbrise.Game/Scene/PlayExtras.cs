@@ -34,13 +34,23 @@ public static class PlayExtras
         if (debug) managers.AddComponent<DebugOpener>();
     }
 
+    /// <summary>The "Combo xN" caption.</summary>
+    public static Text ComboCaption(SceneObject parent)
+    {
+        var caption = Build.Text(parent, "Txt Combo", "", 104, Palette.Accent, new Vector2(900, 150));
+        caption.ShadowColor = new Color(0, 0, 0, 150);
+        // Dark ink around the letters: the caption comes up over blocks of every colour.
+        caption.OutlineColor = Palette.Night;
+        caption.OutlineWidth = 6;
+        return caption;
+    }
+
     private static ComboFeed BuildCombo(Engine.Scene scene, SceneObject managers)
     {
         var canvas = scene.Create("Combo").AddComponent<Canvas>();
         canvas.SortingOrder = ComboOrder;
         var node = Build.Node(canvas.GameObject, "Combo Chain", 0, 330);
-        var caption = Build.Text(node, "Txt Combo", "", 104, Palette.Accent, new Vector2(900, 150));
-        caption.ShadowColor = new Color(0, 0, 0, 150);
+        var caption = ComboCaption(node);
         var anim = node.AddComponent<Animator>();
         var hide = new AnimationClip("animComboHide", 0.01f) { Alpha = Curve.Of(0f, 0f) };
         anim.AddState(hide);

@@ -215,10 +215,10 @@ public static class PlayScene
             var canon = c.AddComponent<Canon>();
             canon.checker = Build.Node(c, "Checker", 0, mouthOffset).Transform;
             canon.checkLayer = 1 << Templates.BlockLayer;
-            var warning = Build.Image(c, "Warning", new Vector2(FieldLayout.Cell - 12, FieldLayout.Cell - 12), Color.FromHex("#FF4D4D").WithAlpha(0.35f), 20, 0, mouthOffset);
-            warning.OutlineColor = Color.FromHex("#FF7A7A");
-            warning.OutlineWidth = 6;
-            var anim = warning.GameObject.AddComponent<Animator>();
+            // From the lose line up past the mouth: the cue belongs to the column and the line, and
+            // never looks like a block hanging at a fixed height.
+            var warning = Palette.BlockedLane(c, "Warning", FieldLayout.Cell - 16, mouthOffset + FieldLayout.Cell / 2 - FieldLayout.PanelHeight / 2, 0, FieldLayout.PanelHeight / 2);
+            var anim = warning.AddComponent<Animator>();
             anim.AddState(new AnimationClip("animFadeIn", 0.25f) { Alpha = Curve.Of(0, 0, 0.25f, 1) });
             anim.AddState(new AnimationClip("animFadeOut", 0.25f) { Alpha = Curve.Of(0, 1, 0.25f, 0) });
             anim.AddState(new AnimationClip("animFadeClean", 0.01f) { Alpha = Curve.Of(0, 0) });

@@ -204,10 +204,8 @@ public static class Templates
     private static Prefab Magic() => new(nameof(ObjectKind.MagicPower), root =>
     {
         var glow = Build.Image(root, "Glow", new Vector2(112, 112), new Color(255, 240, 180, 90), 56);
-        var core = Build.Image(root, "Core", new Vector2(76, 76), Color.FromHex("#FFF6D6"), 38);
-        core.OutlineColor = Color.FromHex("#FFB3F0");
-        core.OutlineWidth = 6;
-        Build.Text(root, "Symbol", "◆", 52, Color.FromHex("#B565F0"), new Vector2(90, 70));
+        // The magic item's own picture, as on its button, in the shop and on the wheel.
+        Build.Image(root, "Core", new Vector2(96, 96), Color.White, 0).Sprite = RewardTables.Magic;
         var anim = glow.GameObject.AddComponent<Animator>();
         anim.DefaultState = "animIdle";
         anim.AddState(new AnimationClip("animIdle", 0.9f, loop: true)

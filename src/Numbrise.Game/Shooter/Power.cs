@@ -66,8 +66,15 @@ public sealed class Power : Component
 
     public ObjectKind GetPower() => kind;
 
+    /// <summary>Hides or shows everything the marker draws; it keeps working (a bomb still counts) while hidden.</summary>
+    public void Conceal(bool hidden)
+    {
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.SetActive(!hidden);
+    }
+
     public void Init()
     {
+        Conceal(false);
         if (txtValue != null) txtValue.Value = "";
         switch (kind)
         {

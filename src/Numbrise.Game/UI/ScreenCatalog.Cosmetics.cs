@@ -55,6 +55,7 @@ public static partial class ScreenCatalog
         {
             var tile = Build.Image(preview, "Tile", new Vector2(50, 50), Color.FromHex(body), 10, x, y);
             Build.Text(tile.GameObject, "Value", IntText.Of(value), 26, Palette.Ink, new Vector2(50, 40));
+            Tint(tile, value);
         }
         var frame = Build.Image(preview, "Frame", new Vector2(228, 396), Color.Clear, 10);
         frame.OutlineColor = Palette.PanelEdge;

@@ -92,7 +92,7 @@ public static partial class ScreenCatalog
         // Not cancelable: back goes home instead (see UIReady), a plain close would leave no game to start.
         var s = UiKit.Root<UIReady>(root, destroyWhenClosed: true, cancelable: false);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(860, 1040), 0).GameObject;
+        var o = PopPanel(root, ReadyPanelSize, 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 390);
         s.txtScore = UiKit.Caption(o, "Txt Score", 250);
         s.txtTarget = UiKit.Title(o, "Txt Target", 150, 120, Palette.Accent);
@@ -191,6 +191,8 @@ public static partial class ScreenCatalog
     }
 
     /// <summary>The screen's "Panel", popping in on real time (the pause screen comes up frozen).</summary>
+    private static readonly Vector2 ReadyPanelSize = new(860, 1040);
+
     private static Image PopPanel(SceneObject root, Vector2 size, float y)
     {
         var panel = UiKit.Panel(root, "Panel", size, 0, y);
@@ -224,6 +226,15 @@ public static partial class ScreenCatalog
             tile.OutlineColor = new Color(255, 255, 255, 60);
             tile.OutlineWidth = 4;
             Build.Text(tile.GameObject, "Value", IntText.Of(tiles[i].Value), 60, Palette.Ink, new Vector2(120, 90));
+            Tint(tile, tiles[i].Value);
         }
+    }
+
+    /// <summary>Makes a block picture follow the block palette in use.</summary>
+    private static void Tint(Image tile, int value)
+    {
+        var tint = tile.GameObject.AddComponent<BlockTint>();
+        tint.value = value;
+        tint.image = tile;
     }
 }

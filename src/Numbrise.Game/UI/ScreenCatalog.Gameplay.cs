@@ -24,8 +24,9 @@ public static partial class ScreenCatalog
             // touch goes through to the play area below.
             var s = UiKit.Root<UIGameplay>(root, destroyWhenClosed: true, cancelable: false);
 
-            // The theme's band behind the top bar; it must not hide the field.
-            s.imgTheme = Build.Image(root, "Img Theme", new Vector2(1080, 200), Palette.Night.WithAlpha(0.85f), 0, 0, 860);
+            // The theme's band behind the top bar. The field goes on under it (a push-up sends rows up
+            // there), so band and bar are glass: the blocks under them are seen through, numbers and all.
+            s.imgTheme = Build.Image(root, "Img Theme", new Vector2(1080, 200), Palette.Night.WithAlpha(UIGameplay.BandAlpha), 0, 0, 860);
 
             var border = Build.Image(root, "Border", new Vector2(1064, 1904), Color.Clear, 36);
             border.OutlineColor = Color.White;
@@ -44,6 +45,7 @@ public static partial class ScreenCatalog
             s.boderAnimator = anim;
 
             var top = UiKit.Panel(root, "Top", new Vector2(820, 140), -70, 830);
+            top.Color = Palette.Panel.WithAlpha(UIGameplay.BarAlpha);
             top.RaycastTarget = false;
 
             var level = Build.Text(root, "Txt Level", "", 44, Palette.Ink, new Vector2(180, 60), -385, 830);
@@ -97,13 +99,8 @@ public static partial class ScreenCatalog
         face.OutlineWidth = 5;
         UiKit.Pressable(o);
 
-        if (kind == SkillKind.Pushup)
-        {
-            // A double chevron pointing up.
-            Build.Text(o, "Icon", "^", 96, Palette.Ink, new Vector2(120, 90), 0, 4).ShadowColor = new Color(0, 0, 0, 110);
-            Build.Text(o, "Icon Low", "^", 96, Palette.Ink.WithAlpha(0.6f), new Vector2(120, 90), 0, -26);
-        }
-        else Build.Text(o, "Icon", "★", 78, Palette.Accent, new Vector2(120, 100), 0, -4).ShadowColor = new Color(0, 0, 0, 110);
+        // The item's own picture, the same as in the hints, the shop, the wheel and the check-in.
+        Icon(o, "Icon", SkillIcon(kind), 118);
 
         var cooldown = Build.Image(o, "Img Cooldown", new Vector2(size, size), new Color(0, 0, 0, 150), size / 2);
         cooldown.FillMethod = FillMethod.Radial360;

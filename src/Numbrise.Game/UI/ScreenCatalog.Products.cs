@@ -91,27 +91,27 @@ public static partial class ScreenCatalog
         var b = balance.GameObject;
         Coin(b, "Coin Icon", 40, -400, 0);
         // Coins get the widest slot; a count that still outgrows its slot is drawn smaller.
-        Counter<TxtCoin>(b, "Coin", "", CoinInk, -340, 190);
-        Counter<TxtQuestMoney>(b, "Quest", "★", QuestInk, -110, 100);
-        Counter<TxtHeart>(b, "Heart", "♥", HeartInk, 30, 100);
-        Counter<TxtPushup>(b, "Pushup", "^", Palette.Ink, 170, 100);
-        Counter<TxtMagic>(b, "Magic", "★", Palette.Accent, 310, 100);
+        Counter<TxtCoin>(b, "Coin", null, -340, 190);
+        Counter<TxtQuestMoney>(b, "Quest", RewardTables.Quest, -110, 100);
+        Counter<TxtHeart>(b, "Heart", RewardTables.Heart, 30, 100);
+        Counter<TxtPushup>(b, "Pushup", SkillIcon(SkillKind.Pushup), 170, 100);
+        Counter<TxtMagic>(b, "Magic", SkillIcon(SkillKind.Magic), 310, 100);
 
-        var pack = EntryRow(o, "Entry Coins", 380, "", CoinInk, "coinpack");
+        var pack = EntryRow(o, "Entry Coins", 380, null, "coinpack");
         Coin(pack.GameObject, "Coin", 84, -350, 10);
         var coin = Build.Text(pack.GameObject, "Txt Coin", "", 64, Palette.Ink, new Vector2(220, 90), 10, 0);
         Entry(pack.GameObject, ShopData.CoinPack, new ItemProperty { kind = ItemKind.None }, e => e.txtCoin = coin);
 
         var offers = ShopData.Offers();
-        (string Name, string Icon, Color Ink, string Caption)[] looks =
+        (string Name, string Icon, string Caption)[] looks =
         {
-            ("Entry Hearts", "♥", HeartInk, "hearts"),
-            ("Entry Pushup", "^", Palette.Ink, "pushupname"),
-            ("Entry Magic", "★", Palette.Accent, "magicname"),
+            ("Entry Hearts", RewardTables.Heart, "hearts"),
+            ("Entry Pushup", SkillIcon(SkillKind.Pushup), "pushupname"),
+            ("Entry Magic", SkillIcon(SkillKind.Magic), "magicname"),
         };
         for (var i = 0; i < offers.Length; i++)
         {
-            var row = EntryRow(o, looks[i].Name, 180 - i * 200, looks[i].Icon, looks[i].Ink, looks[i].Caption);
+            var row = EntryRow(o, looks[i].Name, 180 - i * 200, looks[i].Icon, looks[i].Caption);
             var amount = Build.Text(row.GameObject, "Txt Amount", "", 64, Palette.Ink, new Vector2(220, 90), 10, 0);
             var kind = offers[i].Offer.kind;
             Entry(row.GameObject, offers[i].Row, offers[i].Offer, e =>
@@ -126,21 +126,21 @@ public static partial class ScreenCatalog
         s.nativeBotBanner = Build.Node(o, "Native Bot Banner", 0, -720);
     }
 
-    /// <summary>An icon at x and its count in a box of the given width starting just right of it.</summary>
-    private static void Counter<T>(SceneObject parent, string name, string icon, Color ink, float x, float width) where T : Component, new()
+    /// <summary>An item's picture at x and its count in a box of the given width starting just right of it.</summary>
+    private static void Counter<T>(SceneObject parent, string name, string? icon, float x, float width) where T : Component, new()
     {
-        Build.Text(parent, name + " Icon", icon, 40, ink, new Vector2(50, 56), x - 45, 0);
-        var count = Build.Text(parent, "Txt " + name, "", 40, Palette.Ink, new Vector2(width, 56), x - 30 + width / 2, 0, TextAlign.Left);
+        if (icon != null) Icon(parent, name + " Icon", icon, 52, x - 45, 0);
+        var count = Build.Text(parent, "Txt " + name, "", 40, Palette.Ink, new Vector2(width, 56), x - 12 + width / 2, 0, TextAlign.Left);
         count.Fit = true;
         count.GameObject.AddComponent<T>();
     }
 
-    private static Image EntryRow(SceneObject panel, string name, float y, string icon, Color ink, string caption)
+    private static Image EntryRow(SceneObject panel, string name, float y, string? icon, string caption)
     {
         var row = Build.Image(panel, name, new Vector2(860, 176), Palette.Night, 40, 0, y);
         row.OutlineColor = Palette.PanelEdge;
         row.OutlineWidth = 4;
-        Build.Text(row.GameObject, "Icon", icon, 80, ink, new Vector2(110, 110), -350, 10);
+        if (icon != null) Icon(row.GameObject, "Icon", icon, 100, -350, 10);
         var c = UiKit.Caption(row.GameObject, "Txt Name", -58, 30, Palette.InkSoft, -350, 160);
         c.GameObject.AddComponent<LocalizedText>().id = caption;
         return row;
@@ -179,12 +179,12 @@ public static partial class ScreenCatalog
         Build.Text(r, "Price Icon", "★", 52, QuestInk, new Vector2(60, 70), -360, -30);
         x.txtPrice = Build.Text(r, "Txt Price", "", 52, Palette.Ink, new Vector2(90, 70), -290, -30, TextAlign.Left);
         Build.Text(r, "Arrow", "→", 48, Palette.InkSoft, new Vector2(60, 70), -205, -30);
-        (string Icon, Color Ink)[] gets = { ("♥", HeartInk), ("^", Palette.Ink), ("★", Palette.Accent) };
+        string[] gets = { RewardTables.Heart, SkillIcon(SkillKind.Pushup), SkillIcon(SkillKind.Magic) };
         var values = new Text?[gets.Length];
         for (var i = 0; i < gets.Length; i++)
         {
             var gx = -140 + i * 110;
-            Build.Text(r, "Get Icon " + i, gets[i].Icon, 44, gets[i].Ink, new Vector2(50, 60), gx, -30);
+            Icon(r, "Get Icon " + i, gets[i], 56, gx, -30);
             values[i] = Build.Text(r, "Txt Value " + i, "", 36, Palette.Ink, new Vector2(60, 60), gx + 50, -30, TextAlign.Left);
         }
         x.txtValues = values;

@@ -62,8 +62,8 @@ public static partial class ScreenCatalog
         s.scorePanel = ScoreHint(root);
         s.shootPanel = ShootHint(root);
         s.mergePanel = MergeHint(root);
-        s.pushupPanel = SkillHint(root, "Pushup Panel", "Container", "Bot ", "Btn Pushup", "⇈", Color.FromHex("#4CC38A"));
-        s.magicPanel = SkillHint(root, "Magic Panel", "Container ", "Bot", "Btn Magic", "★", Color.FromHex("#9B6BFF"));
+        s.pushupPanel = SkillHint(root, "Pushup Panel", "Container", "Bot ", "Btn Pushup", SkillKind.Pushup);
+        s.magicPanel = SkillHint(root, "Magic Panel", "Container ", "Bot", "Btn Magic", SkillKind.Magic);
         (ObjectKind Kind, string Icon, string Body, string? Title)[] powers =
         {
             (ObjectKind.CoinPower, "●", "#C28A12", null),
@@ -73,7 +73,7 @@ public static partial class ScreenCatalog
             (ObjectKind.BlockPower, "✖", "#5B5F7A", null),
             (ObjectKind.HeartPower, "♥", "#D8507A", "heartpowerhint"),
             (ObjectKind.QuestPower, "★", "#7B52D6", "questpowerhint"),
-            (ObjectKind.MagicPower, "◆", "#1E9E74", "magicpowerhint"),
+            (ObjectKind.MagicPower, RewardTables.Magic, "#3C4066", "magicpowerhint"),
             (ObjectKind.MaskPower, "?", "#3C4066", "maskpowerhint"),
         };
         s.powerPanels = new PowerPanel[powers.Length];
@@ -89,6 +89,25 @@ public static partial class ScreenCatalog
         HintBind(s.mergePanel, "Container/Btn Close", s.CloseUI);
         HintBind(s.pushupPanel, "Container/Btn Close ", s.CloseUI);
         HintBind(s.magicPanel, "Container /Btn Close ", s.CloseUI);
+        s.blockedPanel = BlockedHint(root);
+        HintBind(s.blockedPanel, "Container/Btn Close", s.CloseUI);
+    }
+
+    private static SceneObject BlockedHint(SceneObject root)
+    {
+        var panel = HintPanel(root, "Blocked Panel");
+        var container = Build.Node(panel, "Container");
+        HintCard(container, new Vector2(820, 820));
+        HintTitle(container, "Txt Title", 320);
+        // The cue as the field shows it: a block in the column's mouth, the lane under it, the red line.
+        var picture = Build.Node(container, "Picture", 0, -140);
+        Build.Image(picture, "Line", new Vector2(560, 8), Palette.Danger.WithAlpha(0.55f), 4);
+        Palette.BlockedLane(picture, "Lane", 112, 120);
+        var block = HintTile(picture, "Block", "8", Color.FromHex("#D2601A"), 0, 180, 120);
+        Tint(block.GetComponent<Image>()!, 8);
+        UiKit.Caption(container, "Txt Body", 200, 38, Palette.InkSoft, width: 740).GameObject.AddComponent<LocalizedText>().id = "blockedhintbody";
+        HintButtonAt(container, "Btn Close", -310);
+        return panel;
     }
 
     private static void HintBind(SceneObject? panel, string path, Action action) =>
@@ -146,7 +165,9 @@ public static partial class ScreenCatalog
         var tile = Build.Image(parent, name, new Vector2(size, size), body, size * 0.2f, x, y);
         tile.OutlineColor = new Color(255, 255, 255, 70);
         tile.OutlineWidth = 5;
-        Build.Text(tile.GameObject, "Value", glyph, size * 0.5f, Palette.Ink, new Vector2(size, size * 0.8f));
+        // An item with a picture of its own is shown by it, as everywhere else.
+        if (glyph.StartsWith("icon-", StringComparison.Ordinal)) Icon(tile.GameObject, "Icon", glyph, size * 0.8f);
+        else Build.Text(tile.GameObject, "Value", glyph, size * 0.5f, Palette.Ink, new Vector2(size, size * 0.8f));
         return tile.GameObject;
     }
 
@@ -215,15 +236,15 @@ public static partial class ScreenCatalog
         var container = Build.Node(panel, "Container");
         HintCard(container, new Vector2(820, 700));
         UiKit.Say(HintTitle(container, "Txt Title", 210), "mergehint");
-        HintTile(container, "Tile A", "2", Color.FromHex("#2F6FB5"), -240, 20, 130);
-        HintTile(container, "Tile B", "2", Color.FromHex("#2F6FB5"), -80, 20, 130);
+        Tint(HintTile(container, "Tile A", "2", Color.FromHex("#2F6FB5"), -240, 20, 130).GetComponent<Image>()!, 2);
+        Tint(HintTile(container, "Tile B", "2", Color.FromHex("#2F6FB5"), -80, 20, 130).GetComponent<Image>()!, 2);
         Build.Text(container, "Arrow", "»", 80, Palette.Accent, new Vector2(100, 100), 70, 20);
-        HintTile(container, "Tile C", "4", Color.FromHex("#1E9E74"), 220, 20, 150);
+        Tint(HintTile(container, "Tile C", "4", Color.FromHex("#1E9E74"), 220, 20, 150).GetComponent<Image>()!, 4);
         HintButtonAt(container, "Btn Close", -220);
         return panel;
     }
 
-    private static SceneObject SkillHint(SceneObject root, string name, string containerName, string botName, string buttonName, string glyph, Color body)
+    private static SceneObject SkillHint(SceneObject root, string name, string containerName, string botName, string buttonName, SkillKind kind)
     {
         var panel = HintPanel(root, name);
         var container = Build.Node(panel, containerName);
@@ -232,10 +253,11 @@ public static partial class ScreenCatalog
         var addition = UiKit.Caption(container, "Txt Addtion", 140, 44, Palette.Accent, width: 740);
         addition.GameObject.SetActive(false);
         var skills = Build.Node(Build.Node(container, botName, 0, -40), "Btns Skill");
-        var skill = Build.Image(skills, buttonName, new Vector2(170, 170), body, 85);
+        // Drawn as the button in play looks, so the hint points at something the player can find.
+        var skill = Build.Image(skills, buttonName, new Vector2(170, 170), UiKit.ButtonSecond, 85);
         skill.OutlineColor = new Color(255, 255, 255, 90);
         skill.OutlineWidth = 6;
-        Build.Text(skill.GameObject, "Icon", glyph, 84, Palette.Ink, new Vector2(150, 120));
+        Icon(skill.GameObject, "Icon", SkillIcon(kind), 134);
         var badge = Build.Image(skill.GameObject, "Badge", new Vector2(76, 76), Palette.Night, 38, 62, -62);
         badge.OutlineColor = Palette.Accent;
         badge.OutlineWidth = 4;

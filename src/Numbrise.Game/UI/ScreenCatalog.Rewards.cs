@@ -24,6 +24,9 @@ public static partial class ScreenCatalog
         list.Add(new ScreenTemplate(typeof(UIRegenReport), new Prefab("UIRegenReport", BuildRegenReport)));
     }
 
+    /// <summary>The one picture of a skill item wherever it is shown.</summary>
+    public static string SkillIcon(Core.SkillKind kind) => kind == Core.SkillKind.Pushup ? RewardTables.Pushup : RewardTables.Magic;
+
     private static Image Icon(SceneObject parent, string name, string sprite, float size, float x = 0, float y = 0)
     {
         var img = Build.Image(parent, name, new Vector2(size, size), Color.White, 0, x, y);
@@ -172,7 +175,9 @@ public static partial class ScreenCatalog
         // Kept when closed: the ad it starts ends after it has gone, and must still reach it.
         var s = UiKit.Root<UIRegenReport>(root, destroyWhenClosed: false, cancelable: true);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(860, 980), 0).GameObject;
+        // It opens over the ready screen when the hearts are out: as large as the ready panel, so no
+        // edge of that one shows around it.
+        var o = PopPanel(root, ReadyPanelSize, 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 380, 76, RewardInk.Heart);
         Icon(o, "Heart Icon", RewardTables.Heart, 170, 0, 220);
         var next = UiKit.Caption(o, "Txt Next", 80, 40);

@@ -18,6 +18,9 @@ public sealed partial class UIGameplay
     public string? playingAnim;
     public Button? btnPause;
     public Image? imgTheme;
+
+    /// <summary>How much of the band and of the bar is painted: the rest lets the field under them show.</summary>
+    public const float BandAlpha = 0.6f, BarAlpha = 0.55f;
     public Animator? boderAnimator;
     public SceneObject[] classicUIs = Array.Empty<SceneObject>();
     public BtnSkill? pushUpBtn;
@@ -70,7 +73,7 @@ public sealed partial class UIGameplay
         if (imgTheme == null || themes == null) return;
         var band = themes.GetBand(themes.GetUsing());
         imgTheme.Sprite = band;
-        imgTheme.Color = band != null ? Color.White.WithAlpha(0.92f) : Numbrise.Game.Scene.Palette.Night.WithAlpha(0.85f);
+        imgTheme.Color = band != null ? Color.White.WithAlpha(BandAlpha) : Numbrise.Game.Scene.Palette.Night.WithAlpha(BandAlpha);
     }
 
     public void PlayBoderAnim(string anim)

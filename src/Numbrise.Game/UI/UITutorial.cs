@@ -28,6 +28,7 @@ public sealed partial class UITutorial
     public SceneObject? mergePanel;
     public SceneObject? magicPanel;
     public SceneObject? pushupPanel;
+    public SceneObject? blockedPanel;
     public PowerPanel[] powerPanels = Array.Empty<PowerPanel>();
 
     private Eventon<TouchEvent>.Delegate? _onTouch;
@@ -49,6 +50,8 @@ public sealed partial class UITutorial
         Say(pushupPanel, "Container/Btn Close /Text", "isaw");
         Say(magicPanel, "Container /Txt Title", "magichint");
         Say(magicPanel, "Container /Btn Close /Text", "isaw");
+        Say(blockedPanel, "Container/Txt Title", "blockedhint");
+        Say(blockedPanel, "Container/Btn Close/Text", "isaw");
         foreach (var p in powerPanels)
         {
             if (p?.panel == null) continue;
@@ -90,6 +93,7 @@ public sealed partial class UITutorial
         EnableMergePanel(false);
         EnableMagicPanel(false, null);
         EnablePushupPanel(false, null);
+        blockedPanel?.SetActive(false);
         foreach (var p in powerPanels) p?.panel?.SetActive(false);
     }
 
@@ -104,6 +108,16 @@ public sealed partial class UITutorial
         var game = Singleton<GameManager>.Instance;
         if (game == null || game.basicData.isMerge || !isStatus) return;
         game.basicData.isMerge = true;
+        game.SaveBasicTutorial();
+    }
+
+    /// <summary>What a blocked column means; shown once in a player's games.</summary>
+    public void EnableBlockedPanel(bool isStatus)
+    {
+        blockedPanel?.SetActive(isStatus);
+        var game = Singleton<GameManager>.Instance;
+        if (game == null || game.basicData.isBlocked || !isStatus) return;
+        game.basicData.isBlocked = true;
         game.SaveBasicTutorial();
     }
 

@@ -99,6 +99,24 @@ public class FlowScreensTests
         Assert.True(fx.IsOpen<UIQuit>()); // asked first
     }
 
+    [Fact]
+    public void The_heart_screen_over_the_ready_screen_leaves_no_edge_of_the_ready_panel_showing()
+    {
+        using var fx = new ScreensFixture();
+        fx.ToMain();
+        fx.Press<UIMain>("Panel/Btn Play");
+        fx.Refs.Money.moneyData.heart = 0;
+        fx.Refs.Money.SaveMoneyData();
+        fx.Press<UIReady>("Panel/Btn Play");
+        fx.Host.Step(30);
+        Assert.True(fx.IsOpen<UIRegenReport>() && fx.IsOpen<UIReady>());
+        var (readyAt, readySize) = Dialog<UIReady>.Instance!.Transform.Find("Panel")!.Owner.GetComponent<Image>()!.WorldRect();
+        var (heartAt, heartSize) = Dialog<UIRegenReport>.Instance!.Transform.Find("Panel")!.Owner.GetComponent<Image>()!.WorldRect();
+        Assert.True(heartAt.X - heartSize.X / 2 <= readyAt.X - readySize.X / 2 && heartAt.X + heartSize.X / 2 >= readyAt.X + readySize.X / 2
+            && heartAt.Y - heartSize.Y / 2 <= readyAt.Y - readySize.Y / 2 && heartAt.Y + heartSize.Y / 2 >= readyAt.Y + readySize.Y / 2,
+            $"the ready panel ({readyAt}, {readySize}) reaches out of the heart panel ({heartAt}, {heartSize})");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]

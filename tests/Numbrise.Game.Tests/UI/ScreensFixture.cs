@@ -17,7 +17,7 @@ public sealed class ScreensFixture : IDisposable
     public ScreensFixture(ulong seed = 7, bool returning = true, string? dataDir = null, string? language = null)
     {
         Game = new GameFixture(seed, dataDir, language);
-        if (returning) XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
+        if (returning) XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true, isBlocked = true });
         Refs = GameSetup.Load(Game.Scene, new GameStart()).Play!;
         _record = s => States.Add(s);
         Eventon<GameState>.EventStatic += _record;

@@ -448,6 +448,27 @@ public class SettingsScreenTests
         Assert.All(blocks, b => Assert.Contains(b.imgBlock!.Color, new[] { before[0].blockColor, before[0].blockAlphaColor }));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Block_pictures_on_screens_opened_later_are_in_the_palette_in_use(bool safe)
+    {
+        using var f = new ScreensFixture();
+        f.ToMain();
+        GameSettings.Instance!.SetSafePalette(safe);
+        var inUse = Scene.Catalogue.Blocks(colourBlindSafe: safe);
+        UIShopTheme.Show();
+        Assert.True(f.WaitFor<UIShopTheme>());
+        UIAbout.Show();
+        Assert.True(f.WaitFor<UIAbout>());
+        // The theme shop's preview, the about panel's title row and the main screen's.
+        var tints = f.Scene.EnumerateComponents<BlockTint>().Where(t => t.GameObject.ActiveInHierarchy).ToList();
+        Assert.Contains(tints, t => t.Transform.IsChildOf(Dialog<UIShopTheme>.Instance!.Transform));
+        Assert.Contains(tints, t => t.Transform.IsChildOf(Dialog<UIAbout>.Instance!.Transform));
+        Assert.Contains(tints, t => t.Transform.IsChildOf(Dialog<UIMain>.Instance!.Transform));
+        Assert.All(tints, t => Assert.Equal(inUse.First(b => b.value == t.value).blockColor, t.image!.Color));
+    }
+
     [Fact]
     public void A_settings_record_that_does_not_parse_gives_the_defaults_and_is_kept_aside()
     {
@@ -481,6 +502,49 @@ public class SettingsScreenTests
     }
 
     private static float Luminance(Vector3 v) => 0.2126f * v.X + 0.7152f * v.Y + 0.0722f * v.Z;
+
+    private static readonly float[] Normal = { 1, 0, 0, 0, 1, 0, 0, 0, 1 };
+
+    // CIELAB (D65) of the colour as seen: distances in it are how different two colours look.
+    private static Vector3 Lab(Vector3 rgb)
+    {
+        var (r, g, b) = (MathF.Max(0, rgb.X), MathF.Max(0, rgb.Y), MathF.Max(0, rgb.Z));
+        var x = (0.4124f * r + 0.3576f * g + 0.1805f * b) / 0.95047f;
+        var y = 0.2126f * r + 0.7152f * g + 0.0722f * b;
+        var z = (0.0193f * r + 0.1192f * g + 0.9505f * b) / 1.08883f;
+        static float F(float t) => t > 0.008856f ? MathF.Cbrt(t) : 7.787f * t + 16f / 116f;
+        return new Vector3(116 * F(y) - 16, 500 * (F(x) - F(y)), 200 * (F(y) - F(z)));
+    }
+
+    private static float Difference(Color a, Color b, float[] vision) => Vector3.Distance(Lab(Seen(a, vision)), Lab(Seen(b, vision)));
+
+    /// <summary>
+    /// Every value against metal and against the values next to it, as seen with normal vision and, for
+    /// the safe set, with each deficiency: far enough apart to tell at a glance on a crowded late field.
+    /// </summary>
+    [Theory]
+    [InlineData(false, -1, 22f)]
+    [InlineData(true, -1, 22f)]
+    [InlineData(true, 0, 18f)]
+    [InlineData(true, 1, 18f)]
+    [InlineData(true, 2, 18f)]
+    public void Every_value_stands_apart_from_metal_and_from_its_neighbours(bool safe, int deficiency, float fromMetal)
+    {
+        var vision = deficiency < 0 ? Normal : Deficiencies[deficiency];
+        var blocks = Scene.Catalogue.Blocks(colourBlindSafe: safe);
+        Assert.Contains(blocks, b => b.value == 1024);
+        Assert.Contains(blocks, b => b.value == 2048);
+        foreach (var b in blocks)
+        {
+            var d = Difference(b.blockColor, Scene.Catalogue.Metal, vision);
+            Assert.True(d >= fromMetal, $"{b.value} ({b.blockColor.ToHex()}) is {d:0.0} from metal");
+        }
+        for (var i = 1; i < blocks.Length; i++)
+        {
+            var d = Difference(blocks[i - 1].blockColor, blocks[i].blockColor, vision);
+            Assert.True(d >= 25f, $"{blocks[i - 1].value} and {blocks[i].value} are {d:0.0} apart");
+        }
+    }
 
     [Theory]
     [InlineData(0)]

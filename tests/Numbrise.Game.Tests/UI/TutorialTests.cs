@@ -259,6 +259,36 @@ public class TutorialTests
         }
     }
 
+    [Fact]
+    public void The_first_blocked_column_stops_play_once_to_explain_it_and_never_again()
+    {
+        var dir = GameFixture.NewDataDir();
+        using (var fx = new ScreensFixture(dataDir: dir))
+        {
+            fx.Refs.Game.basicData.isBlocked = false;
+            fx.Refs.Game.SaveBasicTutorial();
+            StartGame(fx);
+            // The field comes down by itself until a block settles in a column's mouth.
+            Assert.True(fx.Host.StepUntil(() => fx.IsOpen<UITutorial>(), 60 * 240), "no column was blocked in four minutes");
+            Assert.Contains(fx.Refs.Panet.canons, c => c.GetState() == CanonState.Clamp);
+            Assert.Equal(new[] { "Blocked Panel" }, Panels());
+            Assert.Equal(0f, fx.Scene.Time.TimeScale);
+            Assert.Equal(GameState.Play, fx.Refs.Game.GetGameState());
+            Assert.True(Stored().isBlocked);
+            Assert.Equal("This column is blocked", Overlay.Transform.Find("Blocked Panel/Container/Txt Title")!.Owner.GetComponent<Text>()!.Value);
+            fx.Press<UITutorial>("Blocked Panel/Container/Btn Close");
+            Assert.False(fx.IsOpen<UITutorial>());
+            Assert.Equal(1f, fx.Scene.Time.TimeScale);
+
+            // Other columns block as the game goes on to its end: no second hint.
+            var opened = false;
+            fx.Host.StepUntil(() => (opened |= fx.IsOpen<UITutorial>()) || fx.Refs.Game.GetGameState() != GameState.Play, 60 * 120);
+            Assert.False(opened, "the blocked-column hint opened a second time");
+        }
+        using (var fx = new ScreensFixture(dataDir: dir, returning: false))
+            Assert.True(fx.Refs.Game.basicData.isBlocked);
+    }
+
     [Theory]
     [InlineData(SkillKind.Pushup, true)]
     [InlineData(SkillKind.Pushup, false)]
