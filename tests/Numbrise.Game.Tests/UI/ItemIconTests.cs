@@ -44,7 +44,9 @@ public class ItemIconTests
         }
         // No screen draws the item another way: no arrow or star glyph beside its name, no other icon.
         // (A buy button's price is in quest items: it shows theirs.)
-        foreach (var (path, obj) in all.Where(e => e.Path.Contains(item, StringComparison.Ordinal) && !e.Path.Contains("/Btn Buy/", StringComparison.Ordinal)))
+        // (A hint's pointer at its block is an arrow at the block, not a picture of the item.)
+        foreach (var (path, obj) in all.Where(e => e.Path.Contains(item, StringComparison.Ordinal) && !e.Path.Contains("/Btn Buy/", StringComparison.Ordinal) &&
+                     !e.Path.EndsWith(" Panel/Pointer", StringComparison.Ordinal)))
         {
             var text = obj.GetComponent<Text>();
             if (text != null && text.Value.Length is > 0 and <= 2)
