@@ -139,12 +139,14 @@ def main():
     ap.add_argument("--jobs", type=int, default=3)
     ap.add_argument("--game", default=GAME)
     ap.add_argument("--json", help="also write the figures as JSON to this file")
+    ap.add_argument("--bands", help="only these bands, comma-separated (e.g. 51-100,101-160)")
     a = ap.parse_args()
     if not os.path.exists(a.game):
         sys.exit(f"no game at {a.game}: build it first (dotnet build Numbrise.sln -c Release)")
     frames = int(a.minutes * 60 * 60)
+    bands = [b for b in BANDS if not a.bands or b[0] in a.bands.split(",")]
     jobs = []
-    for name, lo, hi, starts in BANDS:
+    for name, lo, hi, starts in bands:
         for start in starts:
             for seed in range(1, a.seeds + 1):
                 for decline in (True, False):
@@ -154,7 +156,7 @@ def main():
     with ThreadPoolExecutor(max_workers=a.jobs) as pool:
         reports = list(pool.map(lambda j: run(a.game, j[1], j[2], j[3], length(j), j[4]), jobs))
     rows = {}
-    for name, lo, hi, _ in BANDS:
+    for name, lo, hi, _ in bands:
         own = [(j, r) for j, r in zip(jobs, reports) if j[0] == name]
         rows[name] = dict(
             no_ads=summarise([r for j, r in own if j[4]], lo, hi),
@@ -163,7 +165,7 @@ def main():
     print("| Band | Games (no ads) | Won without ads | Mean time of a win | Mean time of a game | Losses to a bomb | Won taking revives | Wins that needed a revive | Give-ups |")
     print("|---|---|---|---|---|---|---|---|---|")
     pct = lambda n, d: f"{100 * n / d:.0f}%" if d else "-"
-    for name, lo, hi, _ in BANDS:
+    for name, lo, hi, _ in bands:
         n, y = rows[name]["no_ads"], rows[name]["ads"]
         if lo is None:
             print(f"| {name} | {n['games'] + n['left']} | (ends in a loss; {n['left']} ran past 3 min) | - "

@@ -45,7 +45,11 @@ public sealed class FieldRunner : Component, ILevelResults
     public void StartGame()
     {
         var game = Singleton<GameManager>.Instance;
-        Singleton<Model>.Instance?.DesignBase();
+        if (Singleton<Model>.Instance is { } model)
+        {
+            Catalogue.DealFor(model);
+            model.DesignBase();
+        }
         if (game?.GetGameMode() == GameMode.Classic) Singleton<PowerManager>.Instance?.SetPower();
         _ending = false;
         _playSince = Scene.Time.Time;

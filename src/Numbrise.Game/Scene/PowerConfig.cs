@@ -59,7 +59,8 @@ public static class PowerConfig
     }
 
     private static readonly ObjectKind[] HardKinds = { ObjectKind.QuestPower, ObjectKind.CoinPower, ObjectKind.FrozenPower, ObjectKind.BombPower, ObjectKind.QuestPower };
-    private static readonly ObjectKind[] DynamicKinds = { ObjectKind.QuestPower, ObjectKind.BombPower, ObjectKind.CoinPower, ObjectKind.BlockPower, ObjectKind.HeartPower, ObjectKind.QuestPower };
+    // Late fields ask for more quest items, spread over the field: the score comes fast at their values.
+    private static readonly ObjectKind[] DynamicKinds = { ObjectKind.QuestPower, ObjectKind.BombPower, ObjectKind.CoinPower, ObjectKind.QuestPower, ObjectKind.QuestPower, ObjectKind.BombPower, ObjectKind.BlockPower, ObjectKind.HeartPower };
 
     public static PowerBase[] PhaseBases(int[] layouts, Func<int, int[]> layout, bool dynamic)
     {
@@ -69,24 +70,46 @@ public static class PowerConfig
         {
             var count = Math.Min(kinds.Length, (dynamic ? 4 : 3) + i / 3);
             var b = new PowerBase();
-            var slots = Spread(Reachable(layout(layouts[i])), count);
-            for (var k = 0; k < slots.Count; k++) b.forms.Add(new PowerForm(slots[k], kinds[k % kinds.Length]));
+            var cells = layout(layouts[i]);
+            var reachable = Reachable(cells);
+            var slots = Spread(reachable, count);
+            for (var k = 0; k < slots.Count; k++)
+            {
+                var kind = kinds[k % kinds.Length];
+                // A bomb goes on the lowest block a shot can reach: a value the hand deals, so its fuse
+                // is a race a player can win rather than a build-up of merges that cannot be made in time.
+                if (kind == ObjectKind.BombPower) slots[k] = Lowest(cells, reachable, slots, slots[k]);
+                b.forms.Add(new PowerForm(slots[k], kind));
+            }
             bases[i] = b;
         }
         return bases;
     }
 
-    /// <summary>Masks cover the second and later powers of a layout: two in the hard phase, three in the dynamic one.</summary>
+    /// <summary>The reachable cell of the lowest value not taken by another form (the current one when none is lower).</summary>
+    private static int Lowest(int[] cells, List<int> reachable, List<int> taken, int current)
+    {
+        var best = current;
+        foreach (var k in reachable)
+            if (cells[k] < cells[best] && !taken.Contains(k)) best = k;
+        return best;
+    }
+
+    /// <summary>
+    /// Masks cover the second and later powers of a layout: two in the hard phase, three in the dynamic
+    /// one. Never a bomb: the shuffle moves hidden powers between masked blocks, and a fuse ticking out
+    /// of sight, or moved onto a block the hand cannot reach in time, could not be played against.
+    /// </summary>
     public static MaskBase[] Masks(PowerBase[] bases, bool dynamic)
     {
         var masks = new MaskBase[bases.Length];
         for (var i = 0; i < bases.Length; i++)
         {
             var forms = bases[i].forms;
-            var n = Math.Min(forms.Count - 1, dynamic ? 3 : 2);
-            var slots = new int[Math.Max(0, n)];
-            for (var k = 0; k < slots.Length; k++) slots[k] = forms[k + 1].slot;
-            masks[i] = new MaskBase(slots);
+            var slots = new List<int>();
+            for (var k = 1; k < forms.Count && slots.Count < (dynamic ? 3 : 2); k++)
+                if (forms[k].power != ObjectKind.BombPower) slots.Add(forms[k].slot);
+            masks[i] = new MaskBase(slots.ToArray());
         }
         return masks;
     }

@@ -48,6 +48,7 @@ public sealed partial class ScreenPilot : Component, ILevelResults
     public int EndlessLeft { get; private set; }
 
     private double _playSince = -1;
+    private double _wonSince = -2;
     private bool _givingUp;
 
     private Eventon<GameState>.Delegate? _onGameState;
@@ -87,6 +88,9 @@ public sealed partial class ScreenPilot : Component, ILevelResults
         if (s is not (GameState.Win or GameState.Over or GameState.Lose)) return;
         var game = Singleton<GameManager>.Instance;
         if (game != null && game.GetGameState() == s) return; // already counted this outcome
+        // A win and then a completed field (or the other way round) are one end of one game.
+        if (s != GameState.Lose && _playSince >= 0 && Results.Count > 0 && Results[^1].Won && _wonSince == _playSince) return;
+        if (s != GameState.Lose) _wonSince = _playSince;
         var levels = Singleton<LevelManager>.Instance;
         var won = s != GameState.Lose;
         if (won) Wins++; else Losses++;
