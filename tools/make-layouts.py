@@ -57,7 +57,33 @@ def layout(number, difficulty, highest, equal_neighbours):
             row[c] = min(v, highest)
     if not equal_neighbours:
         apart(grid, values, rng)
+        low_ends(grid, values)
     return grid
+
+
+def low_ends(grid, values, want=2):
+    """Makes a few blocks that a shot reaches (nothing numbered below) a 2: bombs are put on such
+    blocks, and the hand deals their value. Neighbours that would then touch an equal value change."""
+    ends = [(r, c) for r in range(ROWS) for c in range(COLS)
+            if grid[r][c] > 1 and (r + 1 >= ROWS or grid[r + 1][c] == 0)]
+    pinned = {(r, c) for r, c in ends if grid[r][c] == 2}
+    # Centre columns first: they are reached from both sides.
+    for r, c in sorted(ends, key=lambda rc: (abs(rc[1] - (COLS - 1) / 2), rc[0])):
+        if len(pinned) >= want:
+            break
+        if (r, c) in pinned or any(abs(r - pr) + abs(c - pc) == 1 for pr, pc in pinned):
+            continue
+        grid[r][c] = 2
+        pinned.add((r, c))
+    for r in range(ROWS):
+        for c in range(COLS):
+            if grid[r][c] <= 1 or (r, c) in pinned:
+                continue
+            near = {grid[r + dr][c + dc] for dr, dc in ((0, -1), (0, 1), (-1, 0), (1, 0))
+                    if 0 <= r + dr < ROWS and 0 <= c + dc < COLS}
+            if grid[r][c] in near:
+                free = [v for v in values if v not in near]
+                grid[r][c] = free[0] if free else 1
 
 
 def apart(grid, values, rng):

@@ -73,26 +73,35 @@ public static class PowerConfig
             var cells = layout(layouts[i]);
             var reachable = Reachable(cells);
             var slots = Spread(reachable, count);
-            for (var k = 0; k < slots.Count; k++)
-            {
-                var kind = kinds[k % kinds.Length];
-                // A bomb goes on the lowest block a shot can reach: a value the hand deals, so its fuse
-                // is a race a player can win rather than a build-up of merges that cannot be made in time.
-                if (kind == ObjectKind.BombPower) slots[k] = Lowest(cells, reachable, slots, slots[k]);
-                b.forms.Add(new PowerForm(slots[k], kind));
-            }
+            for (var k = 0; k < slots.Count; k++) b.forms.Add(new PowerForm(slots[k], kinds[k % kinds.Length]));
+            LowerBombs(b.forms, cells, reachable);
             bases[i] = b;
         }
         return bases;
     }
 
-    /// <summary>The reachable cell of the lowest value not taken by another form (the current one when none is lower).</summary>
-    private static int Lowest(int[] cells, List<int> reachable, List<int> taken, int current)
+    /// <summary>
+    /// Bombs go on the lowest blocks a shot can reach: values the hand deals, so a fuse is a race a
+    /// player can win rather than a build-up of merges that cannot be made in time. A bomb takes a lower
+    /// free cell, or swaps cells with the power that holds one.
+    /// </summary>
+    private static void LowerBombs(List<PowerForm> forms, int[] cells, List<int> reachable)
     {
-        var best = current;
-        foreach (var k in reachable)
-            if (cells[k] < cells[best] && !taken.Contains(k)) best = k;
-        return best;
+        foreach (var bomb in forms)
+        {
+            if (bomb.power != ObjectKind.BombPower) continue;
+            var best = -1;
+            foreach (var k in reachable)
+            {
+                if (cells[k] >= cells[bomb.slot] || (best >= 0 && cells[k] >= cells[best])) continue;
+                var holder = forms.Find(x => x.slot == k);
+                if (holder == null || holder.power != ObjectKind.BombPower) best = k;
+            }
+            if (best < 0) continue;
+            var other = forms.Find(x => x.slot == best);
+            if (other != null) other.slot = bomb.slot;
+            bomb.slot = best;
+        }
     }
 
     /// <summary>
