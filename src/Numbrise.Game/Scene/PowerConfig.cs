@@ -59,7 +59,7 @@ public static class PowerConfig
     }
 
     private static readonly ObjectKind[] HardKinds = { ObjectKind.QuestPower, ObjectKind.CoinPower, ObjectKind.FrozenPower, ObjectKind.BombPower, ObjectKind.QuestPower };
-    // Late fields ask for more quest items, spread over the field: the score comes fast at their values.
+    // Late fields ask for more quest items, spread over the field: at their values the score comes fast.
     private static readonly ObjectKind[] DynamicKinds = { ObjectKind.QuestPower, ObjectKind.BombPower, ObjectKind.CoinPower, ObjectKind.QuestPower, ObjectKind.QuestPower, ObjectKind.BombPower, ObjectKind.BlockPower, ObjectKind.HeartPower };
 
     public static PowerBase[] PhaseBases(int[] layouts, Func<int, int[]> layout, bool dynamic)
