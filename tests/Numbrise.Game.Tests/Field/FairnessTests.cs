@@ -55,6 +55,25 @@ public class FairnessTests
         Assert.Equal(8, CommonTop(Catalogue.NextValues()));
     }
 
+    // Touching equal blocks on a field of 128s to 1024s are a chain that the first shot beside them sets
+    // off, scoring the whole target (or reaching 2048) before anything has been played.
+    [Fact]
+    public void Hard_and_late_layouts_hold_no_touching_equal_blocks()
+    {
+        using var f = new PlayFixture();
+        foreach (var n in PowerConfig.Hard.Concat(PowerConfig.Dynamic))
+        {
+            var cells = f.Refs.Container.Layout(n);
+            for (var k = 0; k < cells.Length; k++)
+            {
+                if (cells[k] < 2) continue;
+                var right = k % FieldLayout.Columns < FieldLayout.Columns - 1 && k + 1 < cells.Length && cells[k + 1] == cells[k];
+                var below = k + FieldLayout.Columns < cells.Length && cells[k + FieldLayout.Columns] == cells[k];
+                Assert.False(right || below, $"metal{n}: two touching {cells[k]}s at cell {k}");
+            }
+        }
+    }
+
     // Runs of levels from saves replayed from level 1 (hard phase, its bonus doublings, the last phase
     // and its random layouts from 108 on).
     [Theory]
