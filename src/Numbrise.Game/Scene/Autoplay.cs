@@ -178,7 +178,13 @@ public sealed class AutoplayReport
     {
         public int level { get; set; }
         public int score { get; set; }
+        /// <summary>"won", "lost", or "revived": lost, then carried on by a revive (the game's next entry ends it).</summary>
         public string outcome { get; set; } = "";
+        /// <summary>Seconds of game time from the start of the game to this end.</summary>
+        public float seconds { get; set; }
+        public string mode { get; set; } = "classic";
+        /// <summary>What lost it: "bomb" or "panel" (a block settled on the panel); empty for a win.</summary>
+        public string cause { get; set; } = "";
     }
 
     public sealed class FrameTimes
@@ -227,8 +233,13 @@ public sealed class AutoplayReport
         r.spins = Economy.FortunesManager.Instance?.Spins ?? 0;
         r.freeGifts = UI.BtnFreeReward.Given;
         r.adRewardsPaid = Economy.AdRewardManager.Instance?.Paid ?? 0;
-        foreach (var (level, score, won) in play.Results)
-            r.levels.Add(new LevelResult { level = level, score = score, outcome = won ? "won" : "lost" });
+        foreach (var end in play.Results)
+            r.levels.Add(new LevelResult
+            {
+                level = end.Level, score = end.Score, outcome = end.Won ? "won" : end.Revived ? "revived" : "lost",
+                seconds = MathF.Round(end.Seconds, 1), mode = end.Endless ? "endless" : "classic",
+                cause = end.Won ? "" : end.Bomb ? "bomb" : "panel",
+            });
         if (powers != null)
             foreach (var kind in Enum.GetValues<ObjectKind>())
                 if (kind.ToString().EndsWith("Power", StringComparison.Ordinal) && powers.GetReleased(kind) > 0)

@@ -69,6 +69,44 @@ public static class Catalogue
         new ModelValue(16, 12), new ModelValue(32, 7), new ModelValue(64, 3),
     };
 
+    /// <summary>
+    /// The hand from the hard phase on: four values, <paramref name="scale"/> times 2, 4, 8 and 16. A row
+    /// wins by the largest draw below its rate, so the first hand's high rows almost never come (its 64
+    /// not once in a thousand); these rates deal about a third each of the two low values, a fifth of the
+    /// third and one in seven of the top one.
+    /// </summary>
+    public static ModelValue[] LateValues(int scale) => new[]
+    {
+        new ModelValue(2 * scale, 30), new ModelValue(4 * scale, 30), new ModelValue(8 * scale, 27), new ModelValue(16 * scale, 24),
+    };
+
+    /// <summary>
+    /// How much higher than the first hand a level deals. The field's pre-placed values are its layout's
+    /// times the level's bonus; from the hard phase on the hand grows with the bonus (a sixteenth of it),
+    /// so its top value is the bonus itself and two of them merge into the field's lowest value, where
+    /// bombs sit. 0 is the first hand: the first phase, and Endless, which is laid out at bonus 1.
+    /// </summary>
+    public static int HandScale(GameMode mode, int level, int bonus, int levelToHard) =>
+        mode == GameMode.Endless || level < levelToHard ? 0 : Math.Clamp(bonus / 16, 1, 4);
+
+    private static ModelValue[]? _firstHand;
+    private static readonly ModelValue[]?[] LateHands = new ModelValue[]?[5];
+
+    /// <summary>The hand of a game, from the level record and the mode.</summary>
+    public static ModelValue[] HandFor(GameMode mode, int level, int bonus, int levelToHard)
+    {
+        var scale = HandScale(mode, level, bonus, levelToHard);
+        return scale == 0 ? _firstHand ??= NextValues() : LateHands[scale] ??= LateValues(scale);
+    }
+
+    /// <summary>Gives the model the hand of the game about to start; call before it deals.</summary>
+    public static void DealFor(Model model)
+    {
+        var levels = Singleton<LevelManager>.Instance;
+        if (levels == null) return;
+        model.values = HandFor(GameManager.GetCurrentGameMode(), levels.GetLevel(), levels.GetBonus(), levels.GetLevelUpHard());
+    }
+
     public static readonly Color Metal = Color.FromHex("#4A5068");
     public static readonly Color MetalBlend = Color.FromHex("#5E6582");
 

@@ -22,7 +22,8 @@ public sealed class FieldRunner : Component, ILevelResults
     public int GiveUps => 0;
 
     /// <summary>Every finished level: its number, the score collected and whether it was won.</summary>
-    public List<(int Level, int Score, bool Won)> Results { get; } = new(256);
+    public List<LevelEnd> Results { get; } = new(256);
+    private double _playSince;
 
     protected override void OnEnable()
     {
@@ -44,9 +45,14 @@ public sealed class FieldRunner : Component, ILevelResults
     public void StartGame()
     {
         var game = Singleton<GameManager>.Instance;
-        Singleton<Model>.Instance?.DesignBase();
+        if (Singleton<Model>.Instance is { } model)
+        {
+            Catalogue.DealFor(model);
+            model.DesignBase();
+        }
         if (game?.GetGameMode() == GameMode.Classic) Singleton<PowerManager>.Instance?.SetPower();
         _ending = false;
+        _playSince = Scene.Time.Time;
         Eventon<GameState>.Trigger(GameState.Play);
     }
 
@@ -58,7 +64,7 @@ public sealed class FieldRunner : Component, ILevelResults
         var won = s != GameState.Lose;
         // The level has already advanced on a win: the finished one is the previous.
         var level = (levels?.GetLevel() ?? 0) + (won ? 0 : 1);
-        Results.Add((level, levels?.GetScored() ?? 0, won));
+        Results.Add(new LevelEnd(level, levels?.GetScored() ?? 0, won, (float)(Scene.Time.Time - _playSince)));
         if (won) Wins++; else Losses++;
         // Until the win screen exists, a win pays what it will pay: the reward and the coins collected.
         var money = Singleton<Economy.MoneysManager>.Instance;

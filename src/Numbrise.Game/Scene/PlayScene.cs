@@ -161,6 +161,7 @@ public static class PlayScene
             var ui = scene.Create("UIsManager", active: false);
             ui.AddComponent<UI.UIsManager>().dialogs = UI.ScreenCatalog.Dialogs();
             ui.AddComponent<UI.DialogsController>();
+            ui.AddComponent<UI.FieldHints>();
             ui.SetActive(true);
             UI.SaveNotice.Create(scene);
         }

@@ -59,7 +59,8 @@ public static class PowerConfig
     }
 
     private static readonly ObjectKind[] HardKinds = { ObjectKind.QuestPower, ObjectKind.CoinPower, ObjectKind.FrozenPower, ObjectKind.BombPower, ObjectKind.QuestPower };
-    private static readonly ObjectKind[] DynamicKinds = { ObjectKind.QuestPower, ObjectKind.BombPower, ObjectKind.CoinPower, ObjectKind.BlockPower, ObjectKind.HeartPower, ObjectKind.QuestPower };
+    // Late fields ask for more quest items, spread over the field: at their values the score comes fast.
+    private static readonly ObjectKind[] DynamicKinds = { ObjectKind.QuestPower, ObjectKind.BombPower, ObjectKind.CoinPower, ObjectKind.QuestPower, ObjectKind.QuestPower, ObjectKind.BombPower, ObjectKind.BlockPower, ObjectKind.HeartPower };
 
     public static PowerBase[] PhaseBases(int[] layouts, Func<int, int[]> layout, bool dynamic)
     {
@@ -69,24 +70,55 @@ public static class PowerConfig
         {
             var count = Math.Min(kinds.Length, (dynamic ? 4 : 3) + i / 3);
             var b = new PowerBase();
-            var slots = Spread(Reachable(layout(layouts[i])), count);
+            var cells = layout(layouts[i]);
+            var reachable = Reachable(cells);
+            var slots = Spread(reachable, count);
             for (var k = 0; k < slots.Count; k++) b.forms.Add(new PowerForm(slots[k], kinds[k % kinds.Length]));
+            LowerBombs(b.forms, cells, reachable);
             bases[i] = b;
         }
         return bases;
     }
 
-    /// <summary>Masks cover the second and later powers of a layout: two in the hard phase, three in the dynamic one.</summary>
+    /// <summary>
+    /// Bombs go on the lowest blocks a shot can reach: values the hand deals, so a fuse is a race a
+    /// player can win rather than a build-up of merges that cannot be made in time. A bomb takes a lower
+    /// free cell, or swaps cells with the power that holds one.
+    /// </summary>
+    private static void LowerBombs(List<PowerForm> forms, int[] cells, List<int> reachable)
+    {
+        foreach (var bomb in forms)
+        {
+            if (bomb.power != ObjectKind.BombPower) continue;
+            var best = -1;
+            foreach (var k in reachable)
+            {
+                if (cells[k] >= cells[bomb.slot] || (best >= 0 && cells[k] >= cells[best])) continue;
+                var holder = forms.Find(x => x.slot == k);
+                if (holder == null || holder.power != ObjectKind.BombPower) best = k;
+            }
+            if (best < 0) continue;
+            var other = forms.Find(x => x.slot == best);
+            if (other != null) other.slot = bomb.slot;
+            bomb.slot = best;
+        }
+    }
+
+    /// <summary>
+    /// Masks cover the second and later powers of a layout: two in the hard phase, three in the dynamic
+    /// one. Never a bomb: the shuffle moves hidden powers between masked blocks, and a fuse ticking out
+    /// of sight, or moved onto a block the hand cannot reach in time, could not be played against.
+    /// </summary>
     public static MaskBase[] Masks(PowerBase[] bases, bool dynamic)
     {
         var masks = new MaskBase[bases.Length];
         for (var i = 0; i < bases.Length; i++)
         {
             var forms = bases[i].forms;
-            var n = Math.Min(forms.Count - 1, dynamic ? 3 : 2);
-            var slots = new int[Math.Max(0, n)];
-            for (var k = 0; k < slots.Length; k++) slots[k] = forms[k + 1].slot;
-            masks[i] = new MaskBase(slots);
+            var slots = new List<int>();
+            for (var k = 1; k < forms.Count && slots.Count < (dynamic ? 3 : 2); k++)
+                if (forms[k].power != ObjectKind.BombPower) slots.Add(forms[k].slot);
+            masks[i] = new MaskBase(slots.ToArray());
         }
         return masks;
     }

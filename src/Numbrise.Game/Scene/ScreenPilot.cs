@@ -11,10 +11,15 @@ public interface ILevelResults
 {
     int Wins { get; }
     int Losses { get; }
-    List<(int Level, int Score, bool Won)> Results { get; }
+    /// <summary>Every game end: the level, the score, whether it was won, the seconds of play since the game
+    /// started, whether it was an Endless game, and whether a revive then carried the game on.</summary>
+    List<LevelEnd> Results { get; }
     /// <summary>Levels abandoned because they ran on past the bot's patience.</summary>
     int GiveUps { get; }
 }
+
+/// <summary>One end of a game, for the autoplay report.</summary>
+public readonly record struct LevelEnd(int Level, int Score, bool Won, float Seconds = 0, bool Endless = false, bool Revived = false, bool Bomb = false);
 
 /// <summary>
 /// The bot's hands on the screens: it presses the buttons a player would (play, next, retry, the revive
@@ -31,7 +36,7 @@ public sealed partial class ScreenPilot : Component, ILevelResults
     public int Wins { get; private set; }
     public int Losses { get; private set; }
     // Room for a long run of levels, so a level end of a benchmark does not grow it.
-    public List<(int Level, int Score, bool Won)> Results { get; } = new(512);
+    public List<LevelEnd> Results { get; } = new(512);
     public int HeartTopUps { get; private set; }
     /// <summary>Faces and themes bought.</summary>
     public int Purchases { get; private set; }
@@ -43,9 +48,11 @@ public sealed partial class ScreenPilot : Component, ILevelResults
     public int EndlessLeft { get; private set; }
 
     private double _playSince = -1;
+    private double _wonSince = -2;
     private bool _givingUp;
 
     private Eventon<GameState>.Delegate? _onGameState;
+    private Eventon<ObjectKind>.Delegate? _onBomb;
     private Dialog? _seen;
     private double _seenAt;
 
@@ -53,6 +60,8 @@ public sealed partial class ScreenPilot : Component, ILevelResults
     {
         _onGameState ??= OnGameState;
         Eventon<GameState>.EventStatic += _onGameState;
+        _onBomb ??= OnBomb;
+        Eventon<ObjectKind>.EventStatic += _onBomb;
         // The game is suspended under an ad, so no component could press its close: it closes itself.
         Ads.HouseAdOverlay.AutoClose = true;
     }
@@ -60,23 +69,36 @@ public sealed partial class ScreenPilot : Component, ILevelResults
     protected override void OnDisable()
     {
         Eventon<GameState>.EventStatic -= _onGameState;
+        Eventon<ObjectKind>.EventStatic -= _onBomb;
         Ads.HouseAdOverlay.AutoClose = false;
+    }
+
+    // A bomb that goes off says so right after the loss it caused.
+    private void OnBomb(ObjectKind kind)
+    {
+        if (kind == ObjectKind.BombPower && Results.Count > 0 && !Results[^1].Won) Results[^1] = Results[^1] with { Bomb = true };
     }
 
     private void OnGameState(GameState s)
     {
         if (s == GameState.Play && _playSince < 0) _playSince = Scene.Time.Time;
         if (s is GameState.Next or GameState.Clean) _playSince = -1;
+        // The loss before a revive did not end the game.
+        if (s == GameState.Revive && Results.Count > 0 && !Results[^1].Won) Results[^1] = Results[^1] with { Revived = true };
         if (s is not (GameState.Win or GameState.Over or GameState.Lose)) return;
         var game = Singleton<GameManager>.Instance;
         if (game != null && game.GetGameState() == s) return; // already counted this outcome
+        // A win and then a completed field (or the other way round) are one end of one game.
+        if (s != GameState.Lose && _playSince >= 0 && Results.Count > 0 && Results[^1].Won && _wonSince == _playSince) return;
+        if (s != GameState.Lose) _wonSince = _playSince;
         var levels = Singleton<LevelManager>.Instance;
         var won = s != GameState.Lose;
         if (won) Wins++; else Losses++;
         // A Classic win has already advanced the level (the level manager hears the state first).
         var level = levels?.GetLevel() ?? 0;
         var advanced = won && game?.GetGameMode() == GameMode.Classic;
-        Results.Add((advanced ? level : level + 1, levels?.GetScored() ?? 0, won));
+        var seconds = _playSince < 0 ? 0f : (float)(Scene.Time.Time - _playSince);
+        Results.Add(new LevelEnd(advanced ? level : level + 1, levels?.GetScored() ?? 0, won, seconds, game?.GetGameMode() == GameMode.Endless));
     }
 
     protected override void OnUpdate()

@@ -43,6 +43,7 @@ public sealed partial class UIReady
         var model = Singleton<Model>.Instance;
         if (game == null || levels == null || Singleton<DialogsController>.Instance == null || powers == null || model == null) return;
 
+        Catalogue.DealFor(model);
         model.DesignBase();
         if (game.GetGameMode() == GameMode.Endless)
         {
