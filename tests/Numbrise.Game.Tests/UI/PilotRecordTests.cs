@@ -19,8 +19,7 @@ public class PilotRecordTests
     public void Each_game_end_is_recorded_once_with_what_ended_it(string events, string expected)
     {
         using var g = new GameFixture();
-        DialogsController.lastReviveLevel = -1;
-        XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true });
+        XmlPrefs.Set("BasicTutorial", new BasicTutorial { isShoot = true, isMerge = true, isPushup = true, isMagic = true, isBlocked = true });
         // The bot as a run has it: its pilot hears a game's states before the game manager does.
         var loaded = GameSetup.Load(g.Scene, new GameStart { Autoplay = true });
         var pilot = loaded.Pilot!;
