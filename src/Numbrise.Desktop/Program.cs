@@ -55,7 +55,16 @@ public static class Program
             return 1;
         }
 
-        Log.AddSink(Log.ConsoleSink);
+        // The terminal shows warnings and errors (or what --log-level asks for); the file gets the whole log.
+        var terminal = TerminalLevel(o, Environment.GetEnvironmentVariable);
+        if (terminal == null)
+        {
+            Console.Error.WriteLine($"{CommandLine.Program}: NUMBRISE_LOG_LEVEL expects debug, info, warning or error, not '{Environment.GetEnvironmentVariable("NUMBRISE_LOG_LEVEL")}'");
+            return 2;
+        }
+        _terminal = terminal.Value;
+        Log.MinLevel = _terminal < LogLevel.Info ? _terminal : LogLevel.Info;
+        Log.AddSink(ToTerminal);
         // Off the start path: both run on workers while the data folder, the scene and the window are made.
         Numbrise.Game.Core.XmlPrefs.Prepare(Numbrise.Game.Core.RecordTypes.Loaded);
         _ = Task.Run(() => Numbrise.Game.Core.SoundsSynth.Clips);
@@ -87,6 +96,23 @@ public static class Program
         }
     }
 
+    private static LogLevel _terminal = LogLevel.Warning;
+
+    private static readonly LogSink ToTerminal = (level, message) =>
+    {
+        if (level >= _terminal) Log.ConsoleSink(level, message);
+    };
+
+    /// <summary>The terminal's level: --verbose, else --log-level, else NUMBRISE_LOG_LEVEL, else warnings.
+    /// Null when the variable names no level.</summary>
+    public static LogLevel? TerminalLevel(LaunchOptions o, Func<string, string?> env)
+    {
+        if (o.Verbose) return LogLevel.Debug;
+        if (o.LogLevel is { } chosen) return chosen;
+        var named = env("NUMBRISE_LOG_LEVEL");
+        return string.IsNullOrWhiteSpace(named) ? LogLevel.Warning : CommandLine.ParseLevel(named);
+    }
+
     private static int RunWithFolder(LaunchOptions o, string dataDir, Stopwatch sinceMain)
     {
         using var folderLock = DataFolderLock.TryTake(dataDir, out var lockError);
@@ -95,10 +121,19 @@ public static class Program
             Console.Error.WriteLine($"{CommandLine.Program}: {lockError}");
             return 1;
         }
+        // One game per data folder, so one writer per log file.
+        var logPath = LogFile.Resolve(o.DataDir ?? (o.Tour != null ? dataDir : null), Environment.GetEnvironmentVariable);
+        string? logError = null;
+        using var logFile = logPath == null ? null : LogFile.Open(logPath, out logError)?.Attach();
         // The store is read on a worker: a window run opens its window meanwhile.
         var opening = Task.Run(() => new Prefs(dataDir, writeInBackground: true));
         var seed = o.Seed ?? (o.Tour != null ? 1UL : (ulong)Random.Shared.NextInt64(long.MaxValue));
-        Log.Info($"numbrise {Version}: data in {dataDir}, seed {seed}");
+        // The one line the terminal always shows.
+        var start = $"numbrise {Version}: data in {dataDir}, seed {seed}, log " + (logFile?.Path ?? "none");
+        Log.Info(start);
+        if (_terminal > LogLevel.Info) Console.Error.WriteLine(start);
+        if (logPath == null) Log.Warning("log: no home folder for the log file (set XDG_STATE_HOME or HOME); logging to the terminal only");
+        else if (logFile == null) Log.Warning($"log: cannot write {logPath}: {logError}; logging to the terminal only");
 
         // Ctrl+C and a polite kill end the loop so the scene is torn down and the prefs are written.
         var stopRequested = false;
@@ -239,7 +274,8 @@ public static class Program
         // A recording, a screenshot or the tour is a script: the cursor resting on the window is not part of it.
         window.Hover = o.Frames == null && o.Tour == null;
         // A report is a measurement of the bot's game, as a headless one is: it runs as fast as it draws.
-        window.Uncapped = o.Report != null;
+        window.Uncapped = o.Report != null && !o.Paced;
+        if (o.Report != null && o.Frames is { } frames) window.FrameClock = new long[frames + 1];
         var exit = 0;
         try
         {
@@ -282,7 +318,7 @@ public static class Program
         }
         finally
         {
-            if (o.Report != null && !WriteReport(o.Report, scene, window.StepTimes.Kept())) exit = 1;
+            if (o.Report != null && !WriteReport(o.Report, scene, window.StepTimes.Kept(), window.FrameClock)) exit = 1;
             if (remember) window.Place.Save(prefs);
             Zorq.DesktopPublisherBridge.Clipboard = null;
             scene.Dispose();
@@ -292,10 +328,16 @@ public static class Program
         return exit;
     }
 
-    private static bool WriteReport(string path, Scene scene, IReadOnlyList<double> stepTimes)
+    private static bool WriteReport(string path, Scene scene, IReadOnlyList<double> stepTimes, long[]? frameClock = null)
     {
         if (_loaded?.Bot == null || _loaded.Results == null) return false;
         var report = AutoplayReport.From(scene, _loaded.Bot, _loaded.Results, _loaded.Play?.Powers, stepTimes);
+        if (frameClock != null)
+        {
+            var ms = new double[Math.Min(frameClock.Length, scene.Time.FrameCount + 1)];
+            for (var i = 0; i < ms.Length; i++) ms[i] = Math.Round(frameClock[i] * 1000.0 / Stopwatch.Frequency, 2);
+            report.frameClockMs = ms;
+        }
         try
         {
             File.WriteAllText(path, report.ToJson());

@@ -30,6 +30,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draws as fast as it can whatever frame rate the game asks for (the window benchmark).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>When set, the monotonic time (<see cref="Stopwatch.GetTimestamp"/>) each frame's step ended, by frame number.</summary>
+    public long[]? FrameClock { get; set; }
+
     /// <summary>What the last frame drew, and what its render list left out as off screen.</summary>
     public RenderStats LastStats => _renderer.Stats;
     public int LastCulled => _list.Culled;
@@ -162,6 +165,7 @@ public sealed class WindowHost : IDisposable
                 watch.Restart();
                 scene.Step();
                 StepTimes.Add(watch.Elapsed.TotalMicroseconds);
+                if (FrameClock is { } clock && scene.Time.FrameCount < clock.Length) clock[scene.Time.FrameCount] = Stopwatch.GetTimestamp();
             }
             audio?.Update();
             ShowCursor(scene.EventSystem.PointerOverPressable);
