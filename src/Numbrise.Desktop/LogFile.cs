@@ -43,13 +43,15 @@ public sealed class LogFile : IDisposable
 
     /// <summary>Where the log goes: beside saves the player chose with --data-dir (one game per folder),
     /// else $XDG_STATE_HOME/numbrise, by default ~/.local/state/numbrise. Null with no home to put it in.</summary>
-    public static string? Resolve(string? chosenDataDir, Func<string, string?> env)
+    public static string? Resolve(string? chosenDataDir, Func<string, string?> env, Func<string?>? accountHome = null)
     {
         if (chosenDataDir != null) return System.IO.Path.Combine(chosenDataDir, Name);
         var state = env("XDG_STATE_HOME");
         if (!string.IsNullOrEmpty(state) && System.IO.Path.IsPathRooted(state)) return System.IO.Path.Combine(state, "numbrise", Name);
         var home = env("HOME");
-        if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return null;
+        // As the saves: without HOME, the account's own home, if it has one.
+        if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) home = accountHome?.Invoke();
+        if (!DataFolder.IsHome(home)) return null;
         return System.IO.Path.Combine(home, ".local", "state", "numbrise", Name);
     }
 

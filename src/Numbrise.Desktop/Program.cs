@@ -33,20 +33,13 @@ public static class Program
             Console.Out.WriteLine($"{CommandLine.Program} {Version}");
             return 0;
         }
-        // Pictures go where asked: a folder that cannot be made is a one-line refusal, before any window.
-        var pictures = o.Tour ?? o.Screenshot;
-        if (pictures != null)
+        // Every output goes where asked: a folder that cannot be made or written is a one-line refusal, before
+        // any window or run (not after a whole run, nor once a frame).
+        foreach (var (folder, what) in OutputFolders(o))
         {
-            try
-            {
-                if (o.Tour == null) pictures = Path.GetDirectoryName(Path.GetFullPath(pictures)) ?? ".";
-                Directory.CreateDirectory(pictures);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Console.Error.WriteLine($"{CommandLine.Program}: cannot write pictures into '{pictures}': {e.Message}");
-                return 1;
-            }
+            if (WritableFolder(folder) is not { } why) continue;
+            Console.Error.WriteLine($"{CommandLine.Program}: cannot write {what} into '{folder}': {why}");
+            return 1;
         }
 
         if (!o.Headless && DisplayCheck.Problem() is { } noDisplay)
@@ -77,7 +70,7 @@ public static class Program
             dataDir = DataFolder.Resolve(out var note);
             if (dataDir == null)
             {
-                Console.Error.WriteLine($"{CommandLine.Program}: no folder for saves: neither XDG_DATA_HOME nor HOME is set; use --data-dir DIR");
+                Console.Error.WriteLine($"{CommandLine.Program}: no folder for saves: XDG_DATA_HOME and HOME are not set and the account has no home folder; use --data-dir DIR");
                 return 1;
             }
             if (note != null) Log.Warning(note);
@@ -93,6 +86,38 @@ public static class Program
                 try { Directory.Delete(tourData, recursive: true); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"tour: could not remove {tourData}: {e.Message}"); }
             }
+        }
+    }
+
+    /// <summary>The folders the run will write its pictures, frames and report into.</summary>
+    private static IEnumerable<(string Folder, string What)> OutputFolders(LaunchOptions o)
+    {
+        if (o.Tour != null) yield return (o.Tour, "pictures");
+        if (o.Screenshot != null) yield return (ParentOf(o.Screenshot), "pictures");
+        if (o.Capture != null) yield return (o.Capture, "frames");
+        if (o.Report != null) yield return (ParentOf(o.Report), "the report");
+    }
+
+    private static string ParentOf(string file)
+    {
+        try { return Path.GetDirectoryName(Path.GetFullPath(file)) ?? "."; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return file; }
+    }
+
+    /// <summary>Makes the folder and tries a file in it; null when it can be written, else why not.</summary>
+    private static string? WritableFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".numbrise-probe-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
         }
     }
 
@@ -122,7 +147,8 @@ public static class Program
             return 1;
         }
         // One game per data folder, so one writer per log file.
-        var logPath = LogFile.Resolve(o.DataDir ?? (o.Tour != null ? dataDir : null), Environment.GetEnvironmentVariable);
+        var logPath = LogFile.Resolve(o.DataDir ?? (o.Tour != null ? dataDir : null), Environment.GetEnvironmentVariable,
+            () => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         string? logError = null;
         using var logFile = logPath == null ? null : LogFile.Open(logPath, out logError)?.Attach();
         // The store is read on a worker: a window run opens its window meanwhile.

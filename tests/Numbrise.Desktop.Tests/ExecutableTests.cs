@@ -123,7 +123,11 @@ public class ExecutableTests
     [Theory]
     [InlineData("--tour|{blocked}/shots", "cannot write pictures into")]
     [InlineData("--frames|5|--screenshot|{blocked}/shot.png", "cannot write pictures into")]
-    public void Pictures_into_a_folder_that_cannot_be_made_get_one_line_and_exit_1(string line, string message)
+    // Noticed before the run, not after the whole of it.
+    [InlineData("--headless|--autoplay|--frames|36000|--report|{blocked}/r.json", "cannot write the report into")]
+    // Not two errors a frame once the window is up.
+    [InlineData("--frames|60|--capture|{blocked}/frames", "cannot write frames into")]
+    public void Outputs_into_a_folder_that_cannot_be_made_get_one_line_and_exit_1(string line, string message)
     {
         using var data = new TempFolder();
         var blocked = Path.Combine(data.Path, "file");

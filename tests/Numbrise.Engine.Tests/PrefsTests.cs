@@ -460,6 +460,9 @@ public class AppServicesTests
     [InlineData(null, "", "/home/b", "/home/b/.local/share/numbrise", true)]
     [InlineData(null, null, "", null, false)]
     [InlineData(null, null, null, null, false)]
+    // An account without a home is not guessed into the root of the disk.
+    [InlineData(null, null, "/", null, false)]
+    [InlineData(null, "", "/nonexistent", null, false)]
     public void The_data_folder_comes_from_the_environment_and_never_silently_from_elsewhere(string? xdg, string? home, string? account, string? expected, bool noted)
     {
         var folder = DataFolder.Resolve(xdg, home, () => account, out var note);
