@@ -167,7 +167,7 @@ public static class Program
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
         bool Stop() => Volatile.Read(ref stopRequested);
 
-        var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless };
+        var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless, LogFile = logFile?.Path };
         // Ready long before the revive offer first asks.
         app.RefreshReachability();
         if (o.ConfigServer != null) Zorq.ZORQManager.ConfigServerBaseUrl = o.ConfigServer;
@@ -296,6 +296,7 @@ public static class Program
         var remember = o.Tour == null && o.Screenshot == null && o.Frames == null;
         if (remember && WindowMemory.Load(prefs) is { } place) WindowHost.Restore(place);
         Zorq.DesktopPublisherBridge.Clipboard = Raylib_cs.Raylib.SetClipboardText;
+        app.MachineFacts = WindowHost.MachineFacts;
 
         // A recording, a screenshot or the tour is a script: the cursor resting on the window is not part of it.
         window.Hover = o.Frames == null && o.Tour == null;

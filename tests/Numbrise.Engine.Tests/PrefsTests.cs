@@ -502,4 +502,31 @@ public class AppServicesTests
         app.OpenUrl("https://example.org/privacy");
         Assert.Equal(2, app.OpenedLinks.Count);
     }
+
+    [Theory]
+    // The game's own files open (the privacy page shipped with it, the folder a bug report is in); no other.
+    [InlineData("{assets}/privacy.html", true)]
+    [InlineData("{data}", true)]
+    [InlineData("{data}/../elsewhere.txt", false)]
+    [InlineData("{assets}/missing.html", false)]
+    [InlineData("/etc/hostname", false)]
+    public void Files_are_opened_only_from_the_games_own_folders(string file, bool opened)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "numbrise-open-" + Guid.NewGuid().ToString("N"));
+        var assets = Path.Combine(root, "assets");
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(assets);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(assets, "privacy.html"), "<p>privacy</p>");
+        File.WriteAllText(Path.Combine(root, "elsewhere.txt"), "not the game's");
+        try
+        {
+            var launched = new List<string>();
+            var app = new AppServices { AssetsFolder = assets, DataFolder = data, Launch = (_, args) => launched.Add(args[0]) };
+            var path = Path.GetFullPath(file.Replace("{assets}", assets).Replace("{data}", data));
+            app.OpenUrl(new Uri(path).AbsoluteUri);
+            Assert.Equal(opened ? new[] { path } : Array.Empty<string>(), launched);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
 }

@@ -86,19 +86,21 @@ public static partial class ScreenCatalog
     {
         var s = UiKit.Root<UIAbout>(root, destroyWhenClosed: true, cancelable: true);
         UiKit.Dim(root);
-        var o = PopPanel(root, new Vector2(860, 1180), 0).GameObject;
+        var o = PopPanel(root, new Vector2(860, 1300), 0).GameObject;
         var about = root.AddComponent<ZorqAbout>();
         s.about = about;
         Tiles(o, 430);
         about.appNameText = UiKit.Title(o, "Txt Appname", 270, 110, Palette.Accent);
         about.appVersionText = UiKit.Caption(o, "Txt Version", 170);
         about.privacyButton = SecondAction(o, "Btn Privacy", 30);
-        about.feedbackButton = SecondAction(o, "Btn Feedback", -110);
-        about.shareButton = SecondAction(o, "Btn Share", -250);
+        about.feedbackButton = SecondAction(o, "Btn Feedback", -100);
+        about.shareButton = SecondAction(o, "Btn Share", -230);
         about.shareButton.GameObject.AddComponent<ZorqShare>();
         s.txtShare = UiKit.Label(about.shareButton);
-        s.txtCopied = UiKit.Caption(o, "Txt Copied", -345, 38, UiKit.ButtonGood);
-        about.closeButton = MainAction(o, "Btn Close", -470, 56);
+        s.btnReport = SecondAction(o, "Btn Report", -360);
+        s.txtReport = UiKit.Label(s.btnReport);
+        s.txtCopied = UiKit.Caption(o, "Txt Copied", -445, 38, UiKit.ButtonGood);
+        about.closeButton = MainAction(o, "Btn Close", -545, 56);
         UiKit.Say(UiKit.Label(about.closeButton), "close");
     }
 
