@@ -30,6 +30,23 @@ public sealed class SoundTheoryAttribute : TheoryAttribute
 [Collection("Game windows")]
 public class SoundTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public SoundTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
+    /// How soon after a key a change must be heard: the key's way through xdotool and the X server, a
+    /// frame or two (a key clicks a focused button on its release, one frame after its press; frames run
+    /// long on a loaded machine) and the sound device's own buffer (about 30 ms, see the effects' line-up).
+    /// A change that waited for anything else (the next loop of the music, a save) would take seconds.
+    private const double SoonMs = 250;
+
+    /// <summary>Asserts a change was heard soon after its key, and says how soon in the test's output.</summary>
+    private void Soon(string what, double? heardAt, double keyAt, string facts)
+    {
+        _out.WriteLine($"{what}: {(heardAt is { } h ? $"{h - keyAt:0} ms" : "never")} after the key");
+        Assert.True(heardAt is { } at && at - keyAt < SoonMs, $"{what} took {heardAt - keyAt:0} ms after the key. " + facts);
+    }
+
     private const string Returning =
         "\"BasicTutorial\": \"<BasicTutorial><isShoot>true</isShoot><isMerge>true</isMerge><isMagic>true</isMagic><isPushup>true</isPushup></BasicTutorial>\"";
 
@@ -113,6 +130,8 @@ public class SoundTests
         var level = heard.Level(run.FirstMs, run.LastMs);
         var onsets = heard.Onsets().Where(o => o > run.FirstMs && o < run.LastMs + 300).ToList();
         var (latency, matched, events) = LineUp(run, onsets);
+        _out.WriteLine($"music {music}, effects {effects}: level {level:0.0} dBFS, peak {peak:0.0} dBFS, {onsets.Count} onsets, " +
+                       $"{run.Shots.Length} shots, {run.Merges.Length} merges, {matched}/{events} lined up at {latency} ms");
         var facts = $"level {level:0.0} dBFS, peak {peak:0.0} dBFS, {onsets.Count} onsets, {run.Shots.Length} shots, " +
                     $"{run.Merges.Length} merges, {matched}/{events} lined up at {latency} ms";
 
@@ -145,7 +164,7 @@ public class SoundTests
         using var game = GameProcess.Start(new[] { "--data-dir", data.Path, "--autoplay", "--seed", "1" }, environment: server.Environment);
         var log = game.StandardError.ReadToEndAsync();
         _ = game.StandardOutput.ReadToEndAsync();
-        double f7Off, f8On, f7On;
+        double f7Off, f8On, f8Off, f7On;
         try
         {
             Assert.True(X11.Has("xdotool"), "xdotool is needed (test.sh installs it)");
@@ -157,6 +176,8 @@ public class SoundTests
             Thread.Sleep(2000);
             f8On = Press("F8");
             Thread.Sleep(3000);
+            f8Off = Press("F8");
+            Thread.Sleep(1500);
             f7On = Press("F7");
             Thread.Sleep(2000);
         }
@@ -169,18 +190,72 @@ public class SoundTests
         Assert.True(heard.Level(f7Off - 1500, f7Off) > -45, "the music was not playing before F7: " + facts);
 
         // Music off: quiet within a few frames (key, frame, the device's buffer), and silent until F8.
-        var quiet = heard.QuietFrom(f7Off, -60);
-        Assert.True(quiet is { } q && q - f7Off < 150, $"F7 did not silence the music quickly: quiet {quiet - f7Off:0} ms after the key. " + facts);
-        Assert.True(heard.Peak(f7Off + 150, f8On) < -60, "something was heard with both switches off. " + facts);
+        Soon("F7: music off", heard.QuietFrom(f7Off, -60), f7Off, facts);
+        Assert.True(heard.Peak(f7Off + SoonMs, f8On) < -60, "something was heard with both switches off. " + facts);
 
         // Effects on: the bot's shots are heard from then on, and the music stays off.
-        Assert.True(heard.Onsets().Count(o => o > f8On && o < f7On) >= 3, "F8 did not bring the effects back. " + facts);
-        Assert.True(heard.QuietShare(f8On + 150, f7On, -60) > 0.2, "the music came back with F8 (no silence between the effects). " + facts);
+        Assert.True(heard.Onsets().Count(o => o > f8On && o < f8Off) >= 3, "F8 did not bring the effects back. " + facts);
+        Assert.True(heard.QuietShare(f8On + SoonMs, f8Off, -60) > 0.2, "the music came back with F8 (no silence between the effects). " + facts);
+
+        // Effects off again: what was sounding stops, and nothing more is heard.
+        Soon("F8: effects off", heard.QuietFrom(f8Off, -60), f8Off, facts);
+        Assert.True(heard.Peak(f8Off + SoonMs, f7On) < -60, "effects were heard after F8 switched them off. " + facts);
 
         // Music on again, heard at once.
-        var loud = heard.LoudFrom(f7On, -50);
-        Assert.True(loud is { } l && l - f7On < 150, $"F7 did not bring the music back quickly: {loud - f7On:0} ms. " + facts);
+        Soon("F7: music on", heard.LoudFrom(f7On, -50), f7On, facts);
         Assert.True(heard.Level(f7On + 200, f7On + 1700) > -45, "the music did not stay on. " + facts);
+    }
+
+    [SoundFact]
+    public void The_settings_switches_change_what_is_heard_within_a_few_frames()
+    {
+        using var server = new SoundServer();
+        using var data = new TempFolder();
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), "{" + Returning + ", " + Switches(music: true, effects: false) + "}");
+        using var recording = server.Record();
+        using var game = GameProcess.Start(new[] { "--data-dir", data.Path, "--seed", "3" }, environment: server.Environment);
+        var log = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        double musicOff, effectsOn, click, musicOn;
+        try
+        {
+            Assert.True(X11.Has("xdotool"), "xdotool is needed (test.sh installs it)");
+            var window = X11.FindWindow("Numbrise", game.Id);
+            Assert.NotNull(window);
+            X11.Run("xdotool", "mousemove", "--window", window!, "8", "8");
+            Thread.Sleep(6000);
+            // The settings button is one step back from Classic; its screen opens with the music row focused.
+            Press("shift+Tab");
+            Thread.Sleep(200);
+            Press("Return");
+            Thread.Sleep(1500);
+            musicOff = Press("Return");
+            Thread.Sleep(1500);
+            Press("Down");
+            Thread.Sleep(300);
+            effectsOn = Press("Return");
+            Thread.Sleep(1500);
+            // With the effects on, a press clicks (and switches them off again).
+            click = Press("Return");
+            Thread.Sleep(1500);
+            Press("Up");
+            Thread.Sleep(300);
+            musicOn = Press("Return");
+            Thread.Sleep(2000);
+        }
+        finally
+        {
+            X11.Stop(game);
+        }
+        var heard = recording.Stop();
+        var facts = $"log:\n{(log.IsCompleted ? log.Result : "")}";
+        Assert.True(heard.Level(musicOff - 1500, musicOff) > -45, "the music was not playing before its switch. " + facts);
+        Soon("settings: music off", heard.QuietFrom(musicOff, -60), musicOff, facts);
+        Assert.True(heard.Peak(musicOff + SoonMs, click) < -60, "something was heard with the music off and no effect to hear. " + facts);
+        Soon("settings: a click with the effects on", heard.Onsets().Where(o => o > click).Cast<double?>().FirstOrDefault(), click, facts);
+        Soon("settings: music on", heard.LoudFrom(musicOn, -50), musicOn, facts);
+        Assert.True(heard.Level(musicOn + 200, musicOn + 1700) > -45, "the music did not stay on. " + facts);
+        _ = effectsOn;
     }
 
     /// <summary>Presses a key in the focused window; the monotonic time just before the press.</summary>
