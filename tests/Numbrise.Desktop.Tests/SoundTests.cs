@@ -95,17 +95,22 @@ public class SoundTests
     }
 
     /// <summary>
-    /// The sound server's latency that lines up the most shots and merges (those of one moment taken together) with an onset just after
+    /// The sound server's latency that lines up the most shots and merges (those of one burst taken together) with an onset just after
     /// them, and how many it lines up. Latency is searched from 0 to 250 ms: the game plays a sound
     /// in the step it happens, so every effect must be heard that soon after the step ends.
     /// </summary>
     private static (double LatencyMs, int Matched, int Events) LineUp(Run run, List<double> onsets)
     {
         var times = run.Shots.Concat(run.Merges).Where(f => f < run.FrameMs.Length && run.FrameMs[f] > 0).Select(run.At).Order().ToList();
-        // Sounds that start within 50 ms of each other are heard as one onset.
+        // A sound that starts within 100 ms of the one before is masked by that one's attack (a shot and
+        // the merges it sets off, a chain): such a run of sounds is heard as one onset, at its first.
         var events = new List<double>();
+        var previous = double.NegativeInfinity;
         foreach (var t in times)
-            if (events.Count == 0 || t - events[^1] > 50) events.Add(t);
+        {
+            if (t - previous > 100) events.Add(t);
+            previous = t;
+        }
         var best = (0.0, -1, events.Count);
         for (var latency = 0.0; latency <= 250; latency += 5)
         {
