@@ -9,7 +9,8 @@ cd "$(dirname "${BASH_SOURCE[0]}")" || exit 1
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 
-X_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxcursor1 libxrandr2 libxi6 libxinerama1 xdotool imagemagick)
+X_PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxcursor1 libxrandr2 libxi6 libxinerama1 xdotool imagemagick
+            pulseaudio pulseaudio-utils)
 
 summary() {
     echo "$1 passed, $2 failed, $3 skipped"
@@ -27,7 +28,7 @@ missing_x_packages() {
 missing="$(missing_x_packages | tr '\n' ' ')"
 if [[ -n "${missing// /}" ]]; then
     if [[ "$(id -u)" -eq 0 ]] && command -v apt-get >/dev/null 2>&1; then
-        echo "test.sh: installing X/Mesa packages (missing: $missing)"
+        echo "test.sh: installing X/Mesa/sound packages (missing: $missing)"
         export DEBIAN_FRONTEND=noninteractive
         if ! { apt-get update && apt-get install -y --no-install-recommends "${X_PACKAGES[@]}"; }; then
             echo "test.sh: WARNING: package install failed; render tests may be skipped" >&2
@@ -62,7 +63,9 @@ test_cmd=(dotnet test Numbrise.sln -c Release --no-build --logger "trx;LogFilePr
 if command -v xvfb-run >/dev/null 2>&1; then
     xvfb-run -a -s "-screen 0 1280x1024x24" "${test_cmd[@]}"
 else
-    "${test_cmd[@]}"
+    # Window tests move the pointer and press keys: never on the desktop this was started from.
+    echo "test.sh: WARNING: xvfb-run missing; window tests will be skipped" >&2
+    env -u DISPLAY -u WAYLAND_DISPLAY "${test_cmd[@]}"
 fi
 test_rc=$?
 

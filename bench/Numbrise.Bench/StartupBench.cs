@@ -22,7 +22,7 @@ public static class StartupBench
     public static Result Run(int runs)
     {
         var dir = Path.Combine(Path.GetTempPath(), "numbrise-startbench-" + Guid.NewGuid().ToString("N"));
-        string[] gameArgs = { "--frames", "1", "--seed", "1", "--data-dir", dir };
+        string[] gameArgs = { "--frames", "1", "--seed", "1", "--data-dir", dir, "--log-level", "info" };
         string[] yardArgs = { "--startup" };
         var timeout = TimeSpan.FromSeconds(60);
         try

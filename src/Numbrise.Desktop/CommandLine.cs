@@ -20,6 +20,11 @@ public sealed class LaunchOptions
     public string? Capture { get; set; }
     public int CaptureEvery { get; set; } = 1;
     public bool Debug { get; set; }
+    /// <summary>With --report in a window: run at the game's 60 frames a second, as it is seen and heard.</summary>
+    public bool Paced { get; set; }
+    /// <summary>The lowest level shown on the terminal; null means the environment's or warnings.</summary>
+    public Numbrise.Engine.LogLevel? LogLevel { get; set; }
+    public bool Verbose { get; set; }
     /// <summary>Local wall-clock moment the game clock starts at.</summary>
     public DateTime? StartTime { get; set; }
     public bool Help { get; set; }
@@ -81,10 +86,26 @@ public static class CommandLine
         new("--capture-every", "N", "with --capture: write every Nth game frame only",
             (o, v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                 ? Set(() => o.CaptureEvery = n) : $"expects a whole number above 0, not '{v}'"),
+        new("--paced", null, "with --report in a window: play at 60 frames a second, not as fast as it draws",
+            (o, _) => { o.Paced = true; return null; }),
+        new("--log-level", "LEVEL", "show log lines from LEVEL up on the terminal: debug, info, warning or error (default: warning)",
+            (o, v) => ParseLevel(v) is { } level ? Set(() => o.LogLevel = level) : $"expects debug, info, warning or error, not '{v}'"),
+        new("--verbose", null, "show every log line on the terminal (as --log-level debug)",
+            (o, _) => { o.Verbose = true; return null; }),
         new("--version", null, "print the version and exit",
             (o, _) => { o.Version = true; return null; }),
         new("--help", null, "print this help and exit",
             (o, _) => { o.Help = true; return null; }),
+    };
+
+    /// <summary>A log level by name ("warn" too), any case; null when it is not one.</summary>
+    public static Numbrise.Engine.LogLevel? ParseLevel(string? name) => name?.Trim().ToLowerInvariant() switch
+    {
+        "debug" => Numbrise.Engine.LogLevel.Debug,
+        "info" => Numbrise.Engine.LogLevel.Info,
+        "warning" or "warn" => Numbrise.Engine.LogLevel.Warning,
+        "error" => Numbrise.Engine.LogLevel.Error,
+        _ => null,
     };
 
     private static string? Set(Action set)
@@ -157,20 +178,86 @@ public static class CommandLine
             return Fail("--capture-every needs --capture DIR");
         if (o.Screenshot != null && o.Headless)
             return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Paced && (o.Report == null || o.Headless))
+            return Fail("--paced sets the pace of a window run with --report");
         return new ParseResult(o, null);
     }
 
     private static ParseResult Fail(string message) => new(null, $"{Program}: {message}");
 
+    /// <summary>What a line of the help may hold: it is read in a terminal of 80 columns.</summary>
+    public const int HelpWidth = 80;
+
+    private static readonly (string Name, string Help)[] Environment =
+    {
+        ("NUMBRISE_LOG_LEVEL", "as --log-level (the option wins)"),
+        ("NUMBRISE_CONFIG_SERVER", "as --config-server"),
+        ("NUMBRISE_AD_FILL", "fill, fail or never: how the simulated ad networks answer"),
+        ("XDG_DATA_HOME", "saves go in $XDG_DATA_HOME/numbrise (default ~/.local/share)"),
+        ("XDG_STATE_HOME", "the log is $XDG_STATE_HOME/numbrise/numbrise.log (default ~/.local/state)"),
+        ("HOME", "the home folder; without it and without XDG_DATA_HOME, give --data-dir"),
+    };
+
+    private static readonly (string Code, string Help)[] ExitCodes =
+    {
+        ("0", "the game ended normally"),
+        ("1", "it could not run or a file it was asked to write could not be written: no display, "
+            + "the data folder in use or unusable, a report, screenshot or capture folder unwritable"),
+        ("2", "the command line was wrong (the usage is printed)"),
+    };
+
     public static string Usage()
     {
         var sb = new StringBuilder();
+        sb.AppendLine("Numbrise: a puzzle game of numbered blocks that merge as they double.");
+        sb.AppendLine();
         sb.Append("usage: ").Append(Program).AppendLine(" [options]");
         sb.AppendLine();
         sb.AppendLine("options:");
-        var width = Options.Max(x => Left(x).Length) + 2;
-        foreach (var x in Options) sb.Append("  ").Append(Left(x).PadRight(width)).AppendLine(x.Help);
+        foreach (var x in Options) Entry(sb, Left(x), x.Help);
+        sb.AppendLine();
+        sb.AppendLine("environment:");
+        foreach (var (name, help) in Environment) Entry(sb, name, help);
+        sb.AppendLine();
+        sb.AppendLine("exit codes:");
+        foreach (var (code, help) in ExitCodes) Entry(sb, code, help);
         return sb.ToString();
+    }
+
+    private const int HelpColumn = 24;
+
+    /// <summary>One entry: its name, then its text wrapped at the help's width under a column of its own.
+    /// A name too wide for the column gets a line to itself.</summary>
+    private static void Entry(StringBuilder sb, string name, string help)
+    {
+        sb.Append("  ").Append(name);
+        var at = 2 + name.Length;
+        if (at + 2 > HelpColumn)
+        {
+            sb.AppendLine();
+            at = 0;
+        }
+        foreach (var word in help.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (at > HelpColumn && at + 1 + word.Length > HelpWidth)
+            {
+                sb.AppendLine();
+                at = 0;
+            }
+            if (at < HelpColumn)
+            {
+                sb.Append(' ', HelpColumn - at);
+                at = HelpColumn;
+            }
+            else
+            {
+                sb.Append(' ');
+                at++;
+            }
+            sb.Append(word);
+            at += word.Length;
+        }
+        sb.AppendLine();
     }
 
     private static string Left(Option x) => x.Value == null ? x.Name : $"{x.Name} {x.Value}";

@@ -36,20 +36,13 @@ public static class Program
             Console.Out.WriteLine($"{CommandLine.Program} {Version}");
             return 0;
         }
-        // Pictures go where asked: a folder that cannot be made is a one-line refusal, before any window.
-        var pictures = o.Tour ?? o.Screenshot;
-        if (pictures != null)
+        // Every output goes where asked: a folder that cannot be made or written is a one-line refusal, before
+        // any window or run (not after a whole run, nor once a frame).
+        foreach (var (folder, what) in OutputFolders(o))
         {
-            try
-            {
-                if (o.Tour == null) pictures = Path.GetDirectoryName(Path.GetFullPath(pictures)) ?? ".";
-                Directory.CreateDirectory(pictures);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Console.Error.WriteLine($"{CommandLine.Program}: cannot write pictures into '{pictures}': {e.Message}");
-                return 1;
-            }
+            if (WritableFolder(folder) is not { } why) continue;
+            Console.Error.WriteLine($"{CommandLine.Program}: cannot write {what} into '{folder}': {why}");
+            return 1;
         }
 
         // With a display to go to, the libraries for a window must be there too (raylib crashes without them).
@@ -66,7 +59,16 @@ public static class Program
             return 1;
         }
 
-        Log.AddSink(Log.ConsoleSink);
+        // The terminal shows warnings and errors (or what --log-level asks for); the file gets the whole log.
+        var terminal = TerminalLevel(o, Environment.GetEnvironmentVariable);
+        if (terminal == null)
+        {
+            Console.Error.WriteLine($"{CommandLine.Program}: NUMBRISE_LOG_LEVEL expects debug, info, warning or error, not '{Environment.GetEnvironmentVariable("NUMBRISE_LOG_LEVEL")}'");
+            return 2;
+        }
+        _terminal = terminal.Value;
+        Log.MinLevel = _terminal < LogLevel.Info ? _terminal : LogLevel.Info;
+        Log.AddSink(ToTerminal);
         // Off the start path: both run on workers while the data folder, the scene and the window are made.
         Numbrise.Game.Core.XmlPrefs.Prepare(Numbrise.Game.Core.RecordTypes.Loaded);
         _ = Task.Run(() => Numbrise.Game.Core.SoundsSynth.Clips);
@@ -79,7 +81,7 @@ public static class Program
             dataDir = DataFolder.Resolve(out var note);
             if (dataDir == null)
             {
-                Console.Error.WriteLine($"{CommandLine.Program}: no folder for saves: neither XDG_DATA_HOME nor HOME is set; use --data-dir DIR");
+                Console.Error.WriteLine($"{CommandLine.Program}: no folder for saves: XDG_DATA_HOME and HOME are not set and the account has no home folder; use --data-dir DIR");
                 return 1;
             }
             if (note != null) Log.Warning(note);
@@ -98,6 +100,55 @@ public static class Program
         }
     }
 
+    /// <summary>The folders the run will write its pictures, frames and report into.</summary>
+    private static IEnumerable<(string Folder, string What)> OutputFolders(LaunchOptions o)
+    {
+        if (o.Tour != null) yield return (o.Tour, "pictures");
+        if (o.Screenshot != null) yield return (ParentOf(o.Screenshot), "pictures");
+        if (o.Capture != null) yield return (o.Capture, "frames");
+        if (o.Report != null) yield return (ParentOf(o.Report), "the report");
+    }
+
+    private static string ParentOf(string file)
+    {
+        try { return Path.GetDirectoryName(Path.GetFullPath(file)) ?? "."; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return file; }
+    }
+
+    /// <summary>Makes the folder and tries a file in it; null when it can be written, else why not.</summary>
+    private static string? WritableFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".numbrise-probe-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static LogLevel _terminal = LogLevel.Warning;
+
+    private static readonly LogSink ToTerminal = (level, message) =>
+    {
+        if (level >= _terminal) Log.ConsoleSink(level, message);
+    };
+
+    /// <summary>The terminal's level: --verbose, else --log-level, else NUMBRISE_LOG_LEVEL, else warnings.
+    /// Null when the variable names no level.</summary>
+    public static LogLevel? TerminalLevel(LaunchOptions o, Func<string, string?> env)
+    {
+        if (o.Verbose) return LogLevel.Debug;
+        if (o.LogLevel is { } chosen) return chosen;
+        var named = env("NUMBRISE_LOG_LEVEL");
+        return string.IsNullOrWhiteSpace(named) ? LogLevel.Warning : CommandLine.ParseLevel(named);
+    }
+
     private static int RunWithFolder(LaunchOptions o, string dataDir, Stopwatch sinceMain)
     {
         using var folderLock = DataFolderLock.Take(dataDir, out var lockState, out var lockNote);
@@ -108,12 +159,22 @@ public static class Program
             if (!o.Headless) LockWindow.Show(lockState, lockNote!, dataDir, o.Frames, o.Screenshot);
             return 1;
         }
+        // One game per data folder, so one writer per log file.
+        var logPath = LogFile.Resolve(o.DataDir ?? (o.Tour != null ? dataDir : null), Environment.GetEnvironmentVariable,
+            () => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        string? logError = null;
+        using var logFile = logPath == null ? null : LogFile.Open(logPath, out logError)?.Attach();
         // A folder that cannot be written plays on: the notice on screen tells the player saves fail.
         if (lockNote != null) Log.Warning($"data folder: {lockNote}");
         // The store is read on a worker: a window run opens its window meanwhile.
         var opening = Task.Run(() => new Prefs(dataDir, writeInBackground: true));
         var seed = o.Seed ?? (o.Tour != null ? 1UL : (ulong)Random.Shared.NextInt64(long.MaxValue));
-        Log.Info($"numbrise {Version}: data in {dataDir}, seed {seed}");
+        // The one line the terminal always shows.
+        var start = $"numbrise {Version}: data in {dataDir}, seed {seed}, log " + (logFile?.Path ?? "none");
+        Log.Info(start);
+        if (_terminal > LogLevel.Info) Console.Error.WriteLine(start);
+        if (logPath == null) Log.Warning("log: no home folder for the log file (set XDG_STATE_HOME or HOME); logging to the terminal only");
+        else if (logFile == null) Log.Warning($"log: cannot write {logPath}: {logError}; logging to the terminal only");
 
         // Ctrl+C and a polite kill end the loop so the scene is torn down and the prefs are written.
         var stopRequested = false;
@@ -121,7 +182,7 @@ public static class Program
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
         bool Stop() => Volatile.Read(ref stopRequested);
 
-        var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless };
+        var app = new AppServices { DataFolder = dataDir, LaunchLinks = !o.Headless, LogFile = logFile?.Path };
         // Ready long before the revive offer first asks.
         app.RefreshReachability();
         if (o.ConfigServer != null) Zorq.ZORQManager.ConfigServerBaseUrl = o.ConfigServer;
@@ -258,11 +319,13 @@ public static class Program
         if (remember && asked == null && WindowMemory.Load(prefs) is { } place)
             WindowHost.Restore(screens != null ? WindowFit.Choose(screens, place) : place);
         Zorq.DesktopPublisherBridge.Clipboard = Raylib_cs.Raylib.SetClipboardText;
+        app.MachineFacts = WindowHost.MachineFacts;
 
         // A recording, a screenshot or the tour is a script: the cursor resting on the window is not part of it.
         window.Hover = o.Frames == null && o.Tour == null;
         // A report is a measurement of the bot's game, as a headless one is: it runs as fast as it draws.
-        window.Uncapped = o.Report != null;
+        window.Uncapped = o.Report != null && !o.Paced;
+        if (o.Report != null && o.Frames is { } frames) window.FrameClock = new long[frames + 1];
         var exit = 0;
         try
         {
@@ -305,7 +368,7 @@ public static class Program
         }
         finally
         {
-            if (o.Report != null && !WriteReport(o.Report, scene, window.StepTimes.Kept())) exit = 1;
+            if (o.Report != null && !WriteReport(o.Report, scene, window.StepTimes.Kept(), window.FrameClock)) exit = 1;
             if (remember) window.Place.Save(prefs);
             Zorq.DesktopPublisherBridge.Clipboard = null;
             scene.Dispose();
@@ -315,10 +378,16 @@ public static class Program
         return exit;
     }
 
-    private static bool WriteReport(string path, Scene scene, IReadOnlyList<double> stepTimes)
+    private static bool WriteReport(string path, Scene scene, IReadOnlyList<double> stepTimes, long[]? frameClock = null)
     {
         if (_loaded?.Bot == null || _loaded.Results == null) return false;
         var report = AutoplayReport.From(scene, _loaded.Bot, _loaded.Results, _loaded.Play?.Powers, stepTimes);
+        if (frameClock != null)
+        {
+            var ms = new double[Math.Min(frameClock.Length, scene.Time.FrameCount + 1)];
+            for (var i = 0; i < ms.Length; i++) ms[i] = Math.Round(frameClock[i] * 1000.0 / Stopwatch.Frequency, 2);
+            report.frameClockMs = ms;
+        }
         try
         {
             File.WriteAllText(path, report.ToJson());

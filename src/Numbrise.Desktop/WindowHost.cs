@@ -30,6 +30,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draws as fast as it can whatever frame rate the game asks for (the window benchmark).</summary>
     public bool Uncapped { get; set; }
 
+    /// <summary>When set, the monotonic time (<see cref="Stopwatch.GetTimestamp"/>) each frame's step ended, by frame number.</summary>
+    public long[]? FrameClock { get; set; }
+
     /// <summary>What the last frame drew, and what its render list left out as off screen.</summary>
     public RenderStats LastStats => _renderer.Stats;
     public int LastCulled => _list.Culled;
@@ -37,6 +40,30 @@ public sealed class WindowHost : IDisposable
     public IReadOnlyList<int> FontSizesLoaded => _renderer.FontSizesLoaded;
 
     /// <summary>Opens the window, or returns null with the reason when there is no usable display.</summary>
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern nint GlGetString(uint name);
+
+    /// <summary>The machine as a bug report describes it: the GL driver, the monitor and the window.
+    /// Read on the window's thread, where the GL context is current.</summary>
+    public static IReadOnlyList<(string Name, string Value)> MachineFacts()
+    {
+        string Gl(uint name)
+        {
+            try { return System.Runtime.InteropServices.Marshal.PtrToStringUTF8(GlGetString(name)) ?? "unknown"; }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return "unknown"; }
+        }
+        var monitor = Raylib.GetCurrentMonitor();
+        return new[]
+        {
+            ("gl renderer", Gl(0x1F01)),
+            ("gl vendor", Gl(0x1F00)),
+            ("gl version", Gl(0x1F02)),
+            ("screen", $"{Raylib.GetMonitorWidth(monitor)}x{Raylib.GetMonitorHeight(monitor)} ({Raylib.GetMonitorCount()} monitors)"),
+            ("window", $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"),
+            ("display", Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 } ? "wayland" : "x11"),
+        };
+    }
+
     public static WindowHost? Open(string assetsFolder, out string? error, int width = DefaultWidth,
         int height = DefaultHeight, bool hidden = false, bool vsync = true)
     {
@@ -162,6 +189,7 @@ public sealed class WindowHost : IDisposable
                 watch.Restart();
                 scene.Step();
                 StepTimes.Add(watch.Elapsed.TotalMicroseconds);
+                if (FrameClock is { } clock && scene.Time.FrameCount < clock.Length) clock[scene.Time.FrameCount] = Stopwatch.GetTimestamp();
             }
             audio?.Update();
             ShowCursor(scene.EventSystem.PointerOverPressable);

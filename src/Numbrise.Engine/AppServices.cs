@@ -43,6 +43,12 @@ public class AppServices
     /// <summary>Whether the game wants the window full screen; the window host follows it.</summary>
     public bool FullScreen { get; set; }
 
+    /// <summary>The log file of this run, when there is one (a bug report carries it).</summary>
+    public string? LogFile { get; set; }
+
+    /// <summary>What the host knows of the machine (graphics, screen), as name and value, for a bug report.</summary>
+    public Func<IReadOnlyList<(string Name, string Value)>>? MachineFacts { get; set; }
+
     /// <summary>The system language as a two-letter code ("en", "zh", ...).</summary>
     public virtual string SystemLanguage => LanguageFrom(Environment.GetEnvironmentVariable("LANGUAGE"),
         Environment.GetEnvironmentVariable("LC_ALL"), Environment.GetEnvironmentVariable("LC_MESSAGES"),
@@ -156,12 +162,19 @@ public class AppServices
     public virtual Task<bool> OpenUrl(string url)
     {
         OpenedLinks.Add(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        // Files only of the game's own: a page shipped with it or the folder it writes.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto" or "file")
+            || (uri.IsFile && !Within(uri.LocalPath, AssetsFolder) && !Within(uri.LocalPath, DataFolder)))
         {
-            Log.Warning($"app: not opening '{url}': only http, https and mailto links are opened");
+            Log.Warning($"app: not opening '{url}': only http, https and mailto links and the game's own files are opened");
             return Task.FromResult(false);
         }
-        var link = uri.Scheme == "mailto" ? PlainMailto(uri) : uri.AbsoluteUri;
+        if (uri.IsFile && !File.Exists(uri.LocalPath) && !Directory.Exists(uri.LocalPath))
+        {
+            Log.Warning($"app: not opening {uri.LocalPath}: it does not exist");
+            return Task.FromResult(false);
+        }
+        var link = uri.Scheme == "mailto" ? PlainMailto(uri) : uri.IsFile ? uri.LocalPath : uri.AbsoluteUri;
         if (!LaunchLinks) { Log.Info($"app: open link {link}"); return Task.FromResult(true); }
         Task<bool> launched;
         try
@@ -203,6 +216,13 @@ public class AppServices
             sep = '&';
         }
         return sb.ToString();
+    }
+
+    private static bool Within(string path, string folder)
+    {
+        var full = Path.GetFullPath(path).TrimEnd('/');
+        var root = Path.GetFullPath(folder).TrimEnd('/');
+        return full == root || full.StartsWith(root + "/", StringComparison.Ordinal);
     }
 
     private static async Task<bool> StartProcess(string program, IReadOnlyList<string> args)

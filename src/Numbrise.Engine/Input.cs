@@ -50,10 +50,23 @@ public sealed class InputState
     public bool GetKey(Key key) => _held.Contains(key);
     public bool GetKeyUp(Key key) => _up.Contains(key);
 
+    /// <summary>How many presses, releases and keys <see cref="Recorded"/> keeps (pointer moves are left out).</summary>
+    public const int RecordLength = 4096;
+    private readonly (long Frame, InputEvent Event)[] _record = new (long, InputEvent)[RecordLength];
+    private int _recordNext, _recordCount;
+
+    /// <summary>The latest presses, releases and keys with the frame each arrived in, oldest first: what a bug
+    /// report carries to show how the player got there.</summary>
+    public IEnumerable<(long Frame, InputEvent Event)> Recorded()
+    {
+        var first = (_recordNext - _recordCount + RecordLength) % RecordLength;
+        for (var i = 0; i < _recordCount; i++) yield return _record[(first + i) % RecordLength];
+    }
+
     /// <summary>Consumes a key press so that only one listener acts on it.</summary>
     public bool ConsumeKeyDown(Key key) => _down.Remove(key);
 
-    internal void BeginFrame()
+    internal void BeginFrame(long frame = 0)
     {
         _frame.Clear();
         _down.Clear();
@@ -63,6 +76,12 @@ public sealed class InputState
         _queued.Clear();
         foreach (var e in _frame)
         {
+            if (e.Kind != InputKind.PointerMove)
+            {
+                _record[_recordNext] = (frame, e);
+                _recordNext = (_recordNext + 1) % RecordLength;
+                if (_recordCount < RecordLength) _recordCount++;
+            }
             if (e.Kind == InputKind.PointerMove && !PointerHeld) MousePresent = true;
             switch (e.Kind)
             {

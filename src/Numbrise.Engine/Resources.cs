@@ -67,11 +67,16 @@ public static class DataFolder
         if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
         {
             home = accountHome();
-            if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) return null;
+            if (!IsHome(home)) return null;
             note = $"HOME is not set; saves go to the account's home folder {home}";
         }
         return Path.Combine(home, ".local", "share", appFolder);
     }
+
+    /// <summary>False for no home at all: none, relative, the root folder or Debian's "/nonexistent".
+    /// Saves are then never guessed into the root of the disk: the player is asked for --data-dir.</summary>
+    public static bool IsHome([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? home) =>
+        !string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && home.TrimEnd('/').Length > 0 && home.TrimEnd('/') != "/nonexistent";
 
     /// <summary>The packaged assets folder: the game's Assets/ copied beside the executable.</summary>
     public static string Assets => Path.Combine(AppContext.BaseDirectory, "Assets");

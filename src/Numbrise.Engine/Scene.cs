@@ -198,7 +198,7 @@ public sealed class Scene : IDisposable
             return;
         }
         Time.Advance();
-        Input.BeginFrame();
+        Input.BeginFrame(Time.FrameCount);
         EventSystem.Process(Input);
         Lifecycle.UpdateAll();
         FrameEnded?.Invoke();
@@ -211,7 +211,7 @@ public sealed class Scene : IDisposable
     private void StepSuspended(Action suspended)
     {
         Time.CountFrameOnly();
-        Input.BeginFrame();
+        Input.BeginFrame(Time.FrameCount);
         EventSystem.Process(Input);
         try { suspended(); }
         catch (Exception e) when (!RethrowErrors)

@@ -48,6 +48,10 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("--x", "unknown option '--x'")]
+    [InlineData("--paced", "--paced sets the pace of a window run with --report")]
+    [InlineData("--autoplay|--headless|--frames|60|--report|r.json|--paced", "--paced sets the pace of a window run with --report")]
+    [InlineData("--log-level|loud", "option '--log-level' expects debug, info, warning or error, not 'loud'")]
+    [InlineData("--log-level", "option '--log-level' needs a value (LEVEL)")]
     [InlineData("--frames|30|--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("boot.png", "unexpected argument 'boot.png'")]
     [InlineData("--frames", "option '--frames' needs a value (N)")]
@@ -87,5 +91,21 @@ public class CommandLineTests
         Assert.Null(r.Options);
         Assert.StartsWith("numbrise: ", r.Error);
         Assert.Contains(message, r.Error);
+    }
+
+    [Fact]
+    public void The_help_fits_a_terminal_of_80_columns_and_says_what_the_program_is_how_it_is_set_and_how_it_ends()
+    {
+        var help = CommandLine.Usage();
+        var lines = help.Split('\n');
+        Assert.All(lines, l => Assert.True(l.TrimEnd('\r').Length <= 80, $"{l.Length} columns: {l}"));
+        Assert.StartsWith("Numbrise: a puzzle game", lines[0]);
+        foreach (var name in new[] { "NUMBRISE_LOG_LEVEL", "NUMBRISE_CONFIG_SERVER", "NUMBRISE_AD_FILL", "XDG_DATA_HOME", "XDG_STATE_HOME" })
+            Assert.Contains("  " + name, help);
+        Assert.Contains("exit codes:", help);
+        foreach (var code in new[] { "0", "1", "2" }) Assert.Matches($"\n  {code} +\\S", help);
+        // Every option is in it, each on a line of its own.
+        foreach (var option in new[] { "--data-dir DIR", "--log-level LEVEL", "--verbose", "--paced", "--start-time YYYY-MM-DDTHH:MM", "--help" })
+            Assert.Matches($"\n  {System.Text.RegularExpressions.Regex.Escape(option)}( |\n)", help);
     }
 }

@@ -35,15 +35,39 @@ public class ExecutableTests
     public void RunsHeadlessWithoutADisplayAndSavesPrefs()
     {
         using var data = new TempFolder();
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "600", "--seed", "7", "--data-dir", data.Path }, display: false);
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "600", "--seed", "7", "--data-dir", data.Path, "--log-level", "info" }, display: false);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("timing: 600 steps", r.Stderr);
-        // The publisher layer logs an ad that was never loaded as an expired cache, at error level, by
-        // design; any other error line is a fault.
-        var errors = r.Stderr.Split('\n').Where(l => l.StartsWith("[error]") && !l.StartsWith("[error] ZORQMSG ")).ToArray();
+        // A healthy run has no error line, the publisher layer's included.
+        var errors = r.Stderr.Split('\n').Where(l => l.StartsWith("[error]")).ToArray();
         Assert.Empty(errors);
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data.Path, "prefs.json")));
         Assert.True(prefs.RootElement.TryGetProperty("BasicTutorial", out _), "prefs.json has no BasicTutorial record");
+    }
+
+    [Theory]
+    [InlineData("", null, false)]
+    [InlineData("--log-level|info", null, true)]
+    [InlineData("", "info", true)]
+    [InlineData("--log-level|warning", "info", false)]
+    [InlineData("--verbose", null, true)]
+    public void The_terminal_shows_one_start_line_and_the_log_file_holds_everything(string line, string? variable, bool chatter)
+    {
+        using var data = new TempFolder();
+        var args = new List<string> { "--headless", "--autoplay", "--frames", "3600", "--seed", "7", "--data-dir", data.Path };
+        if (line.Length > 0) args.AddRange(line.Split('|'));
+        var r = GameProcess.Run(args, display: false, environment: new Dictionary<string, string?> { ["NUMBRISE_LOG_LEVEL"] = variable });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var terminal = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("numbrise 0.1.0: data in " + data.Path, terminal[0].Replace("[info] ", ""));
+        Assert.Contains("log " + Path.Combine(data.Path, "numbrise.log"), terminal[0]);
+        if (chatter) Assert.Contains(terminal, l => l.StartsWith("[info] ZORQMSG ", StringComparison.Ordinal));
+        else Assert.Single(terminal);
+
+        var log = File.ReadAllLines(Path.Combine(data.Path, "numbrise.log"));
+        Assert.Contains(log, l => l.Contains("[info] ZORQMSG ", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("[info] timing: 3600 steps", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("[error]", StringComparison.Ordinal));
     }
 
     [DllImport("libc", SetLastError = true)]
@@ -63,7 +87,7 @@ public class ExecutableTests
     public void HeadlessRunsUntilToldToStopThenSavesAndExitsCleanly()
     {
         using var data = new TempFolder();
-        using var p = GameProcess.Start(new[] { "--headless", "--seed", "3", "--data-dir", data.Path }, display: false);
+        using var p = GameProcess.Start(new[] { "--headless", "--seed", "3", "--data-dir", data.Path, "--log-level", "info" }, display: false);
         // Its first line means the game is up; then wait for frames to have saved, however loaded the machine.
         var first = p.StandardError.ReadLine();
         Assert.Contains("numbrise 0.1.0", first);
@@ -99,7 +123,11 @@ public class ExecutableTests
     [Theory]
     [InlineData("--tour|{blocked}/shots", "cannot write pictures into")]
     [InlineData("--frames|5|--screenshot|{blocked}/shot.png", "cannot write pictures into")]
-    public void Pictures_into_a_folder_that_cannot_be_made_get_one_line_and_exit_1(string line, string message)
+    // Noticed before the run, not after the whole of it.
+    [InlineData("--headless|--autoplay|--frames|36000|--report|{blocked}/r.json", "cannot write the report into")]
+    // Not two errors a frame once the window is up.
+    [InlineData("--frames|60|--capture|{blocked}/frames", "cannot write frames into")]
+    public void Outputs_into_a_folder_that_cannot_be_made_get_one_line_and_exit_1(string line, string message)
     {
         using var data = new TempFolder();
         var blocked = Path.Combine(data.Path, "file");
@@ -116,7 +144,7 @@ public class ExecutableTests
     public void The_exit_line_reports_the_longest_step_and_the_stalls()
     {
         using var data = new TempFolder();
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--data-dir", data.Path }, display: false);
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--data-dir", data.Path, "--log-level", "info" }, display: false);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Matches(@"timing: 120 steps, step mean \d+ µs, p99 \d+ µs, max \d+ µs, \d+ over 50 ms", r.Stderr);
     }

@@ -558,6 +558,9 @@ public class AppServicesTests
     [InlineData(null, "", "/home/b", "/home/b/.local/share/numbrise", true)]
     [InlineData(null, null, "", null, false)]
     [InlineData(null, null, null, null, false)]
+    // An account without a home is not guessed into the root of the disk.
+    [InlineData(null, null, "/", null, false)]
+    [InlineData(null, "", "/nonexistent", null, false)]
     public void The_data_folder_comes_from_the_environment_and_never_silently_from_elsewhere(string? xdg, string? home, string? account, string? expected, bool noted)
     {
         var folder = DataFolder.Resolve(xdg, home, () => account, out var note);
@@ -650,5 +653,41 @@ public class AppServicesTests
             finally { AppServices.OpenerGrace = grace; }
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    // The game's own files open (the privacy page shipped with it, the folder a bug report is in); no other.
+    [InlineData("{assets}/privacy.html", true)]
+    [InlineData("{data}", true)]
+    [InlineData("{data}/../elsewhere.txt", false)]
+    [InlineData("{assets}/missing.html", false)]
+    [InlineData("/etc/hostname", false)]
+    public void Files_are_opened_only_from_the_games_own_folders(string file, bool opened)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "numbrise-open-" + Guid.NewGuid().ToString("N"));
+        var assets = Path.Combine(root, "assets");
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(assets);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(assets, "privacy.html"), "<p>privacy</p>");
+        File.WriteAllText(Path.Combine(root, "elsewhere.txt"), "not the game's");
+        try
+        {
+            var launched = new List<string>();
+            var app = new AppServices
+            {
+                AssetsFolder = assets,
+                DataFolder = data,
+                Launch = (_, args) =>
+                {
+                    launched.Add(args[0]);
+                    return Task.FromResult(true);
+                },
+            };
+            var path = Path.GetFullPath(file.Replace("{assets}", assets).Replace("{data}", data));
+            app.OpenUrl(new Uri(path).AbsoluteUri);
+            Assert.Equal(opened ? new[] { path } : Array.Empty<string>(), launched);
+        }
+        finally { Directory.Delete(root, recursive: true); }
     }
 }

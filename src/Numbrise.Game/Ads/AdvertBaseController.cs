@@ -133,7 +133,8 @@ public abstract class AdvertBaseController
             if (m_type is AdvertManager.ADTYPE_SPLASH or AdvertManager.ADTYPE_BANNER || m_validLoadSeconds <= 0) return true;
             var age = (ZORQUtil.Now - m_loadDate).Ticks / 1000;
             if (age <= m_validLoadSeconds) return true;
-            LogStep(" CacheTime touch, reload", ZORQUtil.LOG_TYPE_ERROR);
+            // An expired cache is expected on a long run: the unit reloads, nothing is wrong.
+            LogStep(" CacheTime touch, reload", ZORQUtil.LOG_TYPE_INFO);
             load(m_sceneObject, m_listener);
             return false;
         }

@@ -22,16 +22,32 @@ public sealed class Autoplay : Component
     public int PoolSize { get; private set; }
     public long PoolLastGrewAt { get; private set; }
 
+    /// <summary>The frame of every shot the panel fired and of every merge, in order: when their sounds start.</summary>
+    public List<long> ShotFrames { get; } = new(16384);
+    public List<long> MergeFrames { get; } = new(16384);
+
     private Eventon<BlockState>.Delegate? _onBlockState;
+    private Eventon<PanetEvent>.Delegate? _onShot;
     private int _pressFrame = -10;
 
     protected override void OnEnable()
     {
-        _onBlockState ??= s => { if (s == BlockState.Merging) Merges++; };
+        _onBlockState ??= s =>
+        {
+            if (s != BlockState.Merging) return;
+            Merges++;
+            MergeFrames.Add(Scene.Time.FrameCount);
+        };
+        _onShot ??= e => { if (e.isShoot) ShotFrames.Add(Scene.Time.FrameCount); };
         Eventon<BlockState>.EventStatic += _onBlockState;
+        Eventon<PanetEvent>.EventStatic += _onShot;
     }
 
-    protected override void OnDisable() => Eventon<BlockState>.EventStatic -= _onBlockState;
+    protected override void OnDisable()
+    {
+        Eventon<BlockState>.EventStatic -= _onBlockState;
+        Eventon<PanetEvent>.EventStatic -= _onShot;
+    }
 
     protected override void OnUpdate()
     {
@@ -173,6 +189,12 @@ public sealed class AutoplayReport
     public int freeGifts { get; set; }
     public int adRewardsPaid { get; set; }
     public FrameTimes frameTime { get; set; } = new();
+    /// <summary>The frames on which the panel fired and on which blocks merged (each starts its sound).</summary>
+    public List<long> shotFrames { get; set; } = new();
+    public List<long> mergeFrames { get; set; } = new();
+    /// <summary>A window run's clock: for each game frame, the machine's monotonic time in ms when its step ended.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public double[]? frameClockMs { get; set; }
 
     public sealed class LevelResult
     {
@@ -220,6 +242,8 @@ public sealed class AutoplayReport
             r.endlessGames = pilot.EndlessGames;
             r.exchanges = pilot.Exchanges;
         }
+        r.shotFrames.AddRange(bot.ShotFrames);
+        r.mergeFrames.AddRange(bot.MergeFrames);
         r.endlessUnlocked = Economy.PurchasingManager.Instance?.GetModeData().isUnlock == true;
         r.endlessBest = Core.Singleton<EndlessBestManager>.Instance?.GetBest() ?? 0;
         if (ObjectsManager.Instance is { } pool)

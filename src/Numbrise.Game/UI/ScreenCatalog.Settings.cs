@@ -92,15 +92,17 @@ public static partial class ScreenCatalog
         var about = root.AddComponent<ZorqAbout>();
         s.about = about;
         Tiles(o, 560);
-        about.appNameText = UiKit.Title(o, "Txt Appname", 390, 110, Palette.Accent);
-        about.appVersionText = UiKit.Caption(o, "Txt Version", 285);
-        about.privacyButton = SecondAction(o, "Btn Privacy", 140);
-        about.feedbackButton = SecondAction(o, "Btn Feedback", -10);
-        about.shareButton = SecondAction(o, "Btn Share", -160);
+        about.appNameText = UiKit.Title(o, "Txt Appname", 420, 110, Palette.Accent);
+        about.appVersionText = UiKit.Caption(o, "Txt Version", 315);
+        about.privacyButton = SecondAction(o, "Btn Privacy", 170);
+        about.feedbackButton = SecondAction(o, "Btn Feedback", 30);
+        about.shareButton = SecondAction(o, "Btn Share", -110);
         about.shareButton.GameObject.AddComponent<ZorqShare>();
         s.txtShare = UiKit.Label(about.shareButton);
-        s.txtCopied = UiKit.Caption(o, "Txt Copied", -260, 38, UiKit.ButtonGood);
-        about.closeButton = MainAction(o, "Btn Close", -520, 56);
+        s.btnReport = SecondAction(o, "Btn Report", -250);
+        s.txtReport = UiKit.Label(s.btnReport);
+        s.txtCopied = UiKit.Caption(o, "Txt Copied", -345, 38, UiKit.ButtonGood);
+        about.closeButton = MainAction(o, "Btn Close", -560, 56);
         UiKit.Say(UiKit.Label(about.closeButton), "close");
     }
 

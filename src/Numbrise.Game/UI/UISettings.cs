@@ -219,24 +219,48 @@ public sealed partial class UIAbout
     public ZorqAbout? about;
     public Text? txtShare;
     public Text? txtCopied;
+    public Button? btnReport;
+    public Text? txtReport;
     public float noticeTime = 2f;
+    /// <summary>The last report written from this panel, if any.</summary>
+    public string? lastReport;
 
     protected override void OnEnable()
     {
         UiKit.Say(txtShare, "share");
+        UiKit.Say(txtReport, "reportproblem");
         if (txtCopied != null) txtCopied.Enabled = false;
+        btnReport?.RemoveAllListeners();
+        btnReport?.AddListener(ReportProblem);
         if (about == null) return;
         var cfg = ZORQManager.gbcfgJson;
         about.m_contact = ZorqJson.String(cfg, "feedbackmail");
         about.setAboutParam(ZORQLocalization.getString("sharesubject"), ZORQLocalization.getString("sharebody"),
-            ZorqJson.String(cfg, "privacy"), ZorqJson.String(cfg, "bbs"));
+            PageAddress(ZorqJson.String(cfg, "privacy")), ZorqJson.String(cfg, "bbs"));
         about.shareButton?.AddListener(Copied);
     }
 
-    private void Copied()
+    /// <summary>A page named without a scheme ("privacy.html") is one shipped with the game, in its assets folder.</summary>
+    private string? PageAddress(string? page)
+    {
+        if (string.IsNullOrEmpty(page) || Uri.TryCreate(page, UriKind.Absolute, out _)) return page;
+        return new Uri(Path.GetFullPath(Path.Combine(Scene.App.AssetsFolder, page))).AbsoluteUri;
+    }
+
+    /// <summary>Writes the bug report into the data folder and opens that folder.</summary>
+    public void ReportProblem()
+    {
+        lastReport = BugReport.Write(Scene, DateTime.Now);
+        Notice(lastReport != null ? "reportsaved" : "reportfailed");
+        if (lastReport != null) Scene.App.OpenUrl(new Uri(Path.GetFullPath(Scene.App.DataFolder)).AbsoluteUri);
+    }
+
+    private void Copied() => Notice("copied");
+
+    private void Notice(string id)
     {
         if (txtCopied == null) return;
-        UiKit.Say(txtCopied, "copied");
+        UiKit.Say(txtCopied, id);
         txtCopied.Enabled = true;
         StartRoutine(HideNotice());
     }

@@ -52,7 +52,8 @@ public class ControllerTests
         ZORQUtil.Clock = () => t0.AddTicks(ageTicks);
         Assert.Equal(valid, unit.Loaded);
         Assert.Equal(valid ? 1 : 2, Admob.Requests.Count);
-        Assert.Equal(!valid, SdkFixture.Logged("AdmobIntersController ID inter source Admob CacheTime touch, reload", LogLevel.Error));
+        Assert.Equal(!valid, SdkFixture.Logged("AdmobIntersController ID inter source Admob CacheTime touch, reload", LogLevel.Info));
+        Assert.False(SdkFixture.Logged("CacheTime touch, reload", LogLevel.Error));
     }
 
     [Fact]

@@ -62,11 +62,83 @@ public class AboutTests
     }
 
     [Fact]
-    public void The_privacy_page_comes_from_the_packaged_configuration()
+    public void The_privacy_page_is_the_one_shipped_with_the_game_and_says_what_it_stores_and_sends()
     {
         using var f = new ScreensFixture();
         var about = OpenAbout(f);
-        Assert.Equal("https://numbrise.example.org/privacy", about.m_privacy);
+        var page = Path.Combine(f.Scene.App.AssetsFolder, "privacy.html");
+        Assert.Equal(new Uri(page).AbsoluteUri, about.m_privacy);
+        f.Press<UIAbout>("Panel/Btn Privacy");
+        Assert.Equal(about.m_privacy, f.Scene.App.OpenedLinks[^1]);
+        // It names every file the game keeps and the one way anything leaves the machine.
+        var text = File.ReadAllText(page);
+        foreach (var named in new[] { "prefs.json", NativeBridgeFile, "numbrise.log", "Report a problem", "--config-server", "xdg-open" })
+            Assert.Contains(named, text);
+        Assert.DoesNotContain("example.org", text);
+    }
+
+    private const string NativeBridgeFile = DesktopPublisherBridge.AnalyticsFileName;
+
+    [Fact]
+    public void Report_a_problem_writes_a_zip_of_the_log_the_save_the_facts_and_the_input_and_opens_its_folder()
+    {
+        using var f = new ScreensFixture();
+        var log = Path.Combine(f.Game.DataDir, "numbrise.log");
+        File.WriteAllText(log, "[warn] something odd\n");
+        File.WriteAllText(log + ".1", "[info] the run before\n");
+        f.Scene.App.LogFile = log;
+        f.Scene.App.MachineFacts = () => new[] { ("gl renderer", "llvmpipe (test)"), ("screen", "1366x768") };
+        OpenAbout(f);
+        var screen = Dialog<UIAbout>.Instance!;
+        Assert.Equal(ZORQLocalization.getString("reportproblem"), screen.txtReport!.Value);
+
+        f.Press<UIAbout>("Panel/Btn Report");
+
+        var zipPath = Assert.Single(Directory.GetFiles(f.Game.DataDir, BugReport.Prefix + "*.zip"));
+        Assert.Equal(screen.lastReport, zipPath);
+        Assert.Equal(new Uri(Path.GetFullPath(f.Game.DataDir)).AbsoluteUri, f.Scene.App.OpenedLinks[^1]);
+        Assert.True(screen.txtCopied!.Enabled);
+        Assert.Equal(ZORQLocalization.getString("reportsaved"), screen.txtCopied.Value);
+        using var zip = System.IO.Compression.ZipFile.OpenRead(zipPath);
+        string Entry(string name)
+        {
+            var e = zip.GetEntry(name);
+            Assert.True(e != null, $"the report has no {name}: " + string.Join(", ", zip.Entries.Select(x => x.FullName)));
+            using var r = new StreamReader(e!.Open());
+            return r.ReadToEnd();
+        }
+        Assert.Equal("[warn] something odd\n", Entry("numbrise.log"));
+        Assert.Equal("[info] the run before\n", Entry("numbrise.log.1"));
+        // The save as it is at the press, records and all.
+        using (var save = System.Text.Json.JsonDocument.Parse(Entry("prefs.json")))
+            Assert.True(save.RootElement.TryGetProperty("BasicTutorial", out _));
+        var facts = Entry("facts.txt");
+        Assert.Contains("version: " + f.Scene.App.Version + "\n", facts);
+        Assert.Contains("gl renderer: llvmpipe (test)\n", facts);
+        Assert.Contains("screen: 1366x768\n", facts);
+        Assert.Matches(@"(?m)^os: \S", facts);
+        // The presses that led here: settings, about, report, each with its frame.
+        var presses = Entry("input.txt").Split('\n').Where(l => l.Contains(" PointerDown ")).ToArray();
+        Assert.True(presses.Length >= 3, Entry("input.txt"));
+        Assert.All(presses, l => Assert.Matches(@"^\d+ PointerDown -?\d+ -?\d+ None$", l));
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_says_so_and_opens_nothing()
+    {
+        using var f = new ScreensFixture();
+        OpenAbout(f);
+        // A folder where the zip should go.
+        var now = DateTime.Now;
+        for (var s = 0; s < 3; s++)
+            Directory.CreateDirectory(Path.Combine(f.Game.DataDir, BugReport.Prefix + now.AddSeconds(s).ToString("yyyyMMdd-HHmmss") + ".zip"));
+        var opened = f.Scene.App.OpenedLinks.Count;
+        f.Press<UIAbout>("Panel/Btn Report");
+        var screen = Dialog<UIAbout>.Instance!;
+        Assert.Null(screen.lastReport);
+        Assert.Equal(ZORQLocalization.getString("reportfailed"), screen.txtCopied!.Value);
+        Assert.Equal(opened, f.Scene.App.OpenedLinks.Count);
+        Assert.Empty(Directory.GetFiles(f.Game.DataDir, "*.part"));
     }
 
     [Fact]
