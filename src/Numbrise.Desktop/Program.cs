@@ -177,6 +177,9 @@ public static class Program
         var host = new HeadlessHost(scene);
         var steps = new Timings();
         var stepTimes = new List<double>();
+        var afterMain = new FrameWatch();
+        GcCounts? afterStartup = null;
+        Func<string> what = TopScreen;
         var exit = 0;
         try
         {
@@ -185,6 +188,15 @@ public static class Program
             {
                 host.Step();
                 steps.Add(host.LastStepMicroseconds);
+                afterMain.Add(host.Frame, host.LastStepMicroseconds, what);
+                if (afterStartup == null && MainShown())
+                {
+                    // Start-up is done: what it made and dropped is collected now, not in play.
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    GC.WaitForPendingFinalizers();
+                    afterStartup = GcCounts.Now();
+                    afterMain.On = true;
+                }
                 if (o.Report != null) stepTimes.Add(host.LastStepMicroseconds);
                 if (o.Frames != null) continue;
                 var due = TimeSpan.FromSeconds(host.Frame * (double)GameTime.FrameSeconds) - pace.Elapsed;
@@ -196,7 +208,8 @@ public static class Program
             if (o.Report != null && !WriteReport(o.Report, scene, stepTimes)) exit = 1;
             scene.Dispose();
         }
-        Log.Info($"timing: {steps.Count} steps, {steps.Summary("step")}");
+        Log.Info($"timing: {steps.Count} steps, {steps.Summary("step")}; {afterMain.Summary("step")}; {GcCounts.Since(afterStartup)}");
+        Log.Info($"timing: worst frames after main: {afterMain.WorstList()}");
         return exit;
     }
 
@@ -240,6 +253,7 @@ public static class Program
         window.Hover = o.Frames == null && o.Tour == null;
         // A report is a measurement of the bot's game, as a headless one is: it runs as fast as it draws.
         window.Uncapped = o.Report != null;
+        window.Describe = TopScreen;
         var exit = 0;
         try
         {
@@ -247,6 +261,7 @@ public static class Program
             window.Run(scene, audio, o.Frames, () => stop() || _tour?.Done == true,
                 onFrame: s =>
                 {
+                    if (!window.AfterMain.On && MainShown()) window.AfterMain.On = true;
                     if (o.Capture != null && s.Time.FrameCount % o.CaptureEvery == 0)
                     {
                         var frame = Path.Combine(o.Capture, $"frame-{s.Time.FrameCount:000000}.png");
@@ -286,11 +301,25 @@ public static class Program
             if (remember) window.Place.Save(prefs);
             Zorq.DesktopPublisherBridge.Clipboard = null;
             scene.Dispose();
-            Log.Info($"timing: {window.StepTimes.Count} steps, {window.StepTimes.Summary("step")}; {window.DrawTimes.Summary("draw")}");
+            Log.Info($"timing: {window.StepTimes.Count} steps, {window.StepTimes.Summary("step")}; {window.DrawTimes.Summary("draw")}; " +
+                $"{window.AfterMain.Summary()}; {GcCounts.Since(window.AfterStartup)}");
+            Log.Info($"timing: worst frames after main: {window.AfterMain.WorstList()}");
             window.Dispose();
         }
         return exit;
     }
+
+    /// <summary>True once the main screen is open (the player's start-up is over).</summary>
+    private static bool MainShown()
+    {
+        if (Numbrise.Game.UI.UIsManager.Instance is not { } ui) return false;
+        foreach (var d in ui.dialogList)
+            if (d is Numbrise.Game.UI.UIMain { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    private static string TopScreen() =>
+        Numbrise.Game.UI.UIsManager.Instance?.TopDialog() is { } top ? top.GetType().Name + " on top" : "no screen on top";
 
     private static bool WriteReport(string path, Scene scene, IReadOnlyList<double> stepTimes)
     {

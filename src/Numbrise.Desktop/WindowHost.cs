@@ -19,13 +19,36 @@ public sealed class WindowHost : IDisposable
     private readonly InputMapper _input = new();
     private readonly RenderList _list = new();
 
+    private readonly FontBook _fonts;
+    private readonly Func<string> _whatHappened;
+
     private WindowHost(string assetsFolder, FontBook fonts)
     {
+        _fonts = fonts;
         _renderer = new Renderer(fonts, new SpriteCache(assetsFolder));
+        _whatHappened = WhatHappened;
     }
 
     public Timings StepTimes { get; } = new();
     public Timings DrawTimes { get; } = new();
+    /// <summary>A drawn frame as a player waits for it: the drawing and the present (swap) after it.</summary>
+    public Timings FrameTimes { get; } = new();
+
+    /// <summary>Step and draw of the frames once the main screen is up (switched on by whoever knows).</summary>
+    public FrameWatch AfterMain { get; } = new();
+
+    /// <summary>What the game shows in a frame (the screen on top), for the list of the worst frames.</summary>
+    public Func<string>? Describe { get; set; }
+
+    /// <summary>When set, the renderer writes down the raylib calls of the frames it is on for.</summary>
+    public Census? Census
+    {
+        get => _renderer.Census;
+        set => _renderer.Census = value;
+    }
+
+    /// <summary>Collection counts at the one collection made once start-up's loading was done (null before).</summary>
+    public GcCounts? AfterStartup { get; private set; }
 
     /// <summary>Draws as fast as it can whatever frame rate the game asks for (the window benchmark).</summary>
     public bool Uncapped { get; set; }
@@ -47,7 +70,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetConfigFlags(flags);
         // The atlases for the sizes text takes in a window of this size are made while it opens.
         var fonts = FontBook.Packaged();
-        fonts.Prepare((int)(height / InputState.ScreenSize.Y * 192));
+        fonts.Prepare(FontBook.LargestFor(height));
         Raylib.InitWindow(width, height, "Numbrise");
         if (!Raylib.IsWindowReady())
         {
@@ -157,11 +180,16 @@ public sealed class WindowHost : IDisposable
                 }
                 if (steps == MaxStepsPerFrame) backlog = Math.Min(backlog, GameTime.FrameSeconds);
             }
+            var stepMicros = 0.0;
+            _gen0 = GC.CollectionCount(0);
+            _gen1 = GC.CollectionCount(1);
             for (var i = 0; i < steps && !scene.App.QuitRequested; i++)
             {
                 watch.Restart();
                 scene.Step();
-                StepTimes.Add(watch.Elapsed.TotalMicroseconds);
+                var t = watch.Elapsed.TotalMicroseconds;
+                StepTimes.Add(t);
+                stepMicros += t;
             }
             audio?.Update();
             ShowCursor(scene.EventSystem.PointerOverPressable);
@@ -171,18 +199,51 @@ public sealed class WindowHost : IDisposable
             _list.Build(scene);
             _renderer.Draw(_list, Layout);
             Rlgl.DrawRenderBatchActive();
-            DrawTimes.Add(watch.Elapsed.TotalMicroseconds);
+            var drawMicros = watch.Elapsed.TotalMicroseconds;
+            DrawTimes.Add(drawMicros);
+            _steps = steps;
+            AfterMain.Add(scene.Time.FrameCount, stepMicros + drawMicros, _whatHappened);
+            _uploaded = 0;
+            _spriteLoaded = false;
 
             var last = frameLimit is { } n && scene.Time.FrameCount >= n;
             onFrame?.Invoke(scene);
             if (last) onLastFrame?.Invoke(scene);
+            watch.Restart();
             Raylib.EndDrawing();
+            FrameTimes.Add(drawMicros + watch.Elapsed.TotalMicroseconds);
             if (first) onFirstFrame?.Invoke();
-            // After the first picture, one sprite a frame until all are in, instead of each at its first draw.
-            else if (_spritesLeft) _spritesLeft = _renderer.LoadNextSprite();
+            else LoadAhead();
             first = false;
             if (last) break;
         }
+    }
+
+    // After the first picture, one atlas or one sprite a frame until all are in, instead of each at its
+    // first draw; then one collection, so what start-up left behind is not collected in play.
+    private void LoadAhead()
+    {
+        if (AfterStartup != null) return;
+        if ((_uploaded = _fonts.UploadNext()) > 0) return;
+        if (_spritesLeft && (_spriteLoaded = true) && (_spritesLeft = _renderer.LoadNextSprite())) return;
+        if (_fonts.Preparing) return;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        AfterStartup = GcCounts.Now();
+    }
+
+    private int _steps, _uploaded, _gen0, _gen1;
+    private bool _spriteLoaded;
+
+    private string WhatHappened()
+    {
+        var what = Describe?.Invoke() ?? "";
+        if (_steps != 1) what += $"; {_steps} steps";
+        if (_uploaded > 0) what += $"; atlas {_uploaded} uploaded";
+        if (_spriteLoaded) what += "; a sprite loaded";
+        if (GC.CollectionCount(1) != _gen1) what += "; gen-1 collection";
+        else if (GC.CollectionCount(0) != _gen0) what += "; gen-0 collection";
+        return what.TrimStart(';', ' ');
     }
 
     private bool _hand;
