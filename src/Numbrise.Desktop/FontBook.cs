@@ -188,14 +188,18 @@ public sealed class FontBook : IDisposable
         // the nearest atlas loaded stands in, so the frame never waits for the rasteriser.
         if (_prepared[i] is not { IsCompleted: true } && Nearest(i) is { } near)
         {
-            if (_prepared[i] == null && FileBytes() is { } data)
-            {
-                var size = Sizes[i];
-                _prepared[i] = Task.Run(() => Rasterise(data, size));
-            }
+            if (_prepared[i] == null) StartMaking(i);
             return near;
         }
         return (_loaded[i] = Load(i)).Value;
+    }
+
+    // Apart from For, whose every call would otherwise make the closure.
+    private void StartMaking(int i)
+    {
+        if (FileBytes() is not { } data) return;
+        var size = Sizes[i];
+        _prepared[i] = Task.Run(() => Rasterise(data, size));
     }
 
     private Font? Nearest(int i)
