@@ -230,7 +230,7 @@ public static class Program
             sc.Step();
             return (device, sc);
         });
-        var window = WindowHost.Open(app.AssetsFolder, out var error);
+        var window = WindowHost.Open(app.AssetsFolder, out var error, multisample: Antialiasing.Choose(dataDir));
         var (audio, built) = building.GetAwaiter().GetResult();
         using var _ = audio;
         sound.Attach(audio);
@@ -244,6 +244,10 @@ public static class Program
         }
         var scene = built;
         var prefs = opening.Result;
+        Log.Info($"window: renderer {(window.RendererName.Length > 0 ? window.RendererName : "unknown")}, " +
+            (window.Multisampled ? "4x MSAA" : "no MSAA, shapes smooth their own edges") +
+            (window.ChoiceWrong ? "; the other choice suits it, made from the next start" : ""));
+        Antialiasing.Remember(dataDir, window.RendererName);
         // Screenshots and tours want the default size; a player's window opens where it was.
         var remember = o.Tour == null && o.Screenshot == null && o.Frames == null;
         if (remember && WindowMemory.Load(prefs) is { } place) WindowHost.Restore(place);

@@ -77,6 +77,34 @@ public sealed class Renderer : IDisposable
     /// <summary>Off, texts with line breaks take the general layout, for comparison.</summary>
     internal bool KeepLines { get; init; } = true;
 
+    /// <summary>
+    /// Without multisampling: rounded shapes and round dots get a one-pixel rim of half their colour
+    /// outside their edge, which reads as a smooth edge at a fraction of the cost of 4x samples.
+    /// </summary>
+    public bool SmoothEdges { get; set; }
+
+    private static Color Rim(Color c) => new(c.R, c.G, c.B, (byte)(c.A * 0.45f));
+
+    private void Feather(Rectangle r, float radius, Color color)
+    {
+        if (!SmoothEdges || color.A == 0 || r.Width < 3 || r.Height < 3) return;
+        // raylib strokes a rounded outline one pixel out from the rectangle it is given: a pixel in,
+        // the rim lies on the pixels just outside the shape's edge.
+        var ring = new Rectangle(r.X + 1, r.Y + 1, r.Width - 2, r.Height - 2);
+        var roundness = Roundness(ring, MathF.Max(0.5f, radius - 1));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, CornerSegments, 1f, Rim(color));
+        Note(CensusOp.RoundedLines, ring, Rim(color), roundness, 1f, CornerSegments);
+    }
+
+    /// <summary>The colour an outline drawn over a fill shows at the shape's edge.</summary>
+    private static Color Over(Color fill, Color top)
+    {
+        if (fill.A == 0 || top.A == 255) return top;
+        float a = top.A / 255f;
+        return new Color((byte)(fill.R + (top.R - fill.R) * a), (byte)(fill.G + (top.G - fill.G) * a),
+            (byte)(fill.B + (top.B - fill.B) * a), Math.Max(fill.A, top.A));
+    }
+
     /// <summary>Where the calls of a frame are written down, when the benchmark asks.</summary>
     internal Census? Census;
 
@@ -279,6 +307,8 @@ public sealed class Renderer : IDisposable
             var r = size.X / 2;
             Raylib.DrawCircleSector(center, r, 0f, 360f, Math.Clamp((int)r, 6, 20), color);
             Note(CensusOp.Sector, new Rectangle(center.X, center.Y, r, 0), color, 0f, 360f, Math.Clamp((int)r, 6, 20));
+            // A speck under two pixels has no edge to smooth.
+            if (SmoothEdges && r >= 2f) Feather(new Rectangle(center.X - r, center.Y - r, 2 * r, 2 * r), r, color);
         }
         else
         {
@@ -296,6 +326,8 @@ public sealed class Renderer : IDisposable
             {
                 Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments, color);
                 Note(CensusOp.Rounded, r, color, Roundness(r, radius), 0, CornerSegments);
+                // An outline covers the fill's edge and is smoothed with it.
+                if (outline < 0.5f || outlineColor.A == 0) Feather(r, radius, color);
                 Stats.Rounded++;
             }
             else
@@ -305,11 +337,11 @@ public sealed class Renderer : IDisposable
                 Stats.Rects++;
             }
         }
-        DrawOutline(r, radius, outline, outlineColor);
+        DrawOutline(r, radius, outline, outlineColor, color);
     }
 
     /// <summary>An outline lying inside the rectangle, so a shape keeps its size with or without one.</summary>
-    private void DrawOutline(Rectangle r, float radius, float width, Color color)
+    private void DrawOutline(Rectangle r, float radius, float width, Color color, Color fill = default)
     {
         if (width < 0.5f || color.A == 0) return;
         Shapes();
@@ -322,6 +354,7 @@ public sealed class Renderer : IDisposable
         {
             Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, innerRadius), CornerSegments, width, color);
             Note(CensusOp.RoundedLines, inner, color, Roundness(inner, innerRadius), width, CornerSegments);
+            Feather(r, radius, Over(fill, color));
         }
         else
         {

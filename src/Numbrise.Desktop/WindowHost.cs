@@ -60,11 +60,14 @@ public sealed class WindowHost : IDisposable
     public IReadOnlyList<int> FontSizesLoaded => _renderer.FontSizesLoaded;
 
     /// <summary>Opens the window, or returns null with the reason when there is no usable display.</summary>
+    /// <param name="multisample">4x MSAA; null chooses by <see cref="Antialiasing.Choose"/> with no data folder</param>
     public static WindowHost? Open(string assetsFolder, out string? error, int width = DefaultWidth,
-        int height = DefaultHeight, bool hidden = false, bool vsync = true)
+        int height = DefaultHeight, bool hidden = false, bool vsync = true, bool? multisample = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var msaa = multisample ?? Antialiasing.Choose(null);
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
@@ -82,8 +85,21 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon(assetsFolder);
         error = null;
-        return new WindowHost(assetsFolder, fonts);
+        var renderer = Antialiasing.RendererName();
+        var host = new WindowHost(assetsFolder, fonts) { Multisampled = msaa, RendererName = renderer };
+        // Without multisampling the shapes smooth their own edges (on a GPU too, when the guess was wrong).
+        host._renderer.SmoothEdges = !msaa;
+        return host;
     }
+
+    /// <summary>Whether the window was opened with 4x MSAA.</summary>
+    public bool Multisampled { get; private init; }
+
+    /// <summary>The GL_RENDERER the window got ("" when unknown).</summary>
+    public string RendererName { get; private init; } = "";
+
+    /// <summary>True when the window's renderer is not the one multisampling was chosen for.</summary>
+    public bool ChoiceWrong => RendererName.Length > 0 && Multisampled == Antialiasing.IsSoftware(RendererName);
 
     /// <summary>See <see cref="InputMapper.Hover"/>.</summary>
     public bool Hover
