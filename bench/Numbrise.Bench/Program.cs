@@ -47,6 +47,6 @@ switch (command)
     case "all":
         return Report.All(args[1..]);
     default:
-        Console.Error.WriteLine("usage: Numbrise.Bench [frame [N] | resting [N] | window [N [WARMUP]] | startup [RUNS [--game EXE]] | all [--frames N] [--runs R] [--no-hour] [--game EXE] | micro ...]");
+        Console.Error.WriteLine("usage: Numbrise.Bench [frame [N] | resting [N] | window [N [WARMUP]] | startup [RUNS [--game EXE]] | all [--frames N] [--pairs P] [--runs R] [--no-hour] [--game EXE] | micro ...]");
         return 2;
 }
