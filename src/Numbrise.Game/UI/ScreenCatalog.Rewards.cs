@@ -41,7 +41,7 @@ public static partial class ScreenCatalog
 
     private static void BuildCheckIn(SceneObject root)
     {
-        var s = UiKit.Root<UICheckIn>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UICheckIn>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(980, 1580), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 710, 80, Palette.Accent);

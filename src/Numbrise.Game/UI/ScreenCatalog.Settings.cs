@@ -64,7 +64,7 @@ public static partial class ScreenCatalog
 
     private static void BuildSettings(SceneObject root)
     {
-        var s = UiKit.Root<UISettings>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UISettings>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(900, 1500), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 630);
