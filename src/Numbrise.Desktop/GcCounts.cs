@@ -5,6 +5,28 @@ namespace Numbrise.Desktop;
 /// <summary>The runtime's own collection counters at one moment, and what happened between two.</summary>
 public readonly record struct GcCounts(int Gen0, int Gen1, int Gen2, TimeSpan Pause)
 {
+    // What play may allocate before the runtime collects again: an hour of play allocates a few MB
+    // (strings of counters, an ad's card), so a budget this size lets it run without a collection.
+    public const long PlayBudget = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// The one collection, once start-up is done: what start-up made and dropped goes now, compacted,
+    /// and play then allocates from a budget set aside for it, so no collection (and no gen-1
+    /// promotion of start-up's leftovers) falls on a frame of play. Past the budget the runtime
+    /// collects as usual. Returns the counters right after.
+    /// </summary>
+    public static GcCounts CollectForPlay()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        try { GC.TryStartNoGCRegion(PlayBudget); }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            Numbrise.Engine.Log.Warning($"gc: no budget for play ({e.Message}); collections happen as usual");
+        }
+        return Now();
+    }
+
     public static GcCounts Now() =>
         new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration());
 

@@ -192,9 +192,7 @@ public static class Program
                 if (afterStartup == null && MainShown())
                 {
                     // Start-up is done: what it made and dropped is collected now, not in play.
-                    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-                    GC.WaitForPendingFinalizers();
-                    afterStartup = GcCounts.Now();
+                    afterStartup = GcCounts.CollectForPlay();
                     afterMain.On = true;
                 }
                 if (o.Report != null) stepTimes.Add(host.LastStepMicroseconds);

@@ -239,13 +239,11 @@ public sealed class WindowHost : IDisposable
     // first draw; then one collection, so what start-up left behind is not collected in play.
     private void LoadAhead()
     {
-        if (AfterStartup != null) return;
-        if ((_uploaded = _fonts.UploadNext()) > 0) return;
+        // Atlases made later (a window grown past the sizes made at the start) come in the same way.
+        if ((_uploaded = _fonts.UploadNext()) > 0 || AfterStartup != null) return;
         if (_spritesLeft && (_spriteLoaded = true) && (_spritesLeft = _renderer.LoadNextSprite())) return;
         if (_fonts.Preparing) return;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
-        AfterStartup = GcCounts.Now();
+        AfterStartup = GcCounts.CollectForPlay();
     }
 
     private int _steps, _uploaded, _gen0, _gen1;
