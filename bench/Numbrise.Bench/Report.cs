@@ -138,6 +138,8 @@ public static partial class Report
         rows.Add(Row("frame p99, draw and present, uncapped (us)", Med(r => r.FrameP99Micros), Processes.Median(yards.Select(y => y.P99)),
             Pairwise(r => r.FrameP99Micros, y => y.P99), "<= 1.3"));
         rows.Add(Row("share of window frames in play (%)", Med(r => r.PlayShare * 100), double.NaN, "-", "real play"));
+        rows.Add(Row("window step+draw max, measured stretch (us)", Med(r => r.StepDrawMaxMicros), double.NaN, "-", "<= 8000"));
+        rows.Add(Row("window frames over 8 ms of step+draw", Med(r => r.OverBudget), double.NaN, "-", "0"));
         rows.Add(Row("allocation per frame, window (bytes)", Med(r => r.BytesPerFrame), Processes.Median(yards.Select(y => y.Bytes)), "-", "no gen-1 in play"));
         rows.Add(Row("allocation per frame, frame benchmark (bytes)", frame.BytesPerFrame, double.NaN, "-", "no gen-1 in play"));
         if (hour)

@@ -16,7 +16,7 @@ public static class WindowBench
         double BytesPerFrame, int AllocatingFrames, double Rects, double Rounded, double Outlines, double Texts,
         double Sprites, double Batches, double Flushes, double Culled, long LayoutsAfterWarmup, int[] FontSizes, int Shots, int Games,
         double StepMaxMicros = 0, double FrameMeanMicros = 0, double FrameP99Micros = 0, double PlayShare = 0, string TopScreens = "",
-        int CensusFrames = 0, bool Multisampled = false)
+        int CensusFrames = 0, bool Multisampled = false, double StepDrawMaxMicros = 0, long OverBudget = 0, string Worst = "")
     {
         public override string ToString() =>
             $"window, frames {Frames}: frame (draw and present) mean {FrameMeanMicros:0.0} us, p99 {FrameP99Micros:0.0} us; " +
@@ -24,7 +24,8 @@ public static class WindowBench
             $"allocated {BytesPerFrame:0.0} bytes/frame, {AllocatingFrames} frames allocated at all; a frame draws {Rects:0} rects, " +
             $"{Rounded:0} rounded, {Outlines:0} outlines, {Texts:0} text lines, {Sprites:0} sprites in {Batches:0.0} batches, {Flushes:0.0} uploads, and leaves out {Culled:0}; " +
             $"{LayoutsAfterWarmup} text layouts after warm-up; atlases {string.Join(",", FontSizes)}; {Shots} shots, {Games} games ended; " +
-            $"{PlayShare * 100:0} % of frames in play (nothing over the field), on top: {TopScreens}; census of {CensusFrames} frames; {(Multisampled ? "4x MSAA" : "no MSAA")}";
+            $"{PlayShare * 100:0} % of frames in play (nothing over the field), on top: {TopScreens}; census of {CensusFrames} frames; {(Multisampled ? "4x MSAA" : "no MSAA")}; " +
+            $"step+draw max {StepDrawMaxMicros:0} us, {OverBudget} over 8 ms; worst: {Worst}";
     }
 
     /// <summary>Every how many measured frames the census writes one down.</summary>
@@ -52,6 +53,7 @@ public static class WindowBench
             return null;
         }
         window.Uncapped = true;
+        window.Describe = () => Numbrise.Game.UI.UIsManager.Instance?.TopDialog()?.GetType().Name ?? "no screen";
         var census = censusFile != null ? new Census(capacity: 600_000, frames: frames / CensusEvery + 2) : null;
         window.Census = census;
 
@@ -72,6 +74,7 @@ public static class WindowBench
                     window.DrawTimes.Clear();
                     window.StepTimes.Clear();
                     window.FrameTimes.Clear();
+                    window.AfterMain.On = true;
                     allocStart = now;
                     layouts0 = window.LayoutsMade;
                     shots0 = loaded.Bot?.Shots ?? 0;
@@ -113,7 +116,8 @@ public static class WindowBench
                 allocated / n, allocating, rects / n, rounded / n, outlines / n, texts / n, sprites / n, batches / n, flushes / n, culled / n,
                 window.LayoutsMade - layouts0, window.FontSizesLoaded.ToArray(), (loaded.Bot?.Shots ?? 0) - shots0,
                 (loaded.Results?.Wins ?? 0) + (loaded.Results?.Losses ?? 0), window.StepTimes.Max,
-                window.FrameTimes.Mean, window.FrameTimes.Percentile(99), play, string.Join(", ", tops), census?.Frames ?? 0, window.Multisampled);
+                window.FrameTimes.Mean, window.FrameTimes.Percentile(99), play, string.Join(", ", tops), census?.Frames ?? 0, window.Multisampled,
+                window.AfterMain.Max, window.AfterMain.OverBudget, window.AfterMain.WorstList());
         }
         finally
         {
