@@ -16,12 +16,13 @@ using Raylib_cs;
 //   --frames N       draw N frames uncapped after --warmup W and print the figures
 //   --startup        draw one frame, say "presented" on stdout, and exit
 //   --font-sizes A,B,...  atlas sizes to load up front (with a census: also every size it uses)
-//   --msaa on|off|auto    4x multisampling, or the game's choice by renderer (auto, the default)
+//   --msaa on|off|auto    4x multisampling, or the game's choice by renderer (auto, the default);
+//                         disabled: asked for, then switched off with glDisable (on llvmpipe that saves nothing)
 var o = Options.Parse(args);
 if (o == null)
 {
     Console.Error.WriteLine("usage: yardstick [--census FILE] [--assets DIR] [--frames N] [--warmup N] [--startup] " +
-        "[--font-sizes A,B,...] [--msaa on|off|auto]");
+        "[--font-sizes A,B,...] [--msaa on|off|auto|disabled]");
     return 2;
 }
 
@@ -273,11 +274,17 @@ static class Gl
     [DllImport("libGL.so.1")]
     public static extern void glDisable(uint cap);
 
-    // The same test the game makes: a software rasteriser is told by Mesa's environment or by the
-    // renderer the last run saw; without a hint, the hardware path.
-    public static bool SoftwareRendererExpected() =>
-        Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" ||
-        (Environment.GetEnvironmentVariable("NUMBRISE_RENDERER") ?? "").Contains("llvmpipe", StringComparison.OrdinalIgnoreCase);
+    // The test the game makes before its window opens when no earlier run is remembered: Mesa told to
+    // rasterise on the CPU, or no GPU device to draw with.
+    public static bool SoftwareRendererExpected()
+    {
+        var soft = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(soft) && soft != "0") return true;
+        var driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER") ?? "";
+        if (driver.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || driver.Contains("softpipe", StringComparison.OrdinalIgnoreCase)) return true;
+        try { return !(Directory.Exists("/dev/dri") && Directory.EnumerateFileSystemEntries("/dev/dri", "renderD*").Any()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
 }
 
 sealed class Options
