@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Numbrise.Bench;
 
@@ -20,7 +21,40 @@ public static class Processes
         return Path.GetFullPath(Path.Combine(dir, name));
     }
 
-    public sealed record Timed(bool Ok, double FirstMs, double WallMs, List<string> Output);
+    /// <param name="CpuMs">user and system CPU of the process over its whole run</param>
+    /// <param name="PeakMb">the process's peak resident memory when the mark came (NaN without one)</param>
+    public sealed record Timed(bool Ok, double FirstMs, double WallMs, List<string> Output, double CpuMs = double.NaN, double PeakMb = double.NaN);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RUsage
+    {
+        public long UserSec, UserMicros, SystemSec, SystemMicros;
+        public long MaxRss, IxRss, IdRss, IsRss, MinFlt, MajFlt, NSwap, InBlock, OuBlock, MsgSnd, MsgRcv, NSignals, NvCsw, NivCsw;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int getrusage(int who, out RUsage usage);
+
+    private const int RUsageChildren = -1;
+
+    // CPU of the children waited for so far: the difference over one run is that run's CPU.
+    private static double ChildrenCpuMs()
+    {
+        if (getrusage(RUsageChildren, out var u) != 0) return double.NaN;
+        return (u.UserSec + u.SystemSec) * 1000.0 + (u.UserMicros + u.SystemMicros) / 1000.0;
+    }
+
+    private static double PeakResidentMb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException) { }
+        return double.NaN;
+    }
 
     /// <summary>
     /// Starts the program and times it from just before the start to the first output line that
@@ -37,6 +71,8 @@ public static class Processes
         foreach (var a in args) psi.ArgumentList.Add(a);
         var output = new List<string>();
         var first = double.NaN;
+        var peak = double.NaN;
+        var pid = 0;
         var watch = new Stopwatch();
         void Line(string? s)
         {
@@ -45,14 +81,20 @@ public static class Processes
             lock (output)
             {
                 output.Add(s);
-                if (mark != null && double.IsNaN(first) && s.Contains(mark, StringComparison.Ordinal)) first = at;
+                if (mark != null && double.IsNaN(first) && s.Contains(mark, StringComparison.Ordinal))
+                {
+                    first = at;
+                    peak = PeakResidentMb(Volatile.Read(ref pid));
+                }
             }
         }
         using var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => Line(e.Data);
         p.ErrorDataReceived += (_, e) => Line(e.Data);
+        var cpu0 = ChildrenCpuMs();
         watch.Start();
         if (!p.Start()) return new Timed(false, double.NaN, double.NaN, output);
+        Volatile.Write(ref pid, p.Id);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (!p.WaitForExit(timeout))
@@ -63,7 +105,17 @@ public static class Processes
         }
         var wall = watch.Elapsed.TotalMilliseconds;
         p.WaitForExit(); // drains the output readers
-        lock (output) return new Timed(p.ExitCode == 0, first, wall, output);
+        var cpu = ChildrenCpuMs() - cpu0;
+        lock (output) return new Timed(p.ExitCode == 0, first, wall, output, cpu, peak);
+    }
+
+    /// <summary>"1.12 (1.05-1.20)": the median and the range.</summary>
+    public static string Spread(IEnumerable<double> values)
+    {
+        var v = values.Where(x => !double.IsNaN(x)).OrderBy(x => x).ToArray();
+        if (v.Length == 0) return "-";
+        var f = System.Globalization.CultureInfo.InvariantCulture;
+        return $"{Median(v).ToString("0.00", f)} ({v[0].ToString("0.00", f)}-{v[^1].ToString("0.00", f)})";
     }
 
     public static double Median(IEnumerable<double> values)

@@ -3,7 +3,8 @@ using BenchmarkDotNet.Running;
 using Numbrise.Bench;
 
 // frame [N] [--frames-that-allocate]  the headless frame benchmark (the default)
-// window [N [WARMUP]] [--frames-that-allocate]  the game's window loop uncapped for N frames of autoplay (needs a display)
+// window [N [WARMUP]] [--frames-that-allocate] [--census FILE]  the game's window loop uncapped for N frames of
+//                   autoplay (needs a display); the census writes down every 10th frame's raylib calls for the yardstick
 // startup [R [--game EXE]]  start to first presented frame, game and yardstick, R runs each
 // resting [N]       the hour's autoplay in alternating stretches with the blocks' remembered probes on and off
 // all [options]      everything above plus the yardstick's frames and an hour of headless play, side by side
@@ -28,8 +29,9 @@ switch (command)
         return 0;
     case "window":
     {
+        var at = Array.IndexOf(args, "--census");
         var r = WindowBench.Run(warmup: Arg(2, 600), frames: Arg(1, 3000), seed: 1,
-            args.Contains("--frames-that-allocate") ? Console.Out : null);
+            args.Contains("--frames-that-allocate") ? Console.Out : null, at > 0 && at + 1 < args.Length ? args[at + 1] : null);
         if (r == null) return 1;
         Console.WriteLine(r);
         Console.WriteLine(Report.WindowJsonMark + WindowBench.ToJson(r));
@@ -45,6 +47,6 @@ switch (command)
     case "all":
         return Report.All(args[1..]);
     default:
-        Console.Error.WriteLine("usage: Numbrise.Bench [frame [N] | resting [N] | window [N [WARMUP]] | startup [RUNS [--game EXE]] | all [--frames N] [--runs R] [--no-hour] [--game EXE] | micro ...]");
+        Console.Error.WriteLine("usage: Numbrise.Bench [frame [N] | resting [N] | window [N [WARMUP]] | startup [RUNS [--game EXE]] | all [--frames N] [--pairs P] [--runs R] [--no-hour] [--game EXE] | micro ...]");
         return 2;
 }

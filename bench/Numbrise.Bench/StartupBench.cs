@@ -11,11 +11,14 @@ public static class StartupBench
     public const string GameMark = "startup: first frame shown";
     public const string YardstickMark = "presented";
 
-    public sealed record Result(bool Ok, int Runs, double GameFirstMs, double GameWallMs, double YardFirstMs, double YardWallMs, string? Error)
+    public sealed record Result(bool Ok, int Runs, double GameFirstMs, double GameWallMs, double YardFirstMs, double YardWallMs, string? Error,
+        double GameCpuMs = double.NaN, double YardCpuMs = double.NaN, double GamePeakMb = double.NaN, double YardPeakMb = double.NaN,
+        double[]? FirstRatios = null, double[]? CpuRatios = null, double[]? PeakRatios = null)
     {
         public override string ToString() => Ok
-            ? $"startup, median of {Runs}: game first frame {GameFirstMs:0} ms, exit {GameWallMs:0} ms; " +
-              $"yardstick first frame {YardFirstMs:0} ms, exit {YardWallMs:0} ms; ratios {GameFirstMs / YardFirstMs:0.00} and {GameWallMs / YardWallMs:0.00}"
+            ? $"startup, median of {Runs}: game first frame {GameFirstMs:0} ms, exit {GameWallMs:0} ms, CPU {GameCpuMs:0} ms, peak {GamePeakMb:0} MB at the first frame; " +
+              $"yardstick first frame {YardFirstMs:0} ms, exit {YardWallMs:0} ms, CPU {YardCpuMs:0} ms, peak {YardPeakMb:0} MB; " +
+              $"pairwise ratios, median (range): first frame {Processes.Spread(FirstRatios ?? [])}, CPU {Processes.Spread(CpuRatios ?? [])}, peak memory {Processes.Spread(PeakRatios ?? [])}"
             : $"startup: {Error}";
     }
 
@@ -40,8 +43,12 @@ public static class StartupBench
                 yard.Add(Processes.Run(Processes.YardstickExe, yardArgs, YardstickMark, timeout));
             }
             if (game.Any(t => !t.Ok) || yard.Any(t => !t.Ok)) return Failed(runs, "a run failed: " + Tail(game.Concat(yard).First(t => !t.Ok)));
+            double[] Ratios(Func<Processes.Timed, double> f) => game.Zip(yard, (g, y) => f(g) / f(y)).ToArray();
             return new Result(true, runs, Processes.Median(game.Select(t => t.FirstMs)), Processes.Median(game.Select(t => t.WallMs)),
-                Processes.Median(yard.Select(t => t.FirstMs)), Processes.Median(yard.Select(t => t.WallMs)), null);
+                Processes.Median(yard.Select(t => t.FirstMs)), Processes.Median(yard.Select(t => t.WallMs)), null,
+                Processes.Median(game.Select(t => t.CpuMs)), Processes.Median(yard.Select(t => t.CpuMs)),
+                Processes.Median(game.Select(t => t.PeakMb)), Processes.Median(yard.Select(t => t.PeakMb)),
+                Ratios(t => t.FirstMs), Ratios(t => t.CpuMs), Ratios(t => t.PeakMb));
         }
         finally
         {

@@ -15,16 +15,23 @@ public static class WindowBench
     public sealed record Result(int Frames, double DrawMeanMicros, double DrawP99Micros, double StepMeanMicros,
         double BytesPerFrame, int AllocatingFrames, double Rects, double Rounded, double Outlines, double Texts,
         double Sprites, double Batches, double Flushes, double Culled, long LayoutsAfterWarmup, int[] FontSizes, int Shots, int Games,
-        double StepMaxMicros = 0)
+        double StepMaxMicros = 0, double FrameMeanMicros = 0, double FrameP99Micros = 0, double PlayShare = 0, string TopScreens = "",
+        int CensusFrames = 0, bool Multisampled = false, double StepDrawMaxMicros = 0, long OverBudget = 0, string Worst = "")
     {
         public override string ToString() =>
-            $"window, frames {Frames}: draw mean {DrawMeanMicros:0.0} us, p99 {DrawP99Micros:0.0} us; step mean {StepMeanMicros:0.0} us, max {StepMaxMicros:0.0} us; " +
+            $"window, frames {Frames}: frame (draw and present) mean {FrameMeanMicros:0.0} us, p99 {FrameP99Micros:0.0} us; " +
+            $"draw mean {DrawMeanMicros:0.0} us, p99 {DrawP99Micros:0.0} us; step mean {StepMeanMicros:0.0} us, max {StepMaxMicros:0.0} us; " +
             $"allocated {BytesPerFrame:0.0} bytes/frame, {AllocatingFrames} frames allocated at all; a frame draws {Rects:0} rects, " +
             $"{Rounded:0} rounded, {Outlines:0} outlines, {Texts:0} text lines, {Sprites:0} sprites in {Batches:0.0} batches, {Flushes:0.0} uploads, and leaves out {Culled:0}; " +
-            $"{LayoutsAfterWarmup} text layouts after warm-up; atlases {string.Join(",", FontSizes)}; {Shots} shots, {Games} games ended";
+            $"{LayoutsAfterWarmup} text layouts after warm-up; atlases {string.Join(",", FontSizes)}; {Shots} shots, {Games} games ended; " +
+            $"{PlayShare * 100:0} % of frames in play (nothing over the field), on top: {TopScreens}; census of {CensusFrames} frames; {(Multisampled ? "4x MSAA" : "no MSAA")}; " +
+            $"step+draw max {StepDrawMaxMicros:0} us, {OverBudget} over 8 ms; worst: {Worst}";
     }
 
-    public static Result? Run(int warmup, int frames, ulong seed, TextWriter? allocations = null)
+    /// <summary>Every how many measured frames the census writes one down.</summary>
+    public const int CensusEvery = 10;
+
+    public static Result? Run(int warmup, int frames, ulong seed, TextWriter? allocations = null, string? censusFile = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "numbrise-winbench-" + Guid.NewGuid().ToString("N"));
         var app = new AppServices { DataFolder = dir, LaunchLinks = false };
@@ -46,6 +53,9 @@ public static class WindowBench
             return null;
         }
         window.Uncapped = true;
+        window.Describe = () => Numbrise.Game.UI.UIsManager.Instance?.TopDialog()?.GetType().Name ?? "no screen";
+        var census = censusFile != null ? new Census(capacity: 600_000, frames: frames / CensusEvery + 2) : null;
+        window.Census = census;
 
         long allocStart = 0, allocLast = 0, layouts0 = 0;
         var allocating = 0;
@@ -63,6 +73,8 @@ public static class WindowBench
                 {
                     window.DrawTimes.Clear();
                     window.StepTimes.Clear();
+                    window.FrameTimes.Clear();
+                    window.AfterMain.On = true;
                     allocStart = now;
                     layouts0 = window.LayoutsMade;
                     shots0 = loaded.Bot?.Shots ?? 0;
@@ -71,8 +83,7 @@ public static class WindowBench
                 {
                     if (now != allocLast) allocating++;
                     frameBytes[Math.Min(f - warmup, frames)] = now - allocLast;
-                    var open = Numbrise.Game.UI.UIsManager.Instance?.dialogList;
-                    frameScreens[Math.Min(f - warmup, frames)] = open is { Count: > 0 } ? open[^1].GetType() : null;
+                    frameScreens[Math.Min(f - warmup, frames)] = Numbrise.Game.UI.UIsManager.Instance?.TopDialog()?.GetType();
 
                     var st = window.LastStats;
                     rects += st.Rects;
@@ -85,16 +96,28 @@ public static class WindowBench
                     culled += window.LastCulled;
                 }
                 allocLast = now;
+                // The next frame is written down when it is one of every CensusEvery measured ones.
+                if (census != null) census.On = f >= warmup && (f - warmup) % CensusEvery == CensusEvery - 1;
             });
             var allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
             // Printed after the run, so the listing itself is not counted.
             for (var i = 0; i <= frames && allocations != null; i++)
                 if (frameBytes[i] != 0) allocations.WriteLine($"frame {warmup + i}: {frameBytes[i]} bytes, {frameScreens[i]?.Name ?? "no screen"} on top");
             var n = (double)frames;
+            var tops = frameScreens.Skip(1).GroupBy(t => t?.Name ?? "none").OrderByDescending(g => g.Count())
+                .Select(g => $"{g.Key} {100.0 * g.Count() / frames:0} %").Take(5);
+            var play = frameScreens.Skip(1).Count(t => t == null || t.Name == "UIGameplay") / n;
+            if (census != null && censusFile != null)
+            {
+                using var w = new StreamWriter(censusFile);
+                census.Write(w);
+            }
             return new Result(frames, window.DrawTimes.Mean, window.DrawTimes.Percentile(99), window.StepTimes.Mean,
                 allocated / n, allocating, rects / n, rounded / n, outlines / n, texts / n, sprites / n, batches / n, flushes / n, culled / n,
                 window.LayoutsMade - layouts0, window.FontSizesLoaded.ToArray(), (loaded.Bot?.Shots ?? 0) - shots0,
-                (loaded.Results?.Wins ?? 0) + (loaded.Results?.Losses ?? 0), window.StepTimes.Max);
+                (loaded.Results?.Wins ?? 0) + (loaded.Results?.Losses ?? 0), window.StepTimes.Max,
+                window.FrameTimes.Mean, window.FrameTimes.Percentile(99), play, string.Join(", ", tops), census?.Frames ?? 0, window.Multisampled,
+                window.AfterMain.Max, window.AfterMain.OverBudget, window.AfterMain.WorstList());
         }
         finally
         {

@@ -56,6 +56,39 @@ public sealed class FontBook : IDisposable
         return new FontBook(Path.Combine(dir, "numbrise-cjk.ttf"), Path.Combine(dir, "glyphs.txt"));
     }
 
+    // The largest text the screens draw, in design pixels, with room for a pulse (the revive
+    // countdown is 170 and grows as it ticks).
+    private const float LargestDesignText = 256;
+
+    /// <summary>The atlas size the largest text needs in a window this tall.</summary>
+    public static int LargestFor(int windowHeight) => (int)MathF.Ceiling(windowHeight / InputState.ScreenSize.Y * LargestDesignText);
+
+    /// <summary>True while an atlas is still being made or waits for its upload.</summary>
+    public bool Preparing
+    {
+        get
+        {
+            foreach (var job in _prepared) if (job != null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Uploads one atlas whose making is done (call once a frame, after the frame's present); the size
+    /// uploaded, or 0 when none was ready.
+    /// </summary>
+    public int UploadNext()
+    {
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            if (_prepared[i] is not { IsCompleted: true }) continue;
+            if (_loaded[i] == null) _loaded[i] = Load(i);
+            else DropPrepared(i);
+            return Sizes[i];
+        }
+        return 0;
+    }
+
     /// <summary>The atlas sizes loaded so far, smallest first.</summary>
     public IReadOnlyList<int> LoadedSizes => Sizes.Where((_, i) => _loaded[i] != null).ToArray();
 
@@ -67,8 +100,9 @@ public sealed class FontBook : IDisposable
     {
         if (!_usable) return;
         if (FileBytes() is not { } data) return;
-        for (var i = 0; i < Sizes.Length && Sizes[i] <= upToPixels; i++)
+        for (var i = 0; i < Sizes.Length && (i == 0 || Sizes[i - 1] < upToPixels); i++)
         {
+            if (_loaded[i] != null) continue;
             var size = Sizes[i];
             _prepared[i] ??= Task.Run(() => Rasterise(data, size));
         }
@@ -149,7 +183,33 @@ public sealed class FontBook : IDisposable
         if (!_usable) return Raylib.GetFontDefault();
         var i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixels) i++;
-        return _loaded[i] ??= Load(i);
+        if (_loaded[i] is { } ready) return ready;
+        // Not made yet (a window grown since it opened): made on a worker, and until it is uploaded
+        // the nearest atlas loaded stands in, so the frame never waits for the rasteriser.
+        if (_prepared[i] is not { IsCompleted: true } && Nearest(i) is { } near)
+        {
+            if (_prepared[i] == null) StartMaking(i);
+            return near;
+        }
+        return (_loaded[i] = Load(i)).Value;
+    }
+
+    // Apart from For, whose every call would otherwise make the closure.
+    private void StartMaking(int i)
+    {
+        if (FileBytes() is not { } data) return;
+        var size = Sizes[i];
+        _prepared[i] = Task.Run(() => Rasterise(data, size));
+    }
+
+    private Font? Nearest(int i)
+    {
+        for (var d = 1; d < Sizes.Length; d++)
+        {
+            if (i + d < Sizes.Length && _loaded[i + d] is { } up) return up;
+            if (i - d >= 0 && _loaded[i - d] is { } down) return down;
+        }
+        return null;
     }
 
     private Font Load(int i)
@@ -204,15 +264,17 @@ public sealed class FontBook : IDisposable
     /// </summary>
     public void DropPrepared()
     {
-        for (var i = 0; i < _prepared.Length; i++)
+        for (var i = 0; i < _prepared.Length; i++) DropPrepared(i);
+    }
+
+    private void DropPrepared(int i)
+    {
+        if (_prepared[i] is { } job)
         {
-            if (_prepared[i] is { } job)
-            {
-                if (job.IsCompleted) FreeAtlas(job);
-                else job.ContinueWith(FreeAtlas, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            }
-            _prepared[i] = null;
+            if (job.IsCompleted) FreeAtlas(job);
+            else job.ContinueWith(FreeAtlas, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
+        _prepared[i] = null;
     }
 
     private static void FreeAtlas(Task<Atlas?> job)

@@ -146,9 +146,41 @@ public sealed class LogFile : IDisposable
         }
     }
 
+    /// <summary>Below this much free space the log stops writing, as analytics do: what is left is for the save.</summary>
+    public const long LowSpaceBytes = 64L << 20;
+
+    /// <summary>Free bytes beside the log; tests put a small disk here.</summary>
+    internal Func<string, long> FreeBytes { get; set; } = SafeFiles.FreeBytes;
+
+    private long _spaceCheckedAt;
+    private bool _low;
+    private int _unwritten;
+
+    // Asked at most once a second, on the writer's own thread.
+    private bool LowOnSpace()
+    {
+        var now = Environment.TickCount64;
+        if (_spaceCheckedAt != 0 && now - _spaceCheckedAt < 1000) return _low;
+        _spaceCheckedAt = now;
+        var free = FreeBytes(System.IO.Path.GetDirectoryName(Path) ?? ".");
+        var low = free >= 0 && free < LowSpaceBytes;
+        if (low == _low) return low;
+        _low = low;
+        if (low)
+            Log.Warning($"log: only {free >> 20} MB free beside {Path}; the log is not written until there is {LowSpaceBytes >> 20} MB, so the save keeps the space");
+        return low;
+    }
+
     private void Drain()
     {
         var wrote = false;
+        var low = LowOnSpace();
+        if (!low && _unwritten > 0 && _out != null)
+        {
+            try { _out.Write($"[warn] log: {_unwritten} lines were not written while the disk was nearly full\n"); }
+            catch (IOException) { _out = null; }
+            _unwritten = 0;
+        }
         while (true)
         {
             char[] text;
@@ -162,9 +194,13 @@ public sealed class LogFile : IDisposable
             // The slot is read outside the lock: the producer never touches it until it is handed back.
             try
             {
-                _out?.Write(text, 0, length);
-                _out?.Write('\n');
-                _bytes += length + 1;
+                if (low) _unwritten++;
+                else _out?.Write(text, 0, length);
+                if (!low)
+                {
+                    _out?.Write('\n');
+                    _bytes += length + 1;
+                }
             }
             catch (IOException)
             {

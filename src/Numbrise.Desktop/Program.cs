@@ -253,6 +253,9 @@ public static class Program
         var host = new HeadlessHost(scene);
         var steps = new Timings();
         var stepTimes = new List<double>();
+        var afterMain = new FrameWatch();
+        GcCounts? afterStartup = null;
+        Func<string> what = TopScreen;
         var exit = 0;
         try
         {
@@ -261,6 +264,13 @@ public static class Program
             {
                 host.Step();
                 steps.Add(host.LastStepMicroseconds);
+                afterMain.Add(host.Frame, host.LastStepMicroseconds, what);
+                if (afterStartup == null && MainShown())
+                {
+                    // Start-up is done: what it made and dropped is collected now, not in play.
+                    afterStartup = GcCounts.CollectForPlay();
+                    afterMain.On = true;
+                }
                 if (o.Report != null) stepTimes.Add(host.LastStepMicroseconds);
                 if (o.Frames != null) continue;
                 var due = TimeSpan.FromSeconds(host.Frame * (double)GameTime.FrameSeconds) - pace.Elapsed;
@@ -272,7 +282,8 @@ public static class Program
             if (o.Report != null && !WriteReport(o.Report, scene, stepTimes)) exit = 1;
             scene.Dispose();
         }
-        Log.Info($"timing: {steps.Count} steps, {steps.Summary("step")}");
+        Log.Info($"timing: {steps.Count} steps, {steps.Summary("step")}; {afterMain.Summary("step")}; {GcCounts.Since(afterStartup)}");
+        Log.Info($"timing: worst frames after main: {afterMain.WorstList()}");
         return exit;
     }
 
@@ -300,7 +311,7 @@ public static class Program
         WindowMemory? firstPlace = asked is { } a ? new WindowMemory(int.MinValue, int.MinValue, a.Width, a.Height) : null;
         if (screens != null) firstPlace = WindowFit.Choose(screens, firstPlace);
         var window = WindowHost.Open(app.AssetsFolder, out var error, firstPlace?.Width ?? WindowHost.DefaultWidth,
-            firstPlace?.Height ?? WindowHost.DefaultHeight);
+            firstPlace?.Height ?? WindowHost.DefaultHeight, multisample: Antialiasing.Choose(dataDir));
         if (window != null && remember && firstPlace is { HasPosition: true } at) Raylib_cs.Raylib.SetWindowPosition(at.X, at.Y);
         var (audio, built) = building.GetAwaiter().GetResult();
         using var _ = audio;
@@ -315,6 +326,10 @@ public static class Program
         }
         var scene = built;
         var prefs = opening.Result;
+        Log.Info($"window: renderer {(window.RendererName.Length > 0 ? window.RendererName : "unknown")}, " +
+            (window.Multisampled ? "4x MSAA" : "no MSAA, shapes smooth their own edges") +
+            (window.ChoiceWrong ? "; the other choice suits it, made from the next start" : ""));
+        Antialiasing.Remember(dataDir, window.RendererName);
         // A remembered place from a bigger or unplugged monitor is brought back onto one that exists.
         if (remember && asked == null && WindowMemory.Load(prefs) is { } place)
             WindowHost.Restore(screens != null ? WindowFit.Choose(screens, place) : place);
@@ -326,6 +341,7 @@ public static class Program
         // A report is a measurement of the bot's game, as a headless one is: it runs as fast as it draws.
         window.Uncapped = o.Report != null && !o.Paced;
         if (o.Report != null && o.Frames is { } frames) window.FrameClock = new long[frames + 1];
+        window.Describe = TopScreen;
         var exit = 0;
         try
         {
@@ -333,6 +349,7 @@ public static class Program
             window.Run(scene, audio, o.Frames, () => stop() || _tour?.Done == true,
                 onFrame: s =>
                 {
+                    if (!window.AfterMain.On && MainShown()) window.AfterMain.On = true;
                     if (o.Capture != null && s.Time.FrameCount % o.CaptureEvery == 0)
                     {
                         var frame = Path.Combine(o.Capture, $"frame-{s.Time.FrameCount:000000}.png");
@@ -372,11 +389,25 @@ public static class Program
             if (remember) window.Place.Save(prefs);
             Zorq.DesktopPublisherBridge.Clipboard = null;
             scene.Dispose();
-            Log.Info($"timing: {window.StepTimes.Count} steps, {window.StepTimes.Summary("step")}; {window.DrawTimes.Summary("draw")}");
+            Log.Info($"timing: {window.StepTimes.Count} steps, {window.StepTimes.Summary("step")}; {window.DrawTimes.Summary("draw")}; " +
+                $"{window.AfterMain.Summary()}; {GcCounts.Since(window.AfterStartup)}");
+            Log.Info($"timing: worst frames after main: {window.AfterMain.WorstList()}");
             window.Dispose();
         }
         return exit;
     }
+
+    /// <summary>True once the main screen is open (the player's start-up is over).</summary>
+    private static bool MainShown()
+    {
+        if (Numbrise.Game.UI.UIsManager.Instance is not { } ui) return false;
+        foreach (var d in ui.dialogList)
+            if (d is Numbrise.Game.UI.UIMain { IsActiveAndEnabled: true }) return true;
+        return false;
+    }
+
+    private static string TopScreen() =>
+        Numbrise.Game.UI.UIsManager.Instance?.TopDialog() is { } top ? top.GetType().Name + " on top" : "no screen on top";
 
     private static bool WriteReport(string path, Scene scene, IReadOnlyList<double> stepTimes, long[]? frameClock = null)
     {

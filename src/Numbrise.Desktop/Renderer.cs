@@ -77,6 +77,42 @@ public sealed class Renderer : IDisposable
     /// <summary>Off, texts with line breaks take the general layout, for comparison.</summary>
     internal bool KeepLines { get; init; } = true;
 
+    /// <summary>
+    /// Without multisampling: rounded shapes and round dots get a one-pixel rim of half their colour
+    /// outside their edge, which reads as a smooth edge at a fraction of the cost of 4x samples.
+    /// </summary>
+    public bool SmoothEdges { get; set; }
+
+    private static Color Rim(Color c) => new(c.R, c.G, c.B, (byte)(c.A * 0.45f));
+
+    private void Feather(Rectangle r, float radius, Color color)
+    {
+        if (!SmoothEdges || color.A == 0 || r.Width < 3 || r.Height < 3) return;
+        // raylib strokes a rounded outline one pixel out from the rectangle it is given: a pixel in,
+        // the rim lies on the pixels just outside the shape's edge.
+        var ring = new Rectangle(r.X + 1, r.Y + 1, r.Width - 2, r.Height - 2);
+        var roundness = Roundness(ring, MathF.Max(0.5f, radius - 1));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, CornerSegments, 1f, Rim(color));
+        Note(CensusOp.RoundedLines, ring, Rim(color), roundness, 1f, CornerSegments);
+    }
+
+    /// <summary>The colour an outline drawn over a fill shows at the shape's edge.</summary>
+    private static Color Over(Color fill, Color top)
+    {
+        if (fill.A == 0 || top.A == 255) return top;
+        float a = top.A / 255f;
+        return new Color((byte)(fill.R + (top.R - fill.R) * a), (byte)(fill.G + (top.G - fill.G) * a),
+            (byte)(fill.B + (top.B - fill.B) * a), Math.Max(fill.A, top.A));
+    }
+
+    /// <summary>Where the calls of a frame are written down, when the benchmark asks.</summary>
+    internal Census? Census;
+
+    private void Note(CensusOp op, Rectangle r, Color color, float a = 0, float b = 0, int n = 0)
+    {
+        if (Census is { Recording: true } c) c.Add(new CensusItem { Op = op, R = r, Color = color, A = a, B = b, N = n });
+    }
+
     /// <summary>What the last <see cref="Draw"/> asked raylib for.</summary>
     public RenderStats Stats;
 
@@ -124,12 +160,15 @@ public sealed class Renderer : IDisposable
             // The background covers every pixel: clearing to it paints the same without a window-sized
             // quad for the rasteriser, and a scissor the size of the target would clip nothing.
             Raylib.ClearBackground(ToRaylib(list.Background));
+            Note(CensusOp.Clear, default, ToRaylib(list.Background));
         }
         else
         {
             Raylib.ClearBackground(ToRaylib(BarColor(list.Background)));
+            Note(CensusOp.Clear, default, ToRaylib(BarColor(list.Background)));
             Shapes();
             Raylib.DrawRectangleRec(_area, ToRaylib(list.Background));
+            Note(CensusOp.Rect, _area, ToRaylib(list.Background));
             // Nothing spills into the bars, such as a panel sliding in from off screen.
             Clip(_area);
         }
@@ -139,8 +178,13 @@ public sealed class Renderer : IDisposable
             else if (cmd.Kind == DrawKind.Dot) DrawDot(cmd, box);
             else DrawText(cmd, box);
         }
-        if (!_wholeTarget) Raylib.EndScissorMode();
+        if (!_wholeTarget)
+        {
+            Raylib.EndScissorMode();
+            Note(CensusOp.Unclip, default, default);
+        }
         Stats.Flushes++; // here, or by whoever ends the frame
+        Census?.EndFrame();
         // Whatever draws next (a test, an overlay) gets raylib's own white texel back.
         ShapesFrom(0);
     }
@@ -209,6 +253,7 @@ public sealed class Renderer : IDisposable
             var segments = Math.Max(4, (int)(64 * fill));
             Shapes();
             Raylib.DrawCircleSector(center, MathF.Min(size.X, size.Y) / 2, -90f, -90f + 360f * fill, segments, color);
+            Note(CensusOp.Sector, new Rectangle(center.X, center.Y, MathF.Min(size.X, size.Y) / 2, 0), color, -90f, -90f + 360f * fill, segments);
             Stats.Rounded++;
         }
         else
@@ -229,6 +274,8 @@ public sealed class Renderer : IDisposable
                     tex.Width * shown.Width / rect.Width, tex.Height * shown.Height / rect.Height);
                 Use(tex.Id);
                 Raylib.DrawTexturePro(tex, src, shown, Vector2.Zero, 0f, color);
+                if (Census is { Recording: true } census)
+                    census.Add(new CensusItem { Op = CensusOp.Sprite, R = shown, R2 = src, Color = color, S = c.Sprite });
                 Stats.Sprites++;
                 DrawOutline(shown, radius, outline, outlineColor);
             }
@@ -259,8 +306,15 @@ public sealed class Renderer : IDisposable
         {
             var r = size.X / 2;
             Raylib.DrawCircleSector(center, r, 0f, 360f, Math.Clamp((int)r, 6, 20), color);
+            Note(CensusOp.Sector, new Rectangle(center.X, center.Y, r, 0), color, 0f, 360f, Math.Clamp((int)r, 6, 20));
+            // A speck under two pixels has no edge to smooth.
+            if (SmoothEdges && r >= 2f) Feather(new Rectangle(center.X - r, center.Y - r, 2 * r, 2 * r), r, color);
         }
-        else Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, c.Rotation, color);
+        else
+        {
+            Raylib.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, c.Rotation, color);
+            Note(CensusOp.RectPro, new Rectangle(center.X, center.Y, size.X, size.Y), color, c.Rotation);
+        }
     }
 
     private void DrawShape(Rectangle r, float radius, float outline, Color color, Color outlineColor)
@@ -271,19 +325,23 @@ public sealed class Renderer : IDisposable
             if (radius >= 0.5f)
             {
                 Raylib.DrawRectangleRounded(r, Roundness(r, radius), CornerSegments, color);
+                Note(CensusOp.Rounded, r, color, Roundness(r, radius), 0, CornerSegments);
+                // An outline covers the fill's edge and is smoothed with it.
+                if (outline < 0.5f || outlineColor.A == 0) Feather(r, radius, color);
                 Stats.Rounded++;
             }
             else
             {
                 Raylib.DrawRectangleRec(r, color);
+                Note(CensusOp.Rect, r, color);
                 Stats.Rects++;
             }
         }
-        DrawOutline(r, radius, outline, outlineColor);
+        DrawOutline(r, radius, outline, outlineColor, color);
     }
 
     /// <summary>An outline lying inside the rectangle, so a shape keeps its size with or without one.</summary>
-    private void DrawOutline(Rectangle r, float radius, float width, Color color)
+    private void DrawOutline(Rectangle r, float radius, float width, Color color, Color fill = default)
     {
         if (width < 0.5f || color.A == 0) return;
         Shapes();
@@ -293,8 +351,16 @@ public sealed class Renderer : IDisposable
         var innerRadius = radius - width;
         // raylib strokes rounded outlines outside the rectangle it is given, square ones inside.
         if (innerRadius >= 0.5f && inner.Width > 0 && inner.Height > 0)
+        {
             Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, innerRadius), CornerSegments, width, color);
-        else Raylib.DrawRectangleLinesEx(r, width, color);
+            Note(CensusOp.RoundedLines, inner, color, Roundness(inner, innerRadius), width, CornerSegments);
+            Feather(r, radius, Over(fill, color));
+        }
+        else
+        {
+            Raylib.DrawRectangleLinesEx(r, width, color);
+            Note(CensusOp.RectLines, r, color, 0, width);
+        }
     }
 
     private static float Roundness(Rectangle r, float radius) =>
@@ -341,7 +407,7 @@ public sealed class Renderer : IDisposable
             if (!rotated) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
             if (shadow.A > 0)
             {
-                DrawLine(font, layout, i, pos + new Vector2(drop), px, shadow);
+                DrawLine(font, layout, i, pos + new Vector2(drop), px, shadow, c.Text);
                 Stats.Texts++;
             }
             if (outline.A > 0 && stroke >= 0.5f)
@@ -350,11 +416,11 @@ public sealed class Renderer : IDisposable
                 for (var k = 0; k < 8; k++)
                 {
                     var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
-                    DrawLine(font, layout, i, pos + new Vector2(cos * stroke, sin * stroke), px, outline);
+                    DrawLine(font, layout, i, pos + new Vector2(cos * stroke, sin * stroke), px, outline, c.Text);
                     Stats.Texts++;
                 }
             }
-            DrawLine(font, layout, i, pos, px, color);
+            DrawLine(font, layout, i, pos, px, color, c.Text);
             Stats.Texts++;
         }
         End(rotated);
@@ -431,8 +497,16 @@ public sealed class Renderer : IDisposable
         return new TextLines(first, lines);
     }
 
-    private unsafe void DrawLine(Font font, in TextLines layout, int i, Vector2 pos, float px, Color color)
+    private unsafe void DrawLine(Font font, in TextLines layout, int i, Vector2 pos, float px, Color color, string text)
     {
+        if (Census is { Recording: true } census)
+        {
+            census.Add(new CensusItem
+            {
+                Op = CensusOp.Text, R = new Rectangle(pos.X, pos.Y, 0, 0), C = px, N = font.BaseSize, Color = color,
+                S = layout.IsKept ? text : layout.Line(i), N2 = layout.IsKept ? i : -1,
+            });
+        }
         if (!layout.IsKept)
         {
             Raylib.DrawTextEx(font, layout.Line(i), pos, px, 0f, color);
@@ -452,18 +526,21 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Where to draw around: the point itself, or the origin of a rotated frame placed there.</summary>
-    private static Vector2 Begin(Vector2 center, float rotation, bool rotated)
+    private Vector2 Begin(Vector2 center, float rotation, bool rotated)
     {
         if (!rotated) return center;
+        Note(CensusOp.Push, new Rectangle(center.X, center.Y, 0, 0), default, rotation);
         Rlgl.PushMatrix();
         Rlgl.Translatef(center.X, center.Y, 0f);
         Rlgl.Rotatef(rotation, 0f, 0f, 1f);
         return Vector2.Zero;
     }
 
-    private static void End(bool rotated)
+    private void End(bool rotated)
     {
-        if (rotated) Rlgl.PopMatrix();
+        if (!rotated) return;
+        Rlgl.PopMatrix();
+        Note(CensusOp.Pop, default, default);
     }
 
     /// <summary>Back to clipping at the picture's edge (or to none, when it fills the target).</summary>
@@ -475,6 +552,7 @@ public sealed class Renderer : IDisposable
             return;
         }
         Raylib.EndScissorMode();
+        Note(CensusOp.Unclip, default, default);
         _texture = 0;
         Stats.Flushes++;
     }
@@ -489,6 +567,7 @@ public sealed class Renderer : IDisposable
         _texture = 0; // the scissor change sends the batch: whatever comes next starts a draw call
         Stats.Flushes++;
         Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
+        Note(CensusOp.Clip, new Rectangle(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy)), default);
     }
 
     public void Dispose()

@@ -19,13 +19,36 @@ public sealed class WindowHost : IDisposable
     private readonly InputMapper _input = new();
     private readonly RenderList _list = new();
 
+    private readonly FontBook _fonts;
+    private readonly Func<string> _whatHappened;
+
     private WindowHost(string assetsFolder, FontBook fonts)
     {
+        _fonts = fonts;
         _renderer = new Renderer(fonts, new SpriteCache(assetsFolder));
+        _whatHappened = WhatHappened;
     }
 
     public Timings StepTimes { get; } = new();
     public Timings DrawTimes { get; } = new();
+    /// <summary>A drawn frame as a player waits for it: the drawing and the present (swap) after it.</summary>
+    public Timings FrameTimes { get; } = new();
+
+    /// <summary>Step and draw of the frames once the main screen is up (switched on by whoever knows).</summary>
+    public FrameWatch AfterMain { get; } = new();
+
+    /// <summary>What the game shows in a frame (the screen on top), for the list of the worst frames.</summary>
+    public Func<string>? Describe { get; set; }
+
+    /// <summary>When set, the renderer writes down the raylib calls of the frames it is on for.</summary>
+    public Census? Census
+    {
+        get => _renderer.Census;
+        set => _renderer.Census = value;
+    }
+
+    /// <summary>Collection counts at the one collection made once start-up's loading was done (null before).</summary>
+    public GcCounts? AfterStartup { get; private set; }
 
     /// <summary>Draws as fast as it can whatever frame rate the game asks for (the window benchmark).</summary>
     public bool Uncapped { get; set; }
@@ -64,17 +87,20 @@ public sealed class WindowHost : IDisposable
         };
     }
 
+    /// <param name="multisample">4x MSAA; null chooses by <see cref="Antialiasing.Choose"/> with no data folder</param>
     public static WindowHost? Open(string assetsFolder, out string? error, int width = DefaultWidth,
-        int height = DefaultHeight, bool hidden = false, bool vsync = true)
+        int height = DefaultHeight, bool hidden = false, bool vsync = true, bool? multisample = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var msaa = multisample ?? Antialiasing.Choose(null);
+        var flags = ConfigFlags.ResizableWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         // The atlases for the sizes text takes in a window of this size are made while it opens.
         var fonts = FontBook.Packaged();
-        fonts.Prepare((int)(height / InputState.ScreenSize.Y * 192));
+        fonts.Prepare(FontBook.LargestFor(height));
         Raylib.InitWindow(width, height, "Numbrise");
         if (!Raylib.IsWindowReady())
         {
@@ -86,8 +112,21 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon(assetsFolder);
         error = null;
-        return new WindowHost(assetsFolder, fonts);
+        var renderer = Antialiasing.RendererName();
+        var host = new WindowHost(assetsFolder, fonts) { Multisampled = msaa, RendererName = renderer };
+        // Without multisampling the shapes smooth their own edges (on a GPU too, when the guess was wrong).
+        host._renderer.SmoothEdges = !msaa;
+        return host;
     }
+
+    /// <summary>Whether the window was opened with 4x MSAA.</summary>
+    public bool Multisampled { get; private init; }
+
+    /// <summary>The GL_RENDERER the window got ("" when unknown).</summary>
+    public string RendererName { get; private init; } = "";
+
+    /// <summary>True when the window's renderer is not the one multisampling was chosen for.</summary>
+    public bool ChoiceWrong => RendererName.Length > 0 && Multisampled == Antialiasing.IsSoftware(RendererName);
 
     /// <summary>See <see cref="InputMapper.Hover"/>.</summary>
     public bool Hover
@@ -184,11 +223,16 @@ public sealed class WindowHost : IDisposable
                 }
                 if (steps == MaxStepsPerFrame) backlog = Math.Min(backlog, GameTime.FrameSeconds);
             }
+            var stepMicros = 0.0;
+            _gen0 = GC.CollectionCount(0);
+            _gen1 = GC.CollectionCount(1);
             for (var i = 0; i < steps && !scene.App.QuitRequested; i++)
             {
                 watch.Restart();
                 scene.Step();
-                StepTimes.Add(watch.Elapsed.TotalMicroseconds);
+                var t = watch.Elapsed.TotalMicroseconds;
+                StepTimes.Add(t);
+                stepMicros += t;
                 if (FrameClock is { } clock && scene.Time.FrameCount < clock.Length) clock[scene.Time.FrameCount] = Stopwatch.GetTimestamp();
             }
             audio?.Update();
@@ -199,18 +243,49 @@ public sealed class WindowHost : IDisposable
             _list.Build(scene);
             _renderer.Draw(_list, Layout);
             Rlgl.DrawRenderBatchActive();
-            DrawTimes.Add(watch.Elapsed.TotalMicroseconds);
+            var drawMicros = watch.Elapsed.TotalMicroseconds;
+            DrawTimes.Add(drawMicros);
+            _steps = steps;
+            AfterMain.Add(scene.Time.FrameCount, stepMicros + drawMicros, _whatHappened);
+            _uploaded = 0;
+            _spriteLoaded = false;
 
             var last = frameLimit is { } n && scene.Time.FrameCount >= n;
             onFrame?.Invoke(scene);
             if (last) onLastFrame?.Invoke(scene);
+            watch.Restart();
             Raylib.EndDrawing();
+            FrameTimes.Add(drawMicros + watch.Elapsed.TotalMicroseconds);
             if (first) onFirstFrame?.Invoke();
-            // After the first picture, one sprite a frame until all are in, instead of each at its first draw.
-            else if (_spritesLeft) _spritesLeft = _renderer.LoadNextSprite();
+            else LoadAhead();
             first = false;
             if (last) break;
         }
+    }
+
+    // After the first picture, one atlas or one sprite a frame until all are in, instead of each at its
+    // first draw; then one collection, so what start-up left behind is not collected in play.
+    private void LoadAhead()
+    {
+        // Atlases made later (a window grown past the sizes made at the start) come in the same way.
+        if ((_uploaded = _fonts.UploadNext()) > 0 || AfterStartup != null) return;
+        if (_spritesLeft && (_spriteLoaded = true) && (_spritesLeft = _renderer.LoadNextSprite())) return;
+        if (_fonts.Preparing) return;
+        AfterStartup = GcCounts.CollectForPlay();
+    }
+
+    private int _steps, _uploaded, _gen0, _gen1;
+    private bool _spriteLoaded;
+
+    private string WhatHappened()
+    {
+        var what = Describe?.Invoke() ?? "";
+        if (_steps != 1) what += $"; {_steps} steps";
+        if (_uploaded > 0) what += $"; atlas {_uploaded} uploaded";
+        if (_spriteLoaded) what += "; a sprite loaded";
+        if (GC.CollectionCount(1) != _gen1) what += "; gen-1 collection";
+        else if (GC.CollectionCount(0) != _gen0) what += "; gen-0 collection";
+        return what.TrimStart(';', ' ');
     }
 
     private bool _hand;

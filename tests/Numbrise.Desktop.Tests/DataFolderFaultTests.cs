@@ -64,7 +64,7 @@ public class DataFolderFaultTests
                 Chown(Path.Combine(data, "prefs.json"), 65534);
                 break;
         }
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "3", "--data-dir", data }, display: false, timeoutSeconds: 120,
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "3", "--data-dir", data, "--log-level", "info" }, display: false, timeoutSeconds: 120,
             environment: NobodyHome, runAs: AsNobody);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains(said.Replace("{lock}", lockFile), r.Stderr);
@@ -237,7 +237,7 @@ public class FlushFaultTests
         var path = Path.Combine(data.Path, "prefs.json");
         const string good = "{\n  \"coins\": 37030\n}";
         File.WriteAllText(path, good);
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "3", "--data-dir", data.Path }, display: false,
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--seed", "3", "--data-dir", data.Path, "--log-level", "info" }, display: false,
             environment: new Dictionary<string, string?> { ["LD_PRELOAD"] = injector, ["FAILSYNC_ERRNO"] = errno.ToString() });
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Equal(good, File.ReadAllText(path));
@@ -289,12 +289,15 @@ public class FullDiskTests
             // Leave 40 KB: room for a few saves, not for a few hundred events too.
             var free = new DriveInfo(disk).AvailableFreeSpace;
             using (var filler = File.Create(Path.Combine(disk, "filler"))) filler.Write(new byte[free - (40 << 10)]);
-            var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "20000", "--seed", "5", "--data-dir", data }, display: false);
+            var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "20000", "--seed", "5", "--data-dir", data, "--log-level", "info" }, display: false);
             Assert.True(r.ExitCode == 0, r.ToString());
             Assert.Matches(@"prefs: [1-9]\d* writes, 0 failed", r.Stderr);
             Assert.DoesNotContain("could not write", r.Stderr);
             Assert.Single(r.Stderr.Split('\n'), l => l.Contains("events are not written until there is 64 MB"));
             Assert.False(File.Exists(Path.Combine(data, "analytics.jsonl")));
+            // Nor does the log take the space the save needs.
+            Assert.Single(r.Stderr.Split('\n'), l => l.Contains("the log is not written until there is 64 MB"));
+            Assert.True(!File.Exists(Path.Combine(data, "numbrise.log")) || new FileInfo(Path.Combine(data, "numbrise.log")).Length < 4096);
             // The bot got somewhere, and the save holds it.
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json")));
             Assert.Contains("<level>", prefs.RootElement.GetProperty("LevelManager").GetString());

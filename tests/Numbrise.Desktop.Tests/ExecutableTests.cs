@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 
@@ -147,6 +148,31 @@ public class ExecutableTests
         var r = GameProcess.Run(new[] { "--headless", "--frames", "120", "--data-dir", data.Path, "--log-level", "info" }, display: false);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Matches(@"timing: 120 steps, step mean \d+ µs, p99 \d+ µs, max \d+ µs, \d+ over 50 ms", r.Stderr);
+    }
+
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_exit_line_reports_the_frames_after_the_main_screen_and_the_collections_since_start_up(bool headless)
+    {
+        if (!headless && Display.Required) Display.Require();
+        using var data = new TempFolder();
+        var args = new List<string> { "--autoplay", "--frames", "1200", "--seed", "1", "--data-dir", data.Path };
+        if (headless) args.Insert(0, "--headless");
+        var r = GameProcess.Run(args, display: !headless, timeoutSeconds: 300);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var what = headless ? "step" : @"step\+draw";
+        var line = Regex.Match(r.Stderr, @"timing: \d+ steps, .*; timing after main: " + what + @" max (\d+) µs, (\d+) over 8 ms; " +
+            @"gc after start-up: gen0 (\d+), gen1 (\d+), gen2 (\d+), paused [0-9.]+ ms");
+        Assert.True(line.Success, r.Stderr);
+        // The bot reaches the main screen well within 20 s, so frames after it were measured.
+        Assert.True(int.Parse(line.Groups[1].Value) > 0, line.Value);
+        // What start-up left behind went in the one collection made for it; play makes no older garbage.
+        Assert.Equal("0", line.Groups[4].Value);
+        Assert.Equal("0", line.Groups[5].Value);
+        var worst = Regex.Match(r.Stderr, @"timing: worst frames after main: (.*)");
+        Assert.True(worst.Success, r.Stderr);
+        Assert.Equal(5, Regex.Matches(worst.Groups[1].Value, @"frame \d+: \d+ µs \([^)]*on top[^)]*\)").Count);
     }
 
     [Fact]

@@ -52,7 +52,8 @@ public class FieldRenderTests
     {
         Display.Require();
         using var data = new TempFolder();
-        var img = PlayAt(data, 101, 1, 620);
+        // The first frames of play, once the ready panel has gone: the bot has shot little yet.
+        var img = PlayAt(data, 101, 1, 560);
         var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
         var cover = (FieldLayout.Cell - 8) * box.Scale;
         // Masks on the field below the top bar (under the bar the bar's own captions are in the way).
@@ -61,7 +62,7 @@ public class FieldRenderTests
             .Where(p => p.MinY > barBottom && p.MaxX - p.MinX > 0.8f * cover && p.MaxX - p.MinX < 1.05f * cover
                 && p.MaxY - p.MinY > 0.8f * cover && p.MaxY - p.MinY < 1.05f * cover)
             .ToList();
-        // This layout hides three of its powers; the bot's first shots may have opened one.
+        // This layout hides powers under masks; the bot's first shots may have opened one.
         Assert.True(masks.Count >= 2, $"{masks.Count} masks found on the field");
 
         // The band from just inside the cover's edge to the cell's edge, corners included: the cover's
@@ -89,7 +90,8 @@ public class FieldRenderTests
     {
         Display.Require();
         using var data = new TempFolder();
-        var img = PlayAt(data, 101, 1, 620);
+        // The first frames of play, once the ready panel has gone: the bot has shot little yet.
+        var img = PlayAt(data, 101, 1, 560);
         var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
         (byte R, byte G, byte B) At(float x, float y) => img[(int)(box.Origin.X + (540 + x) * box.Scale), (int)(box.Origin.Y + (960 - y) * box.Scale)];
         static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
@@ -113,7 +115,8 @@ public class FieldRenderTests
     {
         Display.Require();
         using var data = new TempFolder();
-        var img = PlayAt(data, 101, 1, 620);
+        // The first frames of play, once the ready panel has gone: the bot has shot little yet.
+        var img = PlayAt(data, 101, 1, 560);
         var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
         int Around(string hex, float x, float y, float half) => Pixels.Count(img, Color.FromHex(hex), 12,
             (int)(box.Origin.X + (540 + x - half) * box.Scale), (int)(box.Origin.Y + (960 - y - half) * box.Scale),

@@ -87,6 +87,33 @@ public class LogFileTests
     }
 
     [Fact]
+    public void While_the_disk_is_nearly_full_the_log_writes_nothing_and_says_so_once()
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "numbrise.log");
+        var free = 10L << 20;
+        using (var log = LogFile.Open(path, out var error)!)
+        {
+            log.FreeBytes = _ => Interlocked.Read(ref free);
+            log.Attach();
+            Log.ClearRecent();
+            for (var i = 0; i < 50; i++) Log.Warning("a line on a full disk");
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (watch.ElapsedMilliseconds < 5000 && !Log.Recent.Any(l => l.Message.Contains("the log is not written"))) Thread.Sleep(20);
+            Assert.Single(Log.Recent, l => l.Message.Contains("the log is not written until there is 64 MB"));
+            // Space again: the next lines are written, with a word on those that were not.
+            Thread.Sleep(1100);
+            Interlocked.Exchange(ref free, 1L << 30);
+            Thread.Sleep(1100);
+            Log.Warning("space again");
+        }
+        var text = File.ReadAllText(path);
+        Assert.DoesNotContain("a line on a full disk", text);
+        Assert.Contains("lines were not written while the disk was nearly full", text);
+        Assert.Contains("space again", text);
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_written_gives_no_log_and_a_reason()
     {
         using var dir = new TempFolder();

@@ -64,12 +64,12 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
 
     /// <summary>Renders into a target of the given size and returns its pixels, top row first.</summary>
     private Png Render(Scene scene, int width = W, int height = H, bool preparedFonts = false, bool plain = false,
-        Action<Renderer>? after = null, bool keepLines = true) => _gl.Draw(() =>
+        Action<Renderer>? after = null, bool keepLines = true, bool smooth = false) => _gl.Draw(() =>
     {
         var target = Raylib.LoadRenderTexture(width, height);
         var fonts = FontBook.Packaged();
         if (preparedFonts) fonts.Prepare(192);
-        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path)) { Plain = plain, KeepLines = keepLines };
+        using var renderer = new Renderer(fonts, new SpriteCache(_assets.Path)) { Plain = plain, KeepLines = keepLines, SmoothEdges = smooth };
         var list = new RenderList();
         list.Build(scene);
         Raylib.BeginTextureMode(target);
@@ -110,6 +110,28 @@ public class RendererTests : IClassFixture<RaylibThread>, IDisposable
         var faded = At(img, 200, -300);
         Assert.InRange((int)faded.R, 100, 160);
         Assert.InRange((int)faded.B, 100, 160);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_multisampling_a_rounded_shape_gets_a_rim_between_it_and_the_background(bool smooth)
+    {
+        // A rounded box 400 design units square is 200 px: its left edge is window pixel 170, its top 380.
+        using var scene = SceneOf((s, c) => { Box(s, c, new(400, 400), Red).CornerRadius = 80; });
+        var img = Render(scene, smooth: smooth);
+        var inside = img[172, 480];
+        var rim = img[169, 480];
+        var beyond = img[166, 480];
+        Assert.True(inside.R > 200 && inside.G < 60, $"inside {inside}");
+        Assert.Equal((Background.R, Background.G, Background.B), beyond);
+        if (!smooth) Assert.Equal((Background.R, Background.G, Background.B), rim);
+        // Half way between the background and the fill, not a hard step.
+        else Assert.True(rim.R > Background.R + 40 && rim.R < inside.R - 40, $"rim {rim}");
+        // Around the corner too: on the diagonal from the corner point to the arc, a pixel just off the arc is a blend.
+        var corner = Enumerable.Range(0, 30).Select(d => img[170 + d, 380 + d])
+            .Count(p => p.R > Background.R + 30 && p.R < 180);
+        Assert.True(smooth ? corner > 0 : corner == 0, $"{corner} blended pixels off the corner");
     }
 
     public static TheoryData<string> ShapeCases => new()

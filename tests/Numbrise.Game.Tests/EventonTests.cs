@@ -11,6 +11,7 @@ public class EventonTests
     private sealed class P4 { }
     private sealed class P5 { }
     private sealed class P6 { }
+    private sealed class P7 { }
 
     [Fact]
     public void No_subscriber_or_absent_payload_does_nothing_and_a_double_subscription_runs_twice()
@@ -112,5 +113,75 @@ public class EventonTests
         Assert.Equal(30, (int)ObjectKind.FxPayQuest);
         Assert.Equal(31, Enum.GetValues<ObjectKind>().Length);
         Assert.Equal(7, (int)GameState.Clean);
+    }
+
+    // "+a" subscribes a, "-a" removes a's newest copy; the trigger hears the rest in subscription order.
+    [Theory]
+    [InlineData("+a +b +c", "abc")]
+    [InlineData("+a +b +a -a", "ab")]
+    [InlineData("+a +b +a -a -a", "b")]
+    [InlineData("+b +a +b +a -b", "baa")]
+    [InlineData("+a +b -c", "ab")]
+    [InlineData("-a +a", "a")]
+    [InlineData("+a +a +a -a +b +a", "aaba")]
+    [InlineData("+a +b +c -b -a -c +c +b", "cb")]
+    public void Delivery_keeps_subscription_order_and_removal_takes_the_newest_copy(string script, string heard)
+    {
+        Eventon<P7>.Clear();
+        var log = new System.Text.StringBuilder();
+        var handlers = new Dictionary<char, Eventon<P7>.Delegate>();
+        foreach (var step in script.Split(' '))
+        {
+            var name = step[1];
+            if (!handlers.TryGetValue(name, out var h)) handlers[name] = h = _ => log.Append(name);
+            if (step[0] == '+') Eventon<P7>.EventStatic += h;
+            else Eventon<P7>.EventStatic -= h;
+        }
+        Eventon<P7>.Trigger(new P7());
+        Assert.Equal(heard, log.ToString());
+        Assert.Equal(heard.Length, Eventon<P7>.HandlerCount);
+        Eventon<P7>.Clear();
+    }
+
+    [Theory]
+    [InlineData(0)] // the oldest first, as blocks leave a field
+    [InlineData(1)] // the newest first
+    [InlineData(2)] // every other one, then the rest
+    public void A_field_of_listeners_leaving_keeps_the_order_of_those_that_stay(int order)
+    {
+        // Enough listeners that the list outgrows its first size and squeezes out its holes on the way.
+        Eventon<P7>.Clear();
+        const int N = 1500;
+        var heard = new List<int>();
+        var hs = new Eventon<P7>.Delegate[N];
+        for (var i = 0; i < N; i++)
+        {
+            var id = i;
+            hs[i] = _ => heard.Add(id);
+            Eventon<P7>.EventStatic += hs[i];
+        }
+        var leaving = order switch
+        {
+            0 => Enumerable.Range(0, N - 10),
+            1 => Enumerable.Range(10, N - 10).Reverse(),
+            _ => Enumerable.Range(0, N).Where(i => i % 2 == 1).Concat(Enumerable.Range(0, N).Where(i => i % 2 == 0).Skip(5)),
+        };
+        var left = new HashSet<int>();
+        foreach (var i in leaving)
+        {
+            Eventon<P7>.EventStatic -= hs[i];
+            left.Add(i);
+        }
+        // One more copy of a staying handler joins at the end, and its newest copy is the one taken out again.
+        var stay = Enumerable.Range(0, N).First(i => !left.Contains(i));
+        Eventon<P7>.EventStatic += hs[stay];
+        Eventon<P7>.Trigger(new P7());
+        var expected = Enumerable.Range(0, N).Where(i => !left.Contains(i)).Append(stay).ToList();
+        Assert.Equal(expected, heard);
+        heard.Clear();
+        Eventon<P7>.EventStatic -= hs[stay];
+        Eventon<P7>.Trigger(new P7());
+        Assert.Equal(expected.Take(expected.Count - 1), heard);
+        Eventon<P7>.Clear();
     }
 }

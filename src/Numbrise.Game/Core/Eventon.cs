@@ -14,7 +14,14 @@ public static class Eventon<T>
     private static readonly object Gate = new();
     // Sized for a full field of blocks, each listening, so play never grows the lists.
     private const int Capacity = 512;
-    private static readonly List<Delegate> Handlers = new(Capacity);
+    // Subscriptions in order, with holes where one was removed; the holes are squeezed out once they
+    // outnumber the live ones. Each slot links to the previous slot holding an equal handler, and
+    // _latest maps a handler to its newest slot, so removing the newest copy is O(1) however many
+    // blocks listen (leaving a screen unsubscribes them all at once).
+    private static Delegate?[] _slots = new Delegate?[Capacity];
+    private static int[] _prev = new int[Capacity];
+    private static int _end, _live;
+    private static readonly Dictionary<Delegate, int> Latest = new(Capacity);
     // The delivery list: _buffer[0.._count). Rebuilt at the first trigger after a change, in place
     // unless a delivery of this channel is still walking it.
     private static Delegate[] _buffer = new Delegate[Capacity];
@@ -30,7 +37,7 @@ public static class Eventon<T>
     /// </summary>
     public static bool Superseded => _delivering > 0 && _current != _serial;
 
-    public static int HandlerCount { get { lock (Gate) return Handlers.Count; } }
+    public static int HandlerCount { get { lock (Gate) return _live; } }
 
     public static event Delegate EventStatic
     {
@@ -51,9 +58,8 @@ public static class Eventon<T>
             {
                 var remover = Spare.Count > 0 ? Spare.Pop() : new Remover();
                 remover.Handler = value;
-                Handlers.Add(value);
-                Handlers.Add(remover.Run);
-                _stale = true;
+                Add(value);
+                Add(remover.Run);
             }
         }
         remove => RemoveLast(value);
@@ -117,17 +123,21 @@ public static class Eventon<T>
     {
         lock (Gate)
         {
-            Handlers.Clear();
+            Array.Clear(_slots, 0, _end);
+            Latest.Clear();
+            _end = _live = 0;
             _stale = true;
         }
     }
 
     private static void Rebuild()
     {
-        var n = Handlers.Count;
+        var n = _live;
         if (_delivering > 0 || _buffer.Length < n)
             _buffer = new Delegate[Math.Max(n, _buffer.Length * 2)];
-        Handlers.CopyTo(_buffer);
+        var k = 0;
+        for (var i = 0; i < _end; i++)
+            if (_slots[i] is { } h) _buffer[k++] = h;
         // Drop references past the end so unsubscribed handlers can be collected.
         Array.Clear(_buffer, n, _buffer.Length - n);
         _count = n;
@@ -137,11 +147,26 @@ public static class Eventon<T>
     private static void Append(Delegate? handler)
     {
         if (handler == null) return;
-        lock (Gate)
+        lock (Gate) Add(handler);
+    }
+
+    // Under the gate.
+    private static void Add(Delegate handler)
+    {
+        if (_end == _slots.Length)
         {
-            Handlers.Add(handler);
-            _stale = true;
+            if (_live < _end) Compact();
+            else
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _prev, _prev.Length * 2);
+            }
         }
+        _prev[_end] = Latest.TryGetValue(handler, out var before) ? before : -1;
+        Latest[handler] = _end;
+        _slots[_end++] = handler;
+        _live++;
+        _stale = true;
     }
 
     private static void RemoveLast(Delegate? handler)
@@ -149,13 +174,31 @@ public static class Eventon<T>
         if (handler == null) return;
         lock (Gate)
         {
-            for (var i = Handlers.Count - 1; i >= 0; i--)
-            {
-                if (!Handlers[i].Equals(handler)) continue;
-                Handlers.RemoveAt(i);
-                _stale = true;
-                return;
-            }
+            if (!Latest.TryGetValue(handler, out var i)) return;
+            _slots[i] = null;
+            if (_prev[i] >= 0) Latest[handler] = _prev[i];
+            else Latest.Remove(handler);
+            _live--;
+            _stale = true;
+            if (_end - _live > Math.Max(64, _live)) Compact();
         }
+    }
+
+    // Squeezes out the holes, keeping the order, and remakes every copy's link to the one before it.
+    private static void Compact()
+    {
+        for (var i = 0; i < _end; i++)
+            if (_slots[i] is { } h) Latest[h] = -1;
+        var k = 0;
+        for (var i = 0; i < _end; i++)
+        {
+            if (_slots[i] is not { } h) continue;
+            _slots[k] = h;
+            _prev[k] = Latest[h];
+            Latest[h] = k;
+            k++;
+        }
+        Array.Clear(_slots, k, _end - k);
+        _end = k;
     }
 }

@@ -68,20 +68,25 @@ public static class ZORQLocalization
         // never grows the table on that frame.
         m_shown.EnsureCapacity(m_stringData.Count * 2);
         m_currentLanguageIndex = Resolve(m_chosenLanguageIndex);
+        // Both languages' captions are made at load: a switch in the settings then only hands them out.
+        Warm(STRING_CHINESE);
+        Warm(STRING_ENGLISH);
         Warm();
     }
 
     private static string Shown(string field) => field.Trim().Replace("\\n", "\n", StringComparison.Ordinal);
 
     // Every caption of the language is made now, so none is first made on a frame of play.
-    private static void Warm()
+    private static void Warm() => Warm(m_currentLanguageIndex);
+
+    private static void Warm(int language)
     {
         if (m_stringData == null) return;
         foreach (var (id, fields) in m_stringData)
         {
-            if (m_currentLanguageIndex >= fields.Length || m_shown.ContainsKey((id, m_currentLanguageIndex))) continue;
-            var text = Shown(fields[m_currentLanguageIndex]);
-            if (text.Length > 0) m_shown[(id, m_currentLanguageIndex)] = text;
+            if (language >= fields.Length || m_shown.ContainsKey((id, language))) continue;
+            var text = Shown(fields[language]);
+            if (text.Length > 0) m_shown[(id, language)] = text;
         }
     }
 
@@ -165,9 +170,35 @@ public sealed class LblLocalized : Numbrise.Engine.Component
     /// <summary>Redraws every remembered caption of the scene, shown or hidden.</summary>
     public static void RefreshAll(Numbrise.Engine.Scene scene)
     {
-        foreach (var label in scene.EnumerateComponents<LblLocalized>(includeInactive: true).ToList()) label.Refresh();
-        foreach (var owner in scene.EnumerateComponents<IRelabel>(includeInactive: true).ToList()) owner.Relabel();
+        if (_refreshing)
+        {
+            // A switch made from inside a switch: plain copies, the kept lists are in use.
+            foreach (var label in scene.EnumerateComponents<LblLocalized>(includeInactive: true).ToList()) label.Refresh();
+            foreach (var owner in scene.EnumerateComponents<IRelabel>(includeInactive: true).ToList()) owner.Relabel();
+            return;
+        }
+        _refreshing = true;
+        try { RefreshKept(scene); }
+        finally { _refreshing = false; }
     }
+
+    private static bool _refreshing;
+
+    private static void RefreshKept(Numbrise.Engine.Scene scene)
+    {
+        // Gathered first (a relabel may add a label), into lists kept for the next switch.
+        Labels.Clear();
+        foreach (var label in scene.EnumerateComponents<LblLocalized>(includeInactive: true)) Labels.Add(label);
+        foreach (var label in Labels) label.Refresh();
+        Labels.Clear();
+        Owners.Clear();
+        foreach (var owner in scene.EnumerateComponents<IRelabel>(includeInactive: true)) Owners.Add(owner);
+        foreach (var owner in Owners) owner.Relabel();
+        Owners.Clear();
+    }
+
+    private static readonly List<LblLocalized> Labels = new(1024);
+    private static readonly List<IRelabel> Owners = new(256);
 }
 
 /// <summary>A component that makes its captions in code (formatted, or set once when it shows): redrawn on a language switch.</summary>

@@ -87,6 +87,19 @@ public class DialogsController : Component
         Dialog<UIAdReward>.Prepare();
         yield return null;
         Ads.HouseAdOverlay.Prepare();
+        // Kept between openings too: built now, so not even their first opening builds them.
+        yield return null;
+        Dialog<UITutorial>.Prepare();
+        yield return null;
+        Dialog<UISettings>.Prepare();
+        yield return null;
+        Dialog<UICheckIn>.Prepare();
+        yield return null;
+        Dialog<UIShopBlock>.Prepare();
+        yield return null;
+        Dialog<UIShopTheme>.Prepare();
+        yield return null;
+        Dialog<UIShopIAP>.Prepare();
     }
 
     private readonly WaitSeconds _resultWait = new(1f, realTime: false);

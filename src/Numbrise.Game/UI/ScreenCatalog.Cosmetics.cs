@@ -22,7 +22,7 @@ public static partial class ScreenCatalog
     private static void BuildShopBlock(SceneObject root)
     {
         // Cancelable: the back key closes it, through its own clean-up.
-        var s = UiKit.Root<UIShopBlock>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UIShopBlock>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(960, 1560), -20).GameObject;
         s.txtBlock = UiKit.Title(o, "Txt Block", 680, 84, Palette.Accent);
@@ -39,7 +39,7 @@ public static partial class ScreenCatalog
 
     private static void BuildShopTheme(SceneObject root)
     {
-        var s = UiKit.Root<UIShopTheme>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UIShopTheme>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(960, 1660), -20).GameObject;
         s.txtTheme = UiKit.Title(o, "Txt Theme", 730, 84, Palette.Accent);

@@ -79,7 +79,7 @@ public static partial class ScreenCatalog
 
     private static void BuildShopIAP(SceneObject root)
     {
-        var s = UiKit.Root<UIShopIAP>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UIShopIAP>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(940, 1600), 0).GameObject;
         s.btnClose = CloseButton(o, 400, 730);

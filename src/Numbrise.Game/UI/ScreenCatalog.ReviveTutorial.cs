@@ -56,7 +56,7 @@ public static partial class ScreenCatalog
     private static void BuildTutorial(SceneObject root)
     {
         // Not cancelable: the back key would drop the walk-through and leave the game frozen.
-        var s = UiKit.Root<UITutorial>(root, destroyWhenClosed: true, cancelable: false);
+        var s = UiKit.Root<UITutorial>(root, destroyWhenClosed: true, cancelable: false, reuse: true);
         s.readyPanel = ReadyHint(root);
         s.questPanel = QuestHint(root);
         s.scorePanel = ScoreHint(root);

@@ -48,7 +48,7 @@ public static partial class ScreenCatalog
 
     private static void BuildCheckIn(SceneObject root)
     {
-        var s = UiKit.Root<UICheckIn>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UICheckIn>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(1040, 1200), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 500, 80, Palette.Accent);

@@ -64,7 +64,7 @@ public static partial class ScreenCatalog
 
     private static void BuildSettings(SceneObject root)
     {
-        var s = UiKit.Root<UISettings>(root, destroyWhenClosed: true, cancelable: true);
+        var s = UiKit.Root<UISettings>(root, destroyWhenClosed: true, cancelable: true, reuse: true);
         UiKit.Dim(root);
         var o = PopPanel(root, new Vector2(900, 1500), 0).GameObject;
         s.txtTitle = UiKit.Title(o, "Txt Title", 630);
@@ -94,15 +94,15 @@ public static partial class ScreenCatalog
         Tiles(o, 560);
         about.appNameText = UiKit.Title(o, "Txt Appname", 420, 110, Palette.Accent);
         about.appVersionText = UiKit.Caption(o, "Txt Version", 315);
-        about.privacyButton = SecondAction(o, "Btn Privacy", 170);
-        about.feedbackButton = SecondAction(o, "Btn Feedback", 30);
-        about.shareButton = SecondAction(o, "Btn Share", -110);
+        about.privacyButton = SecondAction(o, "Btn Privacy", 180);
+        about.feedbackButton = SecondAction(o, "Btn Feedback", 50);
+        about.shareButton = SecondAction(o, "Btn Share", -80);
         about.shareButton.GameObject.AddComponent<ZorqShare>();
         s.txtShare = UiKit.Label(about.shareButton);
-        s.btnReport = SecondAction(o, "Btn Report", -250);
+        s.btnReport = SecondAction(o, "Btn Report", -210);
         s.txtReport = UiKit.Label(s.btnReport);
-        s.txtCopied = UiKit.Caption(o, "Txt Copied", -345, 38, UiKit.ButtonGood);
-        about.closeButton = MainAction(o, "Btn Close", -560, 56);
+        s.txtCopied = UiKit.Caption(o, "Txt Copied", -305, 38, UiKit.ButtonGood);
+        about.closeButton = MainAction(o, "Btn Close", -520, 56);
         UiKit.Say(UiKit.Label(about.closeButton), "close");
     }
 

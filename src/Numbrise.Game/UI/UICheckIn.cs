@@ -42,7 +42,13 @@ public sealed class UICheckIn : Dialog<UICheckIn>
         UiKit.Bind(btnClose, CloseUI);
         var manager = CheckInManager.Instance;
         if (manager == null || checkInSlot == null || normalGrid == null || specialGrid == null) return;
-        // A reopening clones a fresh set: never two sets side by side.
+        // The screen is kept between openings: its slots are drawn again with today's state, not cloned anew.
+        if (SlotsFit(manager.GetRewardCount()))
+        {
+            Redraw();
+            return;
+        }
+        // Never two sets side by side.
         ClearSlots();
         for (var i = 0; i < manager.GetRewardCount(); i++)
         {
@@ -78,6 +84,13 @@ public sealed class UICheckIn : Dialog<UICheckIn>
     }
 
     public IReadOnlyList<CheckInSlot> Slots => _slots;
+
+    private bool SlotsFit(int count)
+    {
+        if (_slots.Count != count || count == 0) return false;
+        foreach (var s in _slots) if (s.IsDestroyed) return false;
+        return true;
+    }
 
     public void Redraw()
     {

@@ -141,6 +141,8 @@ public sealed partial class UISettings
         UiKit.Bind(btnFullScreen, () => GameSettings.Instance?.SetFullScreen(!(GameSettings.Instance?.data.fullScreen ?? false)));
         UiKit.Bind(btnAbout, UIAbout.Show);
         UiKit.Bind(btnClose, Hide);
+        // Kept between openings: every value is written again, whatever changed while it was closed.
+        _shown = -1;
         ShowValues();
     }
 

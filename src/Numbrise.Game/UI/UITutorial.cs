@@ -36,6 +36,8 @@ public sealed partial class UITutorial
 
     protected override void OnEnable()
     {
+        // Kept between hints: each opening starts with no hint shown, as a new screen did.
+        isPower = false;
         Clean();
         Say(readyPanel, "Container/Btn Play/Text", "ready");
         Say(readyPanel, "Container/Btn Play/Lbl Heart/Txt Heart", "free");
