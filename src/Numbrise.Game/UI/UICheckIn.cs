@@ -42,6 +42,9 @@ public sealed class UICheckIn : Dialog<UICheckIn>
         UiKit.Bind(btnClose, CloseUI);
         var manager = CheckInManager.Instance;
         if (manager == null || checkInSlot == null || normalGrid == null || specialGrid == null) return;
+        // A collection redraws the slots on this signal: the line under them follows it, on every opening.
+        _onReload ??= changed => { if (changed) ShowDay(); };
+        Eventon<bool>.EventStatic += _onReload;
         // The screen is kept between openings: its slots are drawn again with today's state, not cloned anew.
         if (SlotsFit(manager.GetRewardCount()))
         {
@@ -73,9 +76,6 @@ public sealed class UICheckIn : Dialog<UICheckIn>
         normalGrid.GetComponent<GridLayout>()?.Arrange();
         specialGrid.GetComponent<GridLayout>()?.Arrange();
         ShowDay();
-        // A collection redraws the slots on this signal: the line under them follows it.
-        _onReload ??= changed => { if (changed) ShowDay(); };
-        Eventon<bool>.EventStatic += _onReload;
     }
 
     protected override void OnDisable()

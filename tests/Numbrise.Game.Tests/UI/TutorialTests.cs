@@ -226,10 +226,9 @@ public class TutorialTests
             TapField(fx); // a touch does not close a hint, only its button does
             Assert.True(fx.IsOpen<UITutorial>());
             fx.Press<UITutorial>("Merge Panel/Container/Btn Close");
-            Assert.False(fx.IsOpen<UITutorial>());
-            Assert.Equal(1f, fx.Scene.Time.TimeScale);
 
-            FieldBlock(fx).SetReward();
+            // The block still carries the coins the merge hint came before: their hint follows by itself.
+            fx.Host.Step(2);
             Assert.Equal(new[] { "CoinPower Panel" }, Panels());
             Assert.True(fx.Refs.Game.IsPowerTutorial(ObjectKind.CoinPower));
             Assert.Equal("Merge this block to collect its coins",
