@@ -157,7 +157,7 @@ public class ExecutableTests
     {
         if (!headless && Display.Required) Display.Require();
         using var data = new TempFolder();
-        var args = new List<string> { "--autoplay", "--frames", "1200", "--seed", "1", "--data-dir", data.Path };
+        var args = new List<string> { "--autoplay", "--frames", "1200", "--seed", "1", "--data-dir", data.Path, "--log-level", "info" };
         if (headless) args.Insert(0, "--headless");
         var r = GameProcess.Run(args, display: !headless, timeoutSeconds: 300);
         Assert.True(r.ExitCode == 0, r.ToString());

@@ -53,7 +53,7 @@ public class FieldRenderTests
         Display.Require();
         using var data = new TempFolder();
         // The first frames of play, once the ready panel has gone: the bot has shot little yet.
-        var img = PlayAt(data, 101, 1, 560);
+        var img = PlayAt(data, 101, 1, 555);
         var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
         var cover = (FieldLayout.Cell - 8) * box.Scale;
         // Masks on the field below the top bar (under the bar the bar's own captions are in the way).
@@ -90,8 +90,7 @@ public class FieldRenderTests
     {
         Display.Require();
         using var data = new TempFolder();
-        // The first frames of play, once the ready panel has gone: the bot has shot little yet.
-        var img = PlayAt(data, 101, 1, 560);
+        var img = PlayAt(data, 101, 1, 620);
         var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
         (byte R, byte G, byte B) At(float x, float y) => img[(int)(box.Origin.X + (540 + x) * box.Scale), (int)(box.Origin.Y + (960 - y) * box.Scale)];
         static int Diff((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
@@ -115,8 +114,7 @@ public class FieldRenderTests
     {
         Display.Require();
         using var data = new TempFolder();
-        // The first frames of play, once the ready panel has gone: the bot has shot little yet.
-        var img = PlayAt(data, 101, 1, 560);
+        var img = PlayAt(data, 101, 1, 620);
         var box = Letterbox.Fit(img.Width, img.Height, InputState.ScreenSize);
         int Around(string hex, float x, float y, float half) => Pixels.Count(img, Color.FromHex(hex), 12,
             (int)(box.Origin.X + (540 + x - half) * box.Scale), (int)(box.Origin.Y + (960 - y - half) * box.Scale),
