@@ -109,7 +109,7 @@ public static partial class Report
             Console.Error.WriteLine("an hour of headless play (216000 frames) ...");
             var dir = Path.Combine(Path.GetTempPath(), "numbrise-hourbench-" + Guid.NewGuid().ToString("N"));
             var h = Processes.Run(Processes.GameExe,
-                new[] { "--headless", "--autoplay", "--frames", "216000", "--seed", "1", "--data-dir", dir }, null, TimeSpan.FromMinutes(10));
+                new[] { "--headless", "--autoplay", "--frames", "216000", "--seed", "1", "--data-dir", dir, "--log-level", "info" }, null, TimeSpan.FromMinutes(10));
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
             if (h.Ok) hourSeconds = h.WallMs / 1000;
             else
