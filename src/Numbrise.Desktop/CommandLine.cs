@@ -193,6 +193,7 @@ public static class CommandLine
         ("NUMBRISE_LOG_LEVEL", "as --log-level (the option wins)"),
         ("NUMBRISE_CONFIG_SERVER", "as --config-server"),
         ("NUMBRISE_AD_FILL", "fill, fail or never: how the simulated ad networks answer"),
+        ("NUMBRISE_WINDOW_SIZE", "WIDTHxHEIGHT: the window's size instead of the remembered one"),
         ("XDG_DATA_HOME", "saves go in $XDG_DATA_HOME/numbrise (default ~/.local/share)"),
         ("XDG_STATE_HOME", "the log is $XDG_STATE_HOME/numbrise/numbrise.log (default ~/.local/state)"),
         ("HOME", "the home folder; without it and without XDG_DATA_HOME, give --data-dir"),

@@ -84,9 +84,11 @@ public class KeyboardWindowTests
             Assert.True(Around(frame!, at3.x, at3.y, Yellow, 24, 10) < 40, "the marker stayed over the fourth column too");
 
             // Shots from every column in turn until the field reaches the panel; Enter takes the hints away.
+            // Bounded by rounds of shots, which is what ends a level; the clock only guards against a hang,
+            // so a loaded machine makes this slower, never failed.
             var watch = Stopwatch.StartNew();
             var ended = false;
-            while (!ended && watch.Elapsed < TimeSpan.FromSeconds(120))
+            for (var round = 0; !ended && round < 120 && watch.Elapsed < TimeSpan.FromMinutes(15); round++)
             {
                 for (var c = 1; c <= 8; c++) Keys(window, c.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 Keys(window, "Return");
@@ -97,7 +99,7 @@ public class KeyboardWindowTests
                 ended = shot != null && (Around(shot, 0, 0, PanelColour, 80, 80, 6) > 20000 ||
                     (Around(shot, 0, -210, Yellow, 100, 30) > 8000 && Around(shot, -380, 0, PanelColour, 20, 80, 6) > 2000));
             }
-            Assert.True(ended, "two minutes of shots by number keys did not bring the level to its end");
+            Assert.True(ended, "120 rounds of shots by number keys did not bring the level to its end");
         }
         finally
         {

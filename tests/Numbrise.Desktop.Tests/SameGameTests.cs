@@ -14,7 +14,8 @@ public class SameGameTests
             "--data-dir", dir, "--report", report,
         };
         if (!window) args.Insert(0, "--headless");
-        var r = GameProcess.Run(args, display: window, timeoutSeconds: 300);
+        // The run is bounded by its frames; the timeout only guards against a hang on a busy machine.
+        var r = GameProcess.Run(args, display: window, timeoutSeconds: 1200);
         Assert.True(r.ExitCode == 0, r.ToString());
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         return doc.RootElement.Clone();

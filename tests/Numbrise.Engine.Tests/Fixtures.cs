@@ -23,6 +23,26 @@ public sealed class Probe : Component
     protected internal override void OnTriggerLeave(Collider other) => Note("trigger-" + other.GameObject.Name);
 }
 
+/// <summary>What a piece of work allocates on this thread.</summary>
+public static class Allocation
+{
+    /// <summary>
+    /// The least of a few runs: work that allocates does so every run, while the runtime now and then
+    /// allocates on a test's thread for reasons of its own (seen once in a loaded test run).
+    /// </summary>
+    public static long Least(Action work, int runs = 3)
+    {
+        var least = long.MaxValue;
+        for (var i = 0; i < runs && least > 0; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            work();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+}
+
 public static class TestScene
 {
     public static Scene New(ulong seed = 1) => new(new SceneOptions { Seed = seed, RethrowErrors = true });

@@ -126,13 +126,14 @@ public class LifecycleTests
         scene.Create("Button", panel.Transform);
 
         Assert.Equal(found, scene.Find(path)?.Name);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, Allocation.Least(() =>
         {
-            scene.Find(path);
-            ui.Transform.Find("Panel/Button");
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                scene.Find(path);
+                ui.Transform.Find("Panel/Button");
+            }
+        }));
     }
 
     [Fact]

@@ -297,14 +297,15 @@ public class PhysicsTests
         mover.AddComponent<Collider>().Size = new Vector2(128, 128);
         for (var i = 0; i < 5; i++) scene.Step();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        var allocated = Allocation.Least(() =>
         {
-            mover.Transform.LocalPosition = new Vector3(i * 40 % 2000, i * 30 % 2500, 0);
-            scene.Physics.OverlapCircle(new Vector2(i * 50 % 2000, 600), 10);
-            scene.Physics.Step();
-        }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (var i = 0; i < 50; i++)
+            {
+                mover.Transform.LocalPosition = new Vector3(i * 40 % 2000, i * 30 % 2500, 0);
+                scene.Physics.OverlapCircle(new Vector2(i * 50 % 2000, 600), 10);
+                scene.Physics.Step();
+            }
+        });
         Assert.True(allocated < 1024, $"physics allocated {allocated} bytes over 50 steps");
     }
 }
